@@ -1,0 +1,74 @@
+using System.Numerics;
+using Velkar.Engine;
+
+namespace Velkar.Testing;
+
+/// <summary>
+/// Boots a fresh engine world with null backends for a test: step frames with a chosen frame time,
+/// script the pointer and keys. Dispose ends the world.
+/// </summary>
+public class TestHost : IDisposable, IInputSource
+{
+    private bool pointerHeld;
+    private Vector2 pointerPosition;
+    private readonly HashSet<Key> keysHeld = new();
+    private string typed = "";
+
+    public World World { get; }
+
+    public TestHost(int seed = 1)
+    {
+        World = World.Boot(seed);
+        World.InputSource = this;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) World.Tick(dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f) => Step((int)MathF.Ceiling(seconds / dt - 1e-4f), dt);
+
+    /// <summary>Holds the pointer down at a screen position (pixels, origin bottom-left) from the next frame on.</summary>
+    public void PointerDown(Vector2 position)
+    {
+        pointerHeld = true;
+        pointerPosition = position;
+    }
+
+    public void PointerDown(float x, float y) => PointerDown(new Vector2(x, y));
+
+    public void PointerUp() => pointerHeld = false;
+
+    /// <summary>Presses the pointer for one frame and releases it on the next.</summary>
+    public void Tap(Vector2 position, float dt = 1f / 60f)
+    {
+        PointerDown(position);
+        Step(1, dt);
+        PointerUp();
+        Step(1, dt);
+    }
+
+    public void KeyDown(Key key) => keysHeld.Add(key);
+    public void KeyUp(Key key) => keysHeld.Remove(key);
+    public void Type(string text) => typed += text;
+
+    public virtual void Sample(InputState state)
+    {
+        state.SetPointer(pointerHeld, pointerPosition);
+        foreach (Key k in Enum.GetValues<Key>()) state.SetKey(k, keysHeld.Contains(k));
+        if (typed.Length > 0)
+        {
+            state.AddTypedText(typed);
+            typed = "";
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        World.Shutdown();
+        GC.SuppressFinalize(this);
+    }
+}
