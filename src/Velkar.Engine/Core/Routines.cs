@@ -52,6 +52,8 @@ internal enum WaitKind { Frame, GameSeconds, RealSeconds, EndOfFrame, Routine, C
 
 internal sealed class RoutineScheduler(World world)
 {
+    // Frame times are floats: without a little slack, 25 frames of 0.02 s fall short of 0.5 s.
+    private const double Slack = 1e-5;
     private readonly List<RoutineHandle> running = new(64);
     private static readonly Predicate<RoutineHandle> Finished = r => r.iterator is null;
 
@@ -89,8 +91,8 @@ internal sealed class RoutineScheduler(World world)
             bool ready = r.kind switch
             {
                 WaitKind.Frame => r.readyFrame <= t.frameCount,
-                WaitKind.GameSeconds => t.time >= r.resumeAt,
-                WaitKind.RealSeconds => t.unscaledTime >= r.resumeAt,
+                WaitKind.GameSeconds => t.time + Slack >= r.resumeAt,
+                WaitKind.RealSeconds => t.unscaledTime + Slack >= r.resumeAt,
                 WaitKind.Routine => r.waitingFor is null || !r.waitingFor.IsRunning,
                 WaitKind.Condition => SafeCondition(r),
                 _ => false,

@@ -373,7 +373,7 @@ public sealed partial class World
         for (int i = 0; i < pendingDestroys.Count; i++)
         {
             var (target, at) = pendingDestroys[i];
-            if (at > now) continue;
+            if (at > now + 1e-5) continue;
             pendingDestroys[i] = (target, double.NaN);
             if (!target.IsDestroyed) DestroyNow(target);
         }
