@@ -1,0 +1,130 @@
+namespace Velkar.Desktop.Rendering;
+
+/// <summary>
+/// The GLSL 330 programs of the renderer. Attribute and matrix names are the ones Raylib binds
+/// by itself (vertexPosition, mvp, matModel, texture0 …); the rest are ours and set per frame or per draw.
+/// </summary>
+internal static class ShaderSources
+{
+    /// <summary>Most point lights a lit draw takes into account (police light bars, explosions).</summary>
+    public const int MaxPointLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Night lighting: a hemisphere ambient (sky above, asphalt bounce below), one moon-like
+    // directional light with a small highlight, coloured point lights with a smooth fall-off,
+    // a rim term so dark cars keep their outline against dark ground, the material's own glow,
+    // and distance fog into the night colour.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 materialColor;
+        uniform vec3 emission;
+        uniform vec3 viewPos;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 rimColor;
+        uniform int pointCount;
+        uniform vec4 pointPositionRange[8];
+        uniform vec3 pointColor[8];
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * materialColor * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toEye = viewPos - fragPosition;
+            float eyeDistance = length(toEye);
+            vec3 v = toEye / max(eyeDistance, 1e-4);
+
+            vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 l = -sunDirection;
+            light += sunColor * max(dot(n, l), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPositionRange[i].xyz - fragPosition;
+                float dist = length(d);
+                float falloff = clamp(1.0 - dist / pointPositionRange[i].w, 0.0, 1.0);
+                light += pointColor[i] * falloff * falloff * (0.25 + 0.75 * max(dot(n, d / max(dist, 1e-4)), 0.0));
+            }
+            vec3 color = albedo.rgb * light;
+            color += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.35;
+            color += rimColor * pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            color += emission;
+            float fog = clamp((eyeDistance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog * fog), albedo.a);
+        }
+        """;
+
+    /// <summary>Camera-facing quads, ribbons and sprites drawn through Raylib's batch: position, uv, colour.</summary>
+    public const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // With a ramp, the texture's brightness picks the colour along the ramp and the texture's
+    // alpha (times the vertex alpha) stays the coverage: a grey puff becomes a coloured glow.
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D rampTexture;
+        uniform int useRamp;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec4 color = texel * fragColor * tint;
+            if (useRamp != 0)
+            {
+                float brightness = max(texel.r, max(texel.g, texel.b));
+                vec3 ramp = texture(rampTexture, vec2(clamp(brightness, 0.02, 0.98), 0.5)).rgb;
+                color = vec4(ramp * fragColor.rgb * tint.rgb, texel.a * fragColor.a * tint.a);
+            }
+            if (color.a <= 0.003) discard;
+            finalColor = color;
+        }
+        """;
+}

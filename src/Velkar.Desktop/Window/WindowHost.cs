@@ -1,0 +1,124 @@
+using Raylib_cs;
+using Velkar.Desktop.Rendering;
+using Velkar.Engine;
+
+namespace Velkar.Desktop.Window;
+
+/// <summary>
+/// The windowed mode: opens the window, runs the engine one frame per presented frame and closes
+/// cleanly. The renderer is the first system of the world, so whatever draws after it (the
+/// interface) lands on top; the host presents the frame after the world's tick, capturing a
+/// screenshot first when one is due.
+/// </summary>
+public sealed class WindowHost
+{
+    public const string NoDisplayMessage = "no display: run with --headless or under xvfb-run";
+    public const string Title = "Velkar";
+    private const float FirstFrameSeconds = 1f / 60f;
+    private const int DefaultFrameRate = 60;
+
+    private readonly WindowOptions options;
+    private int appliedFrameRate = int.MinValue;
+
+    private WindowHost(WindowOptions options, World world)
+    {
+        this.options = options;
+        World = world;
+        Capture = new ScreenCapture();
+        Renderer = new DesktopRenderer(Capture);
+        world.AddSystem(Renderer);
+    }
+
+    public World World { get; }
+    public DesktopRenderer Renderer { get; }
+    public ScreenCapture Capture { get; }
+    public WindowOptions Options => options;
+
+    /// <summary>Frames presented so far.</summary>
+    public int FramesPresented { get; private set; }
+
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Opens the window, boots the world (<paramref name="bootWorld"/>), lets <paramref name="startGame"/>
+    /// add the other systems and load the first scene, and runs until the game quits, the window is
+    /// closed or the frame budget is spent. Returns the process exit code.
+    /// </summary>
+    public static int Run(WindowOptions options, Func<World> bootWorld, Action<WindowHost> startGame)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        try
+        {
+            Raylib.SetWindowMinSize(WindowOptions.MinimumWidth, WindowOptions.MinimumHeight);
+            // Escape is the game's back key; only the window's close button ends the program.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            var host = new WindowHost(options, bootWorld());
+            startGame(host);
+            host.RunFrames();
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void RunFrames()
+    {
+        float dt = FirstFrameSeconds;
+        try
+        {
+            while (true)
+            {
+                BeforeTick();
+                World.Tick(dt);
+                Renderer.EnsureFrameBegun();
+                FramesPresented++;
+                bool last = World.QuitRequested || Raylib.WindowShouldClose() ||
+                            (options.Frames > 0 && FramesPresented >= options.Frames);
+                if (last && options.ScreenshotPath is not null) Capture.Request(options.ScreenshotPath);
+                Capture.WritePending();
+                Renderer.EndFrame();
+                if (last) break;
+                dt = Raylib.GetFrameTime();
+            }
+        }
+        finally
+        {
+            // Shutting the world down saves preferences; GPU resources go before the window does.
+            World.Shutdown();
+            Renderer.Unload();
+        }
+    }
+
+    private void BeforeTick()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        World.Screen.Width = Raylib.GetScreenWidth();
+        World.Screen.Height = Raylib.GetScreenHeight();
+        // Minimised or in the background: game time stops, the game's state stays as it is.
+        Time.Suspended = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        int wanted = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
+        if (wanted != appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(wanted);
+            appliedFrameRate = wanted;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Velkar.Desktop.Tests;
+
+/// <summary>The real program run as a child process, with what it printed and how it ended.</summary>
+public sealed record ProgramRun(int ExitCode, string Output, string Errors)
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Velkar.dll");
+
+    /// <summary>Runs the program with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed.</summary>
+    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (key, value) in environment)
+            {
+                if (value is null) info.Environment.Remove(key);
+                else info.Environment[key] = value;
+            }
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The program did not end within {Timeout.TotalSeconds} s.");
+        }
+        return new ProgramRun(process.ExitCode, output.Result, errors.Result);
+    }
+}
+
+/// <summary>A test that needs a display (an X server or Wayland); skipped with the reason when there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!HasDisplay) Skip = "No display: run the tests under xvfb-run -a to include the window smoke tests.";
+    }
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}
+
+/// <summary>A table of window smoke cases; skipped without a display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayFactAttribute.HasDisplay) Skip = "No display: run the tests under xvfb-run -a to include the window smoke tests.";
+    }
+}

@@ -1,0 +1,38 @@
+using Velkar.Desktop.Window;
+
+namespace Velkar.Desktop.Tests;
+
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("velkar-smoke-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private ProgramRun RunWindowed(string shot, params string[] extra) =>
+        ProgramRun.Start(["--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), .. extra]);
+
+    [DisplayTheory]
+    [InlineData(new string[0], 1280, 720)]
+    [InlineData(new[] { "--width", "800", "--height", "600" }, 800, 600)]
+    public void A_windowed_run_ends_cleanly_with_a_screenshot_of_the_window(string[] extra, int width, int height)
+    {
+        string shot = Path.Combine(dir, "shots", "last.png");
+        var run = RunWindowed(shot, extra);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.DoesNotContain("[Error]", run.Errors);
+        var png = PngImage.Load(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_explains_and_fails_without_a_stack_trace()
+    {
+        var run = ProgramRun.Start(["--frames", "5", "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains(WindowHost.NoDisplayMessage, run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors + run.Output);
+    }
+}
