@@ -8,6 +8,8 @@ namespace Velkar.Engine;
 /// </summary>
 public interface IWorldSystem
 {
+    /// <summary>Right after this frame's input was sampled, before any behaviour runs (input mapping, the interface's pointer handling).</summary>
+    void OnInputSampled(InputState input) { }
     /// <summary>After the FixedUpdate of every behaviour, once per fixed step.</summary>
     void OnFixedStep(float dt) { }
     /// <summary>After LateUpdate: draw the cameras and the interface.</summary>
@@ -135,6 +137,7 @@ public sealed partial class World
             try { InputSource.Sample(Input); }
             catch (Exception e) { ReportException(e, null); }
         }
+        foreach (var s in systems) SafeSystem(s, static (sys, input) => sys.OnInputSampled(input), Input);
 
         RunPendingStarts();
         t.accumulator += t.deltaTime;
@@ -220,9 +223,9 @@ public sealed partial class World
         catch (Exception e) { ReportException(e, null); }
     }
 
-    private void SafeSystem(IWorldSystem s, Action<IWorldSystem, float> call, float dt)
+    private void SafeSystem<TArg>(IWorldSystem s, Action<IWorldSystem, TArg> call, TArg arg)
     {
-        try { call(s, dt); }
+        try { call(s, arg); }
         catch (Exception e) { ReportException(e, null); }
     }
 

@@ -11,6 +11,8 @@ public enum Key
     Space, Enter, Escape, Backspace, Tab, Delete, Left, Right, Up, Down, Home, End,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>Gamepad d-pad and face buttons (A = bottom, B = right), read like keys.</summary>
+    PadLeft, PadRight, PadUp, PadDown, PadA, PadB, PadStart,
 }
 
 /// <summary>Fills the input state at the start of every frame (window backend, test script, autopilot).</summary>
@@ -25,7 +27,7 @@ public interface IInputSource
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.F12 + 1;
+    private const int KeyCount = (int)Key.PadStart + 1;
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] wasHeld = new bool[KeyCount];
     private readonly System.Text.StringBuilder typed = new();
@@ -38,6 +40,12 @@ public sealed class InputState
 
     /// <summary>Set by the interface when a press landed on one of its controls, so the game does not also act on it.</summary>
     public bool PointerOverUi { get; set; }
+
+    /// <summary>True when the held pointer is the virtual finger (keys, gamepad, autopilot) rather than a real one.</summary>
+    public bool PointerIsVirtual { get; private set; }
+
+    /// <summary>Gamepad left stick, each axis in [-1, 1], +x right, +y up.</summary>
+    public Vector2 LeftStick { get; set; }
 
     public string TypedText => typed.ToString();
     public bool HasTypedText => typed.Length > 0;
@@ -53,6 +61,15 @@ public sealed class InputState
     {
         PointerHeld = isHeld;
         PointerPosition = position;
+        PointerIsVirtual = false;
+    }
+
+    /// <summary>Holds the primary pointer at <paramref name="position"/> on behalf of the virtual finger.</summary>
+    public void SetVirtualPointer(Vector2 position)
+    {
+        PointerHeld = true;
+        PointerPosition = position;
+        PointerIsVirtual = true;
     }
 
     public void SetKey(Key key, bool isHeld) => held[(int)key] = isHeld;
@@ -92,4 +109,9 @@ public static class Input
     /// <summary>The back key of a phone: Escape here.</summary>
     public static bool BackPressed => S.GetKeyDown(Key.Escape);
     public static string TypedText => S.TypedText;
+    /// <summary>
+    /// True while the current press began on an interface control (and on its release frame): the game
+    /// should not steer or act on such a press.
+    /// </summary>
+    public static bool PointerOverUi => S.PointerOverUi;
 }
