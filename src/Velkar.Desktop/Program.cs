@@ -1,4 +1,20 @@
-using Velkar.Desktop.Window;
-using Velkar.Engine;
+using Velkar.Desktop;
 
-return WindowHost.Run(WindowOptions.Parse(args), () => World.Boot(1), _ => { });
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

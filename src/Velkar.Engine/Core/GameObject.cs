@@ -80,12 +80,15 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
 
-    internal Component AddComponent(Component component)
+    /// <summary>Adds a component whose tuning <paramref name="configure"/> sets before its Awake runs, as a scene sets it.</summary>
+    public T AddComponent<T>(Action<T>? configure) where T : Component, new()
     {
+        var component = new T();
         component.Attach(this);
         components.Add(component);
+        configure?.Invoke(component);
         if (inWorld) World.Current.OnComponentAdded(component);
         return component;
     }

@@ -1,0 +1,38 @@
+using Velkar.Engine;
+using Velkar.Game;
+
+namespace Velkar.Desktop;
+
+/// <summary>What a run of the program sets up whatever its front end: user paths, log, preferences, the world and the game.</summary>
+public sealed class GameSession : IDisposable
+{
+    public World World { get; }
+    public UserPaths Paths { get; }
+    public Autopilot? Autopilot { get; }
+
+    public GameSession(LaunchOptions options)
+    {
+        Paths = UserPaths.Resolve(options.DataDir);
+        UserPaths.Current = Paths;
+        Log.OpenFile(Paths.LogFile);
+        Prefs.Store = new JsonFilePreferenceStore(Paths.PreferencesFile);
+        World = World.Boot(options.Seed);
+        GameBoot.Install(World);
+        if (options.Autoplay)
+        {
+            Autopilot = new Autopilot();
+            Autopilot.Install(World);
+        }
+        Log.Info($"Velkar starting (seed {options.Seed}, data in {Paths.DataDir}).");
+    }
+
+    /// <summary>Loads the first scene, once the front end has added its systems.</summary>
+    public void Start() => GameBoot.LoadFirstScene(World);
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        Log.Info("Velkar stopped.");
+        Log.CloseFile();
+    }
+}

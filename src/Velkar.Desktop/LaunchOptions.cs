@@ -1,0 +1,100 @@
+using System.Globalization;
+using Velkar.Desktop.Window;
+
+namespace Velkar.Desktop;
+
+/// <summary>The command line of the game.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    /// <summary>Frames to run before quitting; 0 runs until the player quits.</summary>
+    public int Frames { get; private set; }
+    public int Seed { get; private set; } = Environment.TickCount & int.MaxValue;
+    public bool SeedGiven { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ReportFile { get; private set; }
+    public bool Autoplay { get; private set; }
+    /// <summary>Fixed frame time of a headless run (seconds).</summary>
+    public float FrameTime { get; private set; } = 1f / 60f;
+    public bool ShowHelp { get; private set; }
+
+    public int Width { get; private set; } = WindowOptions.DefaultWidth;
+    public int Height { get; private set; } = WindowOptions.DefaultHeight;
+    public bool Fullscreen { get; private set; }
+    public bool Mute { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+
+    public static string Usage => """
+        Velkar - a one-finger arcade driving game.
+
+        Usage: Velkar [options]
+
+          --headless           run without a window, as fast as possible
+          --frames N           run N frames, then quit (also with a window)
+          --dt SECONDS         frame time of a headless run (default 0.016667)
+          --seed S             seed of the game's random source
+          --data-dir DIR       keep every user file (preferences, log, pictures, cache) under DIR
+          --report FILE        write a JSON summary of the run to FILE at exit
+          --autoplay           let the autopilot play (presses Play, steers, restarts)
+          --width W            window width in pixels (default 1280)
+          --height H           window height in pixels (default 720)
+          --fullscreen         start in borderless fullscreen (F11 toggles)
+          --mute               no sound
+          --screenshot FILE    save a PNG of the last frame before exit
+          --help               show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = NonNegativeInt(a, Value()); break;
+                case "--dt":
+                    o.FrameTime = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0 && dt <= 1
+                        ? dt : throw new ArgumentException("--dt needs a number of seconds between 0 and 1.");
+                    break;
+                case "--seed":
+                    o.Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new ArgumentException("--seed needs an integer.");
+                    o.SeedGiven = true;
+                    break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--report": o.ReportFile = Value(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--width": o.Width = Math.Max(WindowOptions.MinimumWidth, NonNegativeInt(a, Value())); break;
+                case "--height": o.Height = Math.Max(WindowOptions.MinimumHeight, NonNegativeInt(a, Value())); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--screenshot": o.ScreenshotFile = Value(); break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"Unknown option {a}. Run with --help to see the options.");
+            }
+        }
+        return o;
+    }
+
+    public WindowOptions ToWindowOptions() => new()
+    {
+        Width = Width,
+        Height = Height,
+        Fullscreen = Fullscreen,
+        Mute = Mute,
+        Frames = Frames,
+        ScreenshotPath = ScreenshotFile,
+    };
+
+    private static int NonNegativeInt(string option, string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0
+            ? n : throw new ArgumentException($"{option} needs a whole number of 0 or more.");
+}

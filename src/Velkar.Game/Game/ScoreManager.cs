@@ -1,0 +1,85 @@
+using Velkar.Engine;
+
+namespace Velkar.Game;
+
+/// <summary>The score of the run and the best score ever, with the score power-up's multiplier.</summary>
+public sealed class ScoreManager : Behaviour
+{
+    public const string HIGHSCORE = "HIGHSCORE";
+    private const string HealthDropSystemKey = "HealthDropSystem";
+
+    public static ScoreManager? Instance;
+
+    /// <summary>Raised with the new score on every added score; starts with one subscriber that does nothing.</summary>
+    public static event Action<int> ScoreUpdated = static _ => { };
+
+    /// <summary>Raised with the new best when it rises; starts with one subscriber that does nothing.</summary>
+    public static event Action<int> HighscoreUpdated = static _ => { };
+
+    /// <summary>Score above which the introductory pickup phase ends (strictly above).</summary>
+    public int pickupSystemTreshold = 100;
+    public bool pickupSystemIsTutorial = true;
+    public float scorePowerupMultiplier = 2f;
+
+    public int Score { get; private set; }
+    public int HighScore { get; private set; }
+    public bool HasNewHighScore { get; private set; }
+    public bool scorePowerupActive { get; set; }
+    public int RandomUserNumber { get; private set; }
+
+    protected override void Awake() => Singleton.ClaimFirst(ref Instance, this);
+
+    protected override void OnEnable() => GameManager.GameStateChanged += OnGameRestartResetTutorialMode;
+
+    protected override void OnDisable() => GameManager.GameStateChanged -= OnGameRestartResetTutorialMode;
+
+    protected override void Start()
+    {
+        Reset();
+        Prefs.SetInt(HealthDropSystemKey, 0);
+        scorePowerupActive = false;
+    }
+
+    protected override void OnDestroy() => Singleton.Release(ref Instance, this);
+
+    public void Reset()
+    {
+        Score = 0;
+        HighScore = Prefs.GetInt(HIGHSCORE, 0);
+        HasNewHighScore = false;
+    }
+
+    public void AddScore(int amount)
+    {
+        if (scorePowerupActive) amount = (int)MathF.Round(scorePowerupMultiplier * amount, MidpointRounding.ToEven);
+        Score += amount;
+        if (Score > pickupSystemTreshold) pickupSystemIsTutorial = false;
+        ScoreUpdated(Score);
+        if (Score > HighScore)
+        {
+            UpdateHighScore(Score);
+            HasNewHighScore = true;
+        }
+        else
+        {
+            HasNewHighScore = false;
+        }
+    }
+
+    public void UpdateHighScore(int newHighScore)
+    {
+        if (HighScore >= newHighScore) return;
+        HighScore = newHighScore;
+        Prefs.SetInt(HIGHSCORE, HighScore);
+        HighscoreUpdated(HighScore);
+    }
+
+    public bool GetPickupSytemMode() => pickupSystemIsTutorial;
+
+    public void ResetPickupSytemMode() => pickupSystemIsTutorial = true;
+
+    public void OnGameRestartResetTutorialMode(GameState newState, GameState oldState)
+    {
+        if (newState == GameState.Playing) pickupSystemIsTutorial = true;
+    }
+}

@@ -1,0 +1,29 @@
+using Velkar.Engine;
+
+namespace Velkar.Game;
+
+/// <summary>The two registration rules of the managers.</summary>
+internal static class Singleton
+{
+    /// <summary>
+    /// Process-wide managers: the first live instance wins and survives scene loads; a later copy destroys
+    /// its object at once. Returns false for the copy, which must do nothing more.
+    /// </summary>
+    public static bool ClaimFirst<T>(ref T? slot, T candidate) where T : Behaviour
+    {
+        if (slot.IsAlive() && !ReferenceEquals(slot, candidate))
+        {
+            EngineObject.DestroyImmediate(candidate.GameObject);
+            return false;
+        }
+        slot = candidate;
+        EngineObject.DontDestroyOnLoad(candidate.GameObject);
+        return true;
+    }
+
+    /// <summary>Clears the slot when the instance it holds is the one going away.</summary>
+    public static void Release<T>(ref T? slot, T leaving) where T : Behaviour
+    {
+        if (ReferenceEquals(slot, leaving)) slot = null;
+    }
+}

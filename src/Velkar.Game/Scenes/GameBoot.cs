@@ -1,0 +1,15 @@
+using Velkar.Engine;
+
+namespace Velkar.Game;
+
+/// <summary>Prepares a world to run the game: its systems and scenes. Shared by the desktop host and the tests.</summary>
+public static class GameBoot
+{
+    public static void Install(World world)
+    {
+        world.AddSystem(new PreferenceAutosave());
+        world.Scenes.Register(GameScene.Name, GameScene.Build);
+    }
+
+    public static void LoadFirstScene(World world) => world.Scenes.LoadNow(GameScene.Name);
+}

@@ -1,0 +1,34 @@
+namespace Velkar.Kit.Ads;
+
+/// <summary>The advertising service the game asks for videos. The desktop has a local, offline stand-in.</summary>
+public interface IAdService
+{
+    /// <summary>Whether a rewarded video is ready to be shown now.</summary>
+    bool IsRewardedVideoReady { get; }
+}
+
+/// <summary>
+/// The offline stand-in: its "videos" are overlays drawn by the game, so one is ready whenever the
+/// player has not switched rewarded ads off in the settings.
+/// </summary>
+public sealed class LocalAdService : IAdService
+{
+    public bool RewardedEnabled { get; set; } = true;
+    public bool IsRewardedVideoReady => RewardedEnabled;
+}
+
+/// <summary>A scriptable ad service for tests.</summary>
+public sealed class FakeAdService : IAdService
+{
+    public bool RewardedReady { get; set; } = true;
+    public int ReadinessChecks { get; private set; }
+
+    public bool IsRewardedVideoReady
+    {
+        get
+        {
+            ReadinessChecks++;
+            return RewardedReady;
+        }
+    }
+}
