@@ -16,6 +16,7 @@ public sealed class GameSession : IDisposable
         UserPaths.Current = Paths;
         Log.OpenFile(Paths.LogFile);
         Prefs.Store = new JsonFilePreferenceStore(Paths.PreferencesFile);
+        Settings.Current = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides, Leaderboard.SettingKeys);
         World = World.Boot(options.Seed);
         GameBoot.Install(World);
         if (options.Autoplay)

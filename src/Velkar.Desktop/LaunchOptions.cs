@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     /// <summary>Fixed frame time of a headless run (seconds).</summary>
     public float FrameTime { get; private set; } = 1f / 60f;
     public bool ShowHelp { get; private set; }
+    /// <summary>Settings given with --set key=value; they win over the settings file and the environment.</summary>
+    public List<KeyValuePair<string, string>> SettingOverrides { get; } = new();
 
     public int Width { get; private set; } = WindowOptions.DefaultWidth;
     public int Height { get; private set; } = WindowOptions.DefaultHeight;
@@ -41,6 +43,7 @@ public sealed class LaunchOptions
           --fullscreen         start in borderless fullscreen (F11 toggles)
           --mute               no sound
           --screenshot FILE    save a PNG of the last frame before exit
+          --set KEY=VALUE      override a setting (e.g. leaderboard.baseUrl); see the README
           --help               show this text
         """;
 
@@ -77,6 +80,12 @@ public sealed class LaunchOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--screenshot": o.ScreenshotFile = Value(); break;
+                case "--set":
+                    string pair = Value();
+                    int eq = pair.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException("--set needs key=value.");
+                    o.SettingOverrides.Add(new(pair[..eq], pair[(eq + 1)..]));
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {a}. Run with --help to see the options.");
             }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Velkar.Engine;
 
 namespace Velkar.Game;
@@ -7,6 +8,8 @@ public sealed class ScoreManager : Behaviour
 {
     public const string HIGHSCORE = "HIGHSCORE";
     private const string HealthDropSystemKey = "HealthDropSystem";
+    private const string NameKey = "Name";
+    private const string UniqueIdKey = "UniqueID";
 
     public static ScoreManager? Instance;
 
@@ -72,6 +75,22 @@ public sealed class ScoreManager : Behaviour
         HighScore = newHighScore;
         Prefs.SetInt(HIGHSCORE, HighScore);
         HighscoreUpdated(HighScore);
+        StartRoutine(UploadHighScore());
+    }
+
+    /// <summary>Sends the stored best to the web leaderboard once; the answer and any failure are ignored.</summary>
+    public IEnumerator UploadHighScore()
+    {
+        RandomUserNumber = Prefs.GetInt(UniqueIdKey);
+        var address = Leaderboard.UploadAddress(Settings.Current, Prefs.GetString(NameKey), RandomUserNumber, Prefs.GetInt(HIGHSCORE), out var skipReason);
+        if (address is null)
+        {
+            Log.Debug($"Score upload skipped: {skipReason}.");
+            yield break;
+        }
+        var request = WebRequest.Get(address, Leaderboard.RequestTimeout);
+        while (!request.IsDone) yield return null;
+        Log.Debug(request.Error is null ? $"Score upload answered {request.StatusCode}." : $"Score upload failed: {request.Error}.");
     }
 
     public bool GetPickupSytemMode() => pickupSystemIsTutorial;

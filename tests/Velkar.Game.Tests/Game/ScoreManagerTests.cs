@@ -1,0 +1,201 @@
+using Velkar.Engine;
+using Velkar.Game;
+using Velkar.Testing;
+
+namespace Velkar.Game.Tests.Game;
+
+public sealed class ScoreManagerTests : IDisposable
+{
+    private readonly Settings savedSettings = Settings.Current;
+
+    public void Dispose()
+    {
+        Settings.Current = savedSettings;
+        Leaderboard.RequestTimeout = WebRequest.DefaultTimeout;
+    }
+
+    private static GameTestHost Host(int storedBest = 0, LoopbackHttpServer? server = null, string name = "Max", int number = 1234567)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(ScoreManager.HIGHSCORE, storedBest);
+        prefs.SetString("Name", name);
+        prefs.SetInt("UniqueID", number);
+        var settings = new Settings();
+        if (server is not null)
+        {
+            settings.Set(Leaderboard.BaseAddressKey, server.BaseAddress);
+            settings.Set(Leaderboard.WriteCodeKey, "abcDEF_0123456789abcdef0123456789ABCDEF_xyzw");
+        }
+        Settings.Current = settings;
+        var host = new GameTestHost(prefs: prefs);
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void RunBelowTheBest_NeverSetsTheFlag_AndUploadsNothing()
+    {
+        using var server = new LoopbackHttpServer();
+        using var host = Host(storedBest: 50, server: server);
+        var score = ScoreManager.Instance!;
+        for (int i = 0; i < 5; i++) score.AddScore(10);
+        host.Step(10);
+        Assert.Equal(50, score.Score);
+        Assert.False(score.HasNewHighScore);
+        Assert.False(server.WaitForRequests(1, TimeSpan.FromMilliseconds(200)));
+    }
+
+    [Fact]
+    public void RecordRun_SetsTheFlag_StoresTheBest_AndUploadsAtEveryRise_ToTheExactAddress()
+    {
+        using var server = new LoopbackHttpServer();
+        using var host = Host(storedBest: 240, server: server);
+        var score = ScoreManager.Instance!;
+        var bests = new List<int>();
+        void OnBest(int b) => bests.Add(b);
+        ScoreManager.HighscoreUpdated += OnBest;
+        try
+        {
+            score.AddScore(240);
+            Assert.False(score.HasNewHighScore);
+            score.AddScore(10);
+            Assert.True(score.HasNewHighScore);
+            score.AddScore(5);
+            Assert.True(score.HasNewHighScore);
+            Assert.Equal(new[] { 250, 255 }, bests);
+            Assert.Equal(255, host.Prefs.GetInt(ScoreManager.HIGHSCORE));
+            Assert.True(server.WaitForRequests(2, TimeSpan.FromSeconds(5)));
+            Assert.Contains("/lb/abcDEF_0123456789abcdef0123456789ABCDEF_xyzw/add/Max%231234567/250", server.Paths);
+            Assert.Equal(2, server.Paths.Count);
+        }
+        finally { ScoreManager.HighscoreUpdated -= OnBest; }
+    }
+
+    [Theory]
+    [InlineData(false, 15, 15)]
+    [InlineData(true, 15, 30)]
+    [InlineData(true, 3, 6)]
+    public void ScorePowerupDoublesThePoints(bool active, int amount, int added)
+    {
+        using var host = Host();
+        var score = ScoreManager.Instance!;
+        score.scorePowerupActive = active;
+        score.AddScore(amount);
+        Assert.Equal(added, score.Score);
+    }
+
+    [Fact]
+    public void MultiplierRoundsHalvesToEven()
+    {
+        using var host = Host();
+        var score = ScoreManager.Instance!;
+        score.scorePowerupActive = true;
+        score.scorePowerupMultiplier = 1.5f;
+        score.AddScore(3);
+        score.AddScore(5);
+        Assert.Equal(4 + 8, score.Score);
+    }
+
+    [Fact]
+    public void TutorialPhaseEndsAbove100_NotAt100_AndComesBackWhenPlayingIsAnnounced()
+    {
+        using var host = Host();
+        var score = ScoreManager.Instance!;
+        score.AddScore(100);
+        Assert.True(score.pickupSystemIsTutorial);
+        score.AddScore(1);
+        Assert.False(score.pickupSystemIsTutorial);
+        host.PressPlay();
+        Assert.True(score.pickupSystemIsTutorial);
+    }
+
+    [Fact]
+    public void HigherBestFromTheGameService_RaisesTheBest_WithoutTouchingTheScoreOrTheFlag()
+    {
+        using var host = Host(storedBest: 10);
+        var score = ScoreManager.Instance!;
+        score.AddScore(3);
+        score.UpdateHighScore(500);
+        Assert.Equal((3, 500, false), (score.Score, score.HighScore, score.HasNewHighScore));
+        Assert.Equal(500, host.Prefs.GetInt(ScoreManager.HIGHSCORE));
+        score.UpdateHighScore(400);
+        Assert.Equal(500, score.HighScore);
+    }
+
+    [Theory]
+    [InlineData("Max", "Max%23")]
+    [InlineData("Big Max", "Big+Max%23")]
+    [InlineData("a/b#c", "a%2fb%23c%23")]
+    [InlineData("tab\there", "tab%09here%23")]
+    [InlineData("Zoë", "Zo%c3%ab%23")]
+    [InlineData("@&;:<>=?\"'\\!%+$,{}|^[]`", "%40%26%3b%3a%3c%3e%3d%3f%22%27%5c%21%25%2b%24%2c%7b%7d%7c%5e%5b%5d%60%23")]
+    [InlineData("ok-_.~*()", "ok-_.~*()%23")]
+    public void EntryNamesAreEscapedForThePath(string name, string escapedPrefix)
+    {
+        var settings = new Settings();
+        settings.Set(Leaderboard.BaseAddressKey, "http://127.0.0.1:9");
+        settings.Set(Leaderboard.WriteCodeKey, "code_1");
+        var uri = Leaderboard.UploadAddress(settings, name, 7, 250, out _)!;
+        Assert.EndsWith("/add/" + escapedPrefix + "7/250", uri.OriginalString);
+        Assert.StartsWith("http://127.0.0.1:9/lb/code_1/add/", uri.OriginalString);
+    }
+
+    [Theory]
+    [InlineData(null, "code")]
+    [InlineData("ftp://example.invalid", "code")]
+    [InlineData("not an address", "code")]
+    [InlineData("http://127.0.0.1:9", null)]
+    [InlineData("http://127.0.0.1:9", "../../admin")]
+    [InlineData("http://127.0.0.1:9", "code?x=1")]
+    public void UnusableSettings_SkipTheUpload(string? baseAddress, string? code)
+    {
+        var settings = new Settings();
+        if (baseAddress is not null) settings.Set(Leaderboard.BaseAddressKey, baseAddress);
+        if (code is not null) settings.Set(Leaderboard.WriteCodeKey, code);
+        Assert.Null(Leaderboard.UploadAddress(settings, "Max", 1, 2, out var reason));
+        Assert.NotNull(reason);
+    }
+
+    [Theory]
+    [InlineData(ServerBehaviour.Error500)]
+    [InlineData(ServerBehaviour.Garbage)]
+    [InlineData(ServerBehaviour.Hang)]
+    [InlineData(ServerBehaviour.CloseAtOnce)]
+    public void FailingServer_ChangesNothingInTheGame_AndNeverLogsTheSecret(ServerBehaviour behaviour)
+    {
+        Leaderboard.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        using var server = new LoopbackHttpServer(behaviour);
+        var lines = new List<string>();
+        void Listen(LogLevel _, string m) { lock (lines) lines.Add(m); }
+        Log.Written += Listen;
+        try
+        {
+            using var host = Host(server: server);
+            ScoreManager.Instance!.AddScore(5);
+            Assert.True(server.WaitForRequests(1, TimeSpan.FromSeconds(5)));
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < deadline && !lines.Any(l => l.StartsWith("Score upload"))) { host.Step(); Thread.Sleep(5); }
+            Assert.Equal(5, ScoreManager.Instance.HighScore);
+            Assert.Equal(5, host.Prefs.GetInt(ScoreManager.HIGHSCORE));
+            Assert.Equal(0, host.World.ExceptionCount);
+            Assert.Contains(lines, l => l.StartsWith("Score upload"));
+            Assert.DoesNotContain(lines, l => l.Contains("abcDEF_0123"));
+        }
+        finally { Log.Written -= Listen; }
+    }
+
+    [Fact]
+    public void RefusedConnection_ChangesNothing()
+    {
+        Leaderboard.RequestTimeout = TimeSpan.FromMilliseconds(500);
+        string deadAddress;
+        using (var server = new LoopbackHttpServer()) deadAddress = server.BaseAddress;
+        using var host = Host();
+        Settings.Current.Set(Leaderboard.BaseAddressKey, deadAddress);
+        Settings.Current.Set(Leaderboard.WriteCodeKey, "code");
+        ScoreManager.Instance!.AddScore(9);
+        host.Step(30);
+        Assert.Equal(9, ScoreManager.Instance.HighScore);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+}
