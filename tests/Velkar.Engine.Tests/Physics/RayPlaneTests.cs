@@ -2,7 +2,7 @@ using System.Numerics;
 using Velkar.Engine;
 using Plane = Velkar.Engine.Plane;
 
-namespace Velkar.Engine.Tests.Physics;
+namespace Velkar.Engine.Tests.PhysicsTests;
 
 public class RayPlaneTests
 {

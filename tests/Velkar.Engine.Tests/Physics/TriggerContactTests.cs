@@ -1,0 +1,253 @@
+using System.Numerics;
+using Velkar.Engine;
+using Velkar.Testing;
+
+namespace Velkar.Engine.Tests.PhysicsTests;
+
+public class TriggerContactTests
+{
+    private const float Step = 0.02f;
+
+    private static GameObject Sphere(string name, Vector3 at, float radius, List<string> log, bool body)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.AddComponent<SphereCollider>().radius = radius;
+        if (body) go.AddComponent<Rigidbody>().useGravity = false;
+        go.AddComponent<ContactLog>().log = log;
+        return go;
+    }
+
+    private static void FixedSteps(TestHost host, int steps) => host.Step(steps, Step);
+
+    [Fact]
+    public void MovingBodyEntersAndLeavesAStaticTriggerOnceEachWithBothSidesTold()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        Sphere("gate", new Vector3(0, 0, 10), 1f, log, body: false);
+        var car = Sphere("car", Vector3.Zero, 1f, log, body: true);
+        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 10); // 0.2 per step
+
+        FixedSteps(host, 35); // z = 7: centres 3 apart, radii reach 2
+        Assert.Empty(log);
+
+        FixedSteps(host, 10); // z = 9: overlapping
+        Assert.Equal(["gate+car", "car+gate"], log); // the older collider's side first
+        Assert.Equal(1, PhysicsWorld.Of(host.World).ContactCount);
+
+        FixedSteps(host, 20); // z = 13: parted
+        Assert.Equal(["gate+car", "car+gate", "gate-car", "car-gate"], log);
+        Assert.Equal(0, PhysicsWorld.Of(host.World).ContactCount);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    public enum Ending { ColliderOff, Deactivated, Destroyed, DestroyedNow }
+
+    [Theory]
+    [InlineData(Ending.ColliderOff)]
+    [InlineData(Ending.Deactivated)]
+    [InlineData(Ending.Destroyed)]
+    [InlineData(Ending.DestroyedNow)]
+    public void ALeavingColliderEndsItsContactAndOnlyTheOtherSideHearsIt(Ending how)
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        Sphere("zone", Vector3.Zero, 5f, log, body: false);
+        var obstacle = Sphere("obstacle", Vector3.Zero, 1f, log, body: true);
+        FixedSteps(host, 1);
+        log.Clear();
+
+        switch (how)
+        {
+            case Ending.ColliderOff: obstacle.GetComponent<SphereCollider>()!.enabled = false; break;
+            case Ending.Deactivated: obstacle.SetActive(false); break;
+            case Ending.Destroyed: EngineObject.Destroy(obstacle); break;
+            case Ending.DestroyedNow: EngineObject.DestroyImmediate(obstacle); break;
+        }
+        FixedSteps(host, 3);
+
+        Assert.Equal(["zone-obstacle"], log);
+        Assert.Equal(0, PhysicsWorld.Of(host.World).ContactCount);
+    }
+
+    [Fact]
+    public void ASwitchedOffColliderMeetsAgainWhenSwitchedBackOn()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        Sphere("a", Vector3.Zero, 1f, log, body: true);
+        var b = Sphere("b", new Vector3(1, 0, 0), 1f, log, body: true).GetComponent<SphereCollider>()!;
+        FixedSteps(host, 1);
+
+        b.enabled = false;
+        FixedSteps(host, 2);
+        b.enabled = true;
+        FixedSteps(host, 2);
+
+        Assert.Equal(["a+b", "b+a", "a-b", "a+b", "b+a"], log);
+    }
+
+    [Fact]
+    public void SwitchingOffAndOnBetweenTwoStepsKeepsTheContact()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        Sphere("a", Vector3.Zero, 1f, log, body: true);
+        var b = Sphere("b", Vector3.Zero, 1f, log, body: true).GetComponent<SphereCollider>()!;
+        FixedSteps(host, 1);
+
+        b.enabled = false;
+        b.enabled = true;
+        FixedSteps(host, 1);
+
+        Assert.Equal(["a+b", "b+a"], log);
+    }
+
+    public enum Pairing { StaticStatic, SameBody, NeitherTrigger, IgnoredLayers, Reported }
+
+    [Theory]
+    [InlineData(Pairing.StaticStatic, false)]
+    [InlineData(Pairing.SameBody, false)]
+    [InlineData(Pairing.NeitherTrigger, false)]
+    [InlineData(Pairing.IgnoredLayers, false)]
+    [InlineData(Pairing.Reported, true)]
+    public void WhichOverlappingPairsReport(Pairing pairing, bool reported)
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        var a = Sphere("a", Vector3.Zero, 1f, log, body: pairing != Pairing.StaticStatic);
+        GameObject b;
+        if (pairing == Pairing.SameBody)
+        {
+            b = a.CreateChild("b");
+            b.AddComponent<SphereCollider>();
+            b.AddComponent<ContactLog>().log = log;
+        }
+        else b = Sphere("b", new Vector3(0.5f, 0, 0), 1f, log, body: false);
+
+        if (pairing == Pairing.NeitherTrigger)
+        {
+            a.GetComponent<Collider>()!.isTrigger = false;
+            b.GetComponent<Collider>()!.isTrigger = false;
+        }
+        if (pairing == Pairing.IgnoredLayers)
+        {
+            a.Layer = 3;
+            b.Layer = 5;
+            Physics.IgnoreLayerCollision(5, 3);
+            Assert.True(Physics.GetIgnoreLayerCollision(3, 5));
+        }
+        FixedSteps(host, 2);
+
+        Assert.Equal(reported ? ["a+b", "b+a"] : [], log);
+    }
+
+    [Fact]
+    public void ACollidersContactsReachTheBehavioursOfItsRigidBodysObjectToo()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        var car = new GameObject("car");
+        car.AddComponent<Rigidbody>().useGravity = false;
+        car.AddComponent<ContactLog>().log = log;
+        var bumper = car.CreateChild("bumper");
+        bumper.AddComponent<BoxCollider>();
+        bumper.AddComponent<ContactLog>().log = log;
+        Sphere("coin", Vector3.Zero, 0.5f, log, body: false);
+
+        FixedSteps(host, 1);
+
+        Assert.Equal(["bumper+coin", "car+coin", "coin+bumper"], log.Order().ToList());
+        Assert.Same(car.GetComponent<Rigidbody>(), bumper.GetComponent<BoxCollider>()!.attachedRigidbody);
+    }
+
+    [Fact]
+    public void CallbacksFollowCreationOrderOfThePairAndDisabledBehavioursAreSkipped()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        // Created in this order; all meet at once in the first step.
+        var names = new[] { "p0", "p1", "p2", "p3" };
+        var objects = names.Select((n, i) => Sphere(n, new Vector3(i * 0.1f, 0, 0), 1f, log, body: i % 2 == 0)).ToArray();
+        objects[3].GetComponent<ContactLog>()!.Enabled = false;
+
+        FixedSteps(host, 1);
+
+        Assert.Equal(["p0+p1", "p1+p0", "p0+p2", "p2+p0", "p0+p3", "p1+p2", "p2+p1", "p2+p3"], log);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void AThrowingHandlerIsReportedAndTheOtherSideIsStillTold()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        Sphere("a", Vector3.Zero, 1f, log, body: true).AddComponent<Thrower>();
+        Sphere("b", Vector3.Zero, 1f, log, body: false);
+
+        FixedSteps(host, 1);
+
+        Assert.Equal(1, host.World.ExceptionCount);
+        Assert.Equal(["a+b", "b+a"], log);
+    }
+
+    [Fact]
+    public void ContactsFoundByTheGridMatchTheAllPairsReferenceOverAMovingScene()
+    {
+        string Run(bool reference)
+        {
+            using var host = new TestHost(seed: 7);
+            var physics = PhysicsWorld.Of(host.World);
+            if (reference) physics.Broadphase = new AllPairsBroadphase();
+            var log = new List<string>();
+            var random = new Random(42);
+            for (int i = 0; i < 300; i++)
+            {
+                var go = new GameObject($"o{i}");
+                go.Transform.Position = new Vector3(random.NextSingle() * 60 - 30, random.NextSingle() * 2, random.NextSingle() * 60 - 30);
+                go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6, random.NextSingle(), 0);
+                if (i % 3 == 0) go.AddComponent<SphereCollider>().radius = 0.2f + random.NextSingle() * 2;
+                else go.AddComponent<BoxCollider>().size = new Vector3(0.3f + random.NextSingle() * 4, 1, 0.3f + random.NextSingle() * 4);
+                if (i % 5 != 0)
+                {
+                    var body = go.AddComponent<Rigidbody>();
+                    body.useGravity = false;
+                    body.velocity = new Vector3(random.NextSingle() * 20 - 10, 0, random.NextSingle() * 20 - 10);
+                    body.angularVelocity = new Vector3(0, random.NextSingle() * 4, 0);
+                }
+                go.AddComponent<ContactLog>().log = log;
+            }
+            // Volumes larger than any cell, like a play-area boundary; the moving one meets the other.
+            var boundary = new GameObject("boundary");
+            boundary.AddComponent<BoxCollider>().size = new Vector3(50, 10, 50);
+            boundary.AddComponent<ContactLog>().log = log;
+            var sweep = new GameObject("sweep");
+            sweep.Transform.Position = new Vector3(-60, 0, 0);
+            sweep.AddComponent<SphereCollider>().radius = 12;
+            var sweepBody = sweep.AddComponent<Rigidbody>();
+            sweepBody.useGravity = false;
+            sweepBody.velocity = new Vector3(60, 0, 0);
+            sweep.AddComponent<ContactLog>().log = log;
+
+            for (int s = 0; s < 60; s++)
+            {
+                FixedSteps(host, 1);
+                log.Add($"step {s}: {physics.ContactCount}");
+            }
+            return string.Join("\n", log);
+        }
+
+        var grid = Run(reference: false);
+        var allPairs = Run(reference: true);
+
+        Assert.Equal(allPairs, grid);
+        Assert.Contains("boundary-", grid); // bodies do leave the big volume
+        Assert.Contains("sweep+boundary", grid);
+        Assert.True(grid.Split('\n').Length > 500, "the scene should see many contacts come and go");
+    }
+}
