@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+
+namespace Velkar.Engine;
+
+/// <summary>
+/// Everything the world has to draw, for a backend to walk each frame without allocating:
+/// cameras, mesh renderers, sprite renderers, lights and post-processing layers.
+/// Components join when their object enters the scene and leave when destroyed; object templates are never here.
+/// Entries may be inactive or disabled: check <c>IsVisible</c> (or <c>ActiveInHierarchy</c> and <c>enabled</c>) before drawing.
+/// Reach it as <see cref="Current"/>; it is a world system, made on first use.
+/// </summary>
+public sealed class RenderScene : IWorldSystem
+{
+    private static RenderScene? cached;
+
+    private readonly World world;
+    private readonly List<Camera> cameras = new();
+    private readonly List<Camera> camerasByDepth = new();
+    private readonly RenderList<MeshRenderer> meshRenderers = new();
+    private readonly RenderList<SpriteRenderer> spriteRenderers = new();
+    private readonly RenderList<Light> lights = new();
+    private readonly RenderList<PostProcessLayer> postProcessLayers = new();
+
+    private RenderScene(World world) => this.world = world;
+
+    public static RenderScene Current => Of(World.Current);
+
+    public static RenderScene Of(World world)
+    {
+        if (cached is not null && cached.world == world) return cached;
+        var scene = world.GetSystem<RenderScene>();
+        if (scene is null)
+        {
+            scene = new RenderScene(world);
+            world.AddSystem(scene);
+        }
+        cached = scene;
+        return scene;
+    }
+
+    public ReadOnlySpan<Camera> Cameras => CollectionsMarshal.AsSpan(cameras);
+    public ReadOnlySpan<MeshRenderer> MeshRenderers => meshRenderers.Items;
+    public ReadOnlySpan<SpriteRenderer> SpriteRenderers => spriteRenderers.Items;
+    public ReadOnlySpan<Light> Lights => lights.Items;
+    public ReadOnlySpan<PostProcessLayer> PostProcessLayers => postProcessLayers.Items;
+
+    /// <summary>The visible cameras in drawing order: ascending <see cref="Camera.depth"/>, ties in the order they joined.</summary>
+    public ReadOnlySpan<Camera> CamerasByDepth()
+    {
+        camerasByDepth.Clear();
+        foreach (var c in cameras)
+        {
+            if (!c.IsVisible) continue;
+            // Insertion keeps equal depths in joining order (List.Sort is not stable).
+            int i = camerasByDepth.Count;
+            while (i > 0 && camerasByDepth[i - 1].depth > c.depth) i--;
+            camerasByDepth.Insert(i, c);
+        }
+        return CollectionsMarshal.AsSpan(camerasByDepth);
+    }
+
+    /// <summary>The first visible camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.IsVisible && c.CompareTag(Camera.MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    // Cameras keep their joining order: it breaks depth ties and decides which one is the main camera.
+    internal void Add(Camera c)
+    {
+        if (!cameras.Contains(c)) cameras.Add(c);
+    }
+
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(MeshRenderer r) => meshRenderers.Add(r);
+    internal void Remove(MeshRenderer r) => meshRenderers.Remove(r);
+    internal void Add(SpriteRenderer r) => spriteRenderers.Add(r);
+    internal void Remove(SpriteRenderer r) => spriteRenderers.Remove(r);
+    internal void Add(Light l) => lights.Add(l);
+    internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(PostProcessLayer p) => postProcessLayers.Add(p);
+    internal void Remove(PostProcessLayer p) => postProcessLayers.Remove(p);
+
+    void IWorldSystem.OnShutdown()
+    {
+        if (cached == this) cached = null;
+    }
+
+    /// <summary>A list with constant-time removal (the last entry takes the removed one's place).</summary>
+    private sealed class RenderList<T> where T : class
+    {
+        private readonly List<T> items = new();
+        private readonly Dictionary<T, int> indexOf = new(ReferenceEqualityComparer.Instance);
+
+        public ReadOnlySpan<T> Items => CollectionsMarshal.AsSpan(items);
+
+        public void Add(T item)
+        {
+            if (!indexOf.TryAdd(item, items.Count)) return;
+            items.Add(item);
+        }
+
+        public void Remove(T item)
+        {
+            if (!indexOf.Remove(item, out int i)) return;
+            int last = items.Count - 1;
+            if (i != last)
+            {
+                items[i] = items[last];
+                indexOf[items[i]] = i;
+            }
+            items.RemoveAt(last);
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Velkar.Engine;
+using Velkar.Testing;
+
+namespace Velkar.Engine.Tests.Rendering;
+
+public class CameraTests
+{
+    private static Camera MakeCamera(Vector3 position, Vector3 euler, bool orthographic = false)
+    {
+        var go = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+        go.Transform.Position = position;
+        go.Transform.EulerAngles = euler;
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = orthographic;
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Game_camera_shows_plus_x_to_the_right_and_plus_z_toward_the_top(bool orthographic)
+    {
+        using var host = new TestHost();
+        var target = new Vector3(10, 0, 20);
+        var cam = MakeCamera(target + new Vector3(0, 40, -30), Vector3.Zero, orthographic);
+        cam.Transform.LookAt(target);
+
+        var centre = cam.WorldToScreenPoint(target);
+        Assert.Equal(Screen.Width / 2f, centre.X, 2);
+        Assert.Equal(Screen.Height / 2f, centre.Y, 2);
+        Assert.Equal(50f, centre.Z, 3);
+
+        var right = cam.WorldToScreenPoint(target + Vector3.UnitX * 5);
+        var up = cam.WorldToScreenPoint(target + Vector3.UnitZ * 5);
+        Assert.True(right.X > centre.X + 1 && MathF.Abs(right.Y - centre.Y) < 0.01f, $"+x went to {right}");
+        Assert.True(up.Y > centre.Y + 1 && MathF.Abs(up.X - centre.X) < 0.01f, $"+z went to {up}");
+    }
+
+    [Fact]
+    public void Positive_yaw_turns_the_view_so_plus_x_ends_up_ahead()
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera(Vector3.Zero, new Vector3(0, 90, 0));
+        var ahead = cam.WorldToViewportPoint(new Vector3(10, 0, 0));
+        Assert.Equal(0.5f, ahead.X, 3);
+        Assert.Equal(10f, ahead.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 0f, 1f, 1f)]
+    [InlineData(true, 0f, 0f, 1f, 1f)]
+    [InlineData(false, 0.5f, 0.25f, 0.5f, 0.5f)]
+    [InlineData(true, 0.1f, 0f, 0.3f, 1f)]
+    public void Screen_to_world_to_screen_round_trips(bool orthographic, float rx, float ry, float rw, float rh)
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera(new Vector3(3, 30, -25), new Vector3(55, 20, 0), orthographic);
+        cam.rect = new Rect(rx, ry, rw, rh);
+        var pixels = cam.PixelRect;
+        foreach (var (fx, fy, depth) in new[] { (0.5f, 0.5f, 10f), (0f, 0f, 2f), (1f, 1f, 80f), (0.2f, 0.9f, 33f) })
+        {
+            var screen = new Vector3(pixels.X + fx * pixels.Width, pixels.Y + fy * pixels.Height, depth);
+            var world = cam.ScreenToWorldPoint(screen);
+            var back = cam.WorldToScreenPoint(world);
+            Assert.Equal(screen.X, back.X, 2);
+            Assert.Equal(screen.Y, back.Y, 2);
+            Assert.Equal(depth, back.Z, 3);
+        }
+    }
+
+    [Fact]
+    public void Viewport_corner_rays_meet_the_ground_at_the_edges_of_the_view()
+    {
+        using var host = new TestHost();
+        // Looking straight down from 10 up: the half-height at the ground is the orthographic size.
+        var cam = MakeCamera(new Vector3(2, 10, 3), new Vector3(90, 0, 0));
+        cam.orthographicSize = 5f;
+        cam.focusDistance = 10f;
+        float halfWidth = 5f * Screen.Width / Screen.Height;
+        var ground = Plane.FromNormalAndPoint(Vector3.UnitY, Vector3.Zero);
+
+        var cases = new[]
+        {
+            (new Vector3(0, 1, 0), new Vector3(2 - halfWidth, 0, 8)),
+            (new Vector3(1, 1, 0), new Vector3(2 + halfWidth, 0, 8)),
+            (new Vector3(0, 0, 0), new Vector3(2 - halfWidth, 0, -2)),
+            (new Vector3(1, 0, 0), new Vector3(2 + halfWidth, 0, -2)),
+        };
+        foreach (var (viewport, expected) in cases)
+        {
+            var ray = cam.ViewportPointToRay(viewport);
+            Assert.True(ground.Raycast(ray, out float enter));
+            var hit = ray.GetPoint(enter);
+            Assert.True(Vector3.Distance(expected, hit) < 1e-3f, $"corner {viewport} hit {hit}, expected {expected}");
+        }
+    }
+
+    [Fact]
+    public void A_ray_pointing_away_from_the_plane_or_along_it_does_not_hit()
+    {
+        var ground = Plane.FromNormalAndPoint(Vector3.UnitY, new Vector3(0, -2, 0));
+        Assert.False(ground.Raycast(new Ray(new Vector3(0, 5, 0), Vector3.UnitY), out float behind));
+        Assert.Equal(-7f, behind, 4);
+        Assert.False(ground.Raycast(new Ray(new Vector3(0, 5, 0), Vector3.UnitX), out float parallel));
+        Assert.Equal(0f, parallel);
+        Assert.True(ground.Raycast(new Ray(new Vector3(0, 5, 0), new Vector3(0, -1, 1)), out float slanted));
+        Assert.Equal(7f * MathF.Sqrt(2f), slanted, 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Doubling_orthographic_size_doubles_the_visible_half_height_at_the_focus_distance(bool orthographic)
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero, orthographic);
+        cam.orthographicSize = 60f;
+        cam.focusDistance = 100f;
+        var topEdge = new Vector3(0, 60, 100);
+        Assert.Equal(1f, cam.WorldToViewportPoint(topEdge).Y, 4);
+        Assert.Equal(60f, cam.ViewportToWorldPoint(new Vector3(0.5f, 1f, 100f)).Y, 3);
+
+        cam.orthographicSize = 120f;
+        Assert.Equal(0.75f, cam.WorldToViewportPoint(topEdge).Y, 4);
+        Assert.Equal(120f, cam.ViewportToWorldPoint(new Vector3(0.5f, 1f, 100f)).Y, 3);
+        if (!orthographic) Assert.Equal(2f * MathF.Atan(1.2f) * 180f / MathF.PI, cam.FieldOfView, 3);
+    }
+
+    [Fact]
+    public void Field_of_view_setter_keeps_the_focus_distance_and_sets_the_size()
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        cam.focusDistance = 10f;
+        cam.FieldOfView = 90f;
+        Assert.Equal(10f, cam.orthographicSize, 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Projection_puts_the_near_plane_at_minus_one_and_the_far_plane_at_plus_one(bool orthographic)
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera(new Vector3(1, 2, 3), new Vector3(30, 40, 0), orthographic);
+        cam.nearClipPlane = 0.5f;
+        cam.farClipPlane = 200f;
+        var forward = cam.Transform.Forward;
+        float NdcZ(float d)
+        {
+            var clip = Vector4.Transform(new Vector4(cam.Transform.Position + forward * d, 1f), cam.ViewProjection);
+            Assert.True(clip.W > 0, "points in front of the camera have a positive w");
+            return clip.Z / clip.W;
+        }
+        Assert.Equal(-1f, NdcZ(0.5f), 3);
+        Assert.Equal(1f, NdcZ(200f), 3);
+    }
+
+    [Fact]
+    public void Main_camera_is_the_first_visible_camera_tagged_for_it()
+    {
+        using var host = new TestHost();
+        new GameObject("Untagged camera").AddComponent<Camera>();
+        var first = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var second = MakeCamera(Vector3.Zero, Vector3.Zero);
+        Assert.Same(first, Camera.Main);
+        first.GameObject.SetActive(false);
+        Assert.Same(second, Camera.Main);
+        second.enabled = false;
+        Assert.Null(Camera.Main);
+    }
+
+    [Fact]
+    public void Cameras_draw_in_depth_order_and_hidden_ones_are_left_out()
+    {
+        using var host = new TestHost();
+        var a = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var b = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var c = MakeCamera(Vector3.Zero, Vector3.Zero);
+        a.depth = 5;
+        b.depth = -1;
+        c.depth = 5;
+        var hidden = MakeCamera(Vector3.Zero, Vector3.Zero);
+        hidden.enabled = false;
+        Assert.Equal(new[] { b, a, c }, RenderScene.Current.CamerasByDepth().ToArray());
+    }
+
+    [Fact]
+    public void A_camera_with_a_target_texture_measures_its_viewport_in_the_texture()
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        cam.targetTexture = new RenderTexture(256, 128);
+        cam.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        Assert.Equal(new Rect(128, 0, 128, 128), cam.PixelRect);
+        Assert.Equal(1f, cam.Aspect);
+    }
+}
