@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Velkar.Engine;
+using Color = Raylib_cs.Color;
 
 namespace Velkar.Desktop.Rendering;
 

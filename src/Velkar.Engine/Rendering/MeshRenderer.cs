@@ -54,7 +54,7 @@ public sealed class MeshRenderer : Component
         get
         {
             var m = Transform.LocalToWorldMatrix;
-            return mesh is null ? new Bounds(m.Translation, m.Translation) : mesh.Bounds.Transformed(m);
+            return mesh is null ? new Bounds(m.Translation, Vector3.Zero) : BoundsMath.Transformed(mesh.Bounds, m);
         }
     }
 

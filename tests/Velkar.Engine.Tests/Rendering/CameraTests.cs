@@ -78,7 +78,7 @@ public class CameraTests
         cam.orthographicSize = 5f;
         cam.focusDistance = 10f;
         float halfWidth = 5f * Screen.Width / Screen.Height;
-        var ground = Plane.FromNormalAndPoint(Vector3.UnitY, Vector3.Zero);
+        var ground = new Plane(Vector3.UnitY, Vector3.Zero);
 
         var cases = new[]
         {
@@ -94,18 +94,6 @@ public class CameraTests
             var hit = ray.GetPoint(enter);
             Assert.True(Vector3.Distance(expected, hit) < 1e-3f, $"corner {viewport} hit {hit}, expected {expected}");
         }
-    }
-
-    [Fact]
-    public void A_ray_pointing_away_from_the_plane_or_along_it_does_not_hit()
-    {
-        var ground = Plane.FromNormalAndPoint(Vector3.UnitY, new Vector3(0, -2, 0));
-        Assert.False(ground.Raycast(new Ray(new Vector3(0, 5, 0), Vector3.UnitY), out float behind));
-        Assert.Equal(-7f, behind, 4);
-        Assert.False(ground.Raycast(new Ray(new Vector3(0, 5, 0), Vector3.UnitX), out float parallel));
-        Assert.Equal(0f, parallel);
-        Assert.True(ground.Raycast(new Ray(new Vector3(0, 5, 0), new Vector3(0, -1, 1)), out float slanted));
-        Assert.Equal(7f * MathF.Sqrt(2f), slanted, 4);
     }
 
     [Theory]

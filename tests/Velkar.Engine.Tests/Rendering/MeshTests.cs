@@ -72,7 +72,7 @@ public class MeshTests
     public void Box_bounds_match_its_size_and_vertices_carry_its_colour()
     {
         var m = MeshBuilder.Box(new Vector3(2, 1, 4), Color.Red);
-        Assert.Equal(new Bounds(new Vector3(-1, -0.5f, -2), new Vector3(1, 0.5f, 2)), m.Bounds);
+        Assert.Equal(Bounds.FromMinMax(new Vector3(-1, -0.5f, -2), new Vector3(1, 0.5f, 2)), m.Bounds);
         Assert.All(m.Colors, c => Assert.Equal(new Color32(255, 0, 0, 255), c));
         Assert.Equal(12, m.TriangleCount);
     }
