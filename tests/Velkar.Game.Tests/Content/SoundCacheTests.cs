@@ -1,0 +1,35 @@
+using Velkar.Game.Content.Sounds;
+
+namespace Velkar.Game.Tests.Content;
+
+public sealed class SoundCacheTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "velkar-sound-cache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void CachedRenders_AreReadBackUnchanged_DamagedOnesRenderedAgain_OldBuildsRemoved()
+    {
+        var stale = Directory.CreateDirectory(Path.Combine(folder, "sounds-0123456789abcdef"));
+        File.WriteAllText(Path.Combine(stale.FullName, "coin.pcm"), "old");
+
+        var first = SoundLibrary.Load(folder);
+        Assert.False(Directory.Exists(stale.FullName), "renders of another build should be gone");
+        var current = Assert.Single(Directory.GetDirectories(folder));
+        Assert.Equal(first.All.Count, Directory.GetFiles(current, "*.pcm").Length);
+
+        // Damage one file: a short read must not come back as a truncated clip.
+        string coinFile = Path.Combine(current, SoundLibrary.Names.Coin + ".pcm");
+        using (var stream = File.OpenWrite(coinFile)) stream.SetLength(stream.Length / 2);
+
+        var second = SoundLibrary.Load(folder);
+        Assert.Equal(first.All.Select(c => c.Name), second.All.Select(c => c.Name));
+        for (int i = 0; i < first.All.Count; i++)
+            Assert.True(first.All[i].Samples.AsSpan().SequenceEqual(second.All[i].Samples), first.All[i].Name);
+        Assert.Equal(16 + first.Coin.Samples.Length * sizeof(float), new FileInfo(coinFile).Length); // written anew, whole
+    }
+}
