@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Velkar.Engine.UI;
+
+/// <summary>
+/// Root of an interface drawn over the 3D view, covering the whole window. Canvases draw in ascending
+/// <see cref="sortOrder"/> (later ones on top, and first to receive the pointer). With
+/// <see cref="scaleWithScreenSize"/> one canvas unit is one pixel at <see cref="referenceResolution"/>,
+/// and the layout grows or shrinks with the window; <see cref="matchWidthOrHeight"/> picks which side
+/// of the window decides (0 = width, 1 = height, in between a blend).
+/// A canvas inside another canvas's tree is laid out as an ordinary element of that tree.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public int sortOrder;
+    public bool scaleWithScreenSize = true;
+    public Vector2 referenceResolution = new(1280f, 720f);
+    public float matchWidthOrHeight = 1f;
+
+    /// <summary>Screen pixels per canvas unit for the current window size.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (!scaleWithScreenSize || referenceResolution.X <= 0f || referenceResolution.Y <= 0f) return 1f;
+            float byWidth = MathF.Log(Math.Max(1, Screen.Width) / referenceResolution.X);
+            float byHeight = MathF.Log(Math.Max(1, Screen.Height) / referenceResolution.Y);
+            float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+            return MathF.Exp(byWidth + (byHeight - byWidth) * match);
+        }
+    }
+
+    /// <summary>The window's size in canvas units.</summary>
+    public Vector2 SizeInUnits => new Vector2(Screen.Width, Screen.Height) / ScaleFactor;
+
+    /// <summary>True when no ancestor carries a canvas.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var p = Transform.Parent; p is not null; p = p.Parent)
+                if (p.GameObject.GetComponent<Canvas>() is not null) return false;
+            return true;
+        }
+    }
+
+    protected internal override void OnEnable() => UiSystem.Of(World.Current).Register(this);
+    protected internal override void OnDisable() => UiSystem.Of(World.Current).Unregister(this);
+}

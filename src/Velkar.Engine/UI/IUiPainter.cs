@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Velkar.Engine.UI;
+
+/// <summary>
+/// The drawing primitives the interface is painted with; a backend implements them. Rectangles and
+/// positions are screen pixels with the origin at the bottom-left, y up. Texture regions are fractions
+/// of the texture, (0, 0) at its bottom-left.
+/// </summary>
+public interface IUiPainter
+{
+    void FillRect(ScreenRect rect, float cornerRadius, Color color);
+
+    void StrokeRect(ScreenRect rect, float cornerRadius, float thickness, Color color);
+
+    /// <summary>A soft halo fading out over <paramref name="spread"/> pixels around the rectangle (shadows, neon glow).</summary>
+    void Glow(ScreenRect rect, float cornerRadius, float spread, Color color);
+
+    void DrawTexture(Texture texture, ScreenRect region, ScreenRect dest, Color tint);
+
+    /// <summary>
+    /// A pie-shaped part of <paramref name="dest"/> (of the texture, or of solid colour when null): <paramref name="amount"/>
+    /// of a full turn starting at the top and running clockwise, or counter-clockwise.
+    /// </summary>
+    void FillRadial(Texture? texture, ScreenRect dest, float amount, bool clockwise, Color tint);
+
+    /// <summary>Draws <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/> on one line whose top-left is <paramref name="topLeft"/>.</summary>
+    void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color);
+}

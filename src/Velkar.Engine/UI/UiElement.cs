@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Velkar.Engine.UI;
+
+/// <summary>
+/// Something of a canvas that draws or reacts: it occupies its object's <see cref="UiRect"/>, or its
+/// parent's area when the object has none. The layout pass fills in where that is on screen.
+/// </summary>
+public abstract class UiElement : Behaviour
+{
+    /// <summary>The element's rectangle on screen in pixels from the latest layout pass.</summary>
+    public ScreenRect ScreenRect { get; internal set; }
+
+    /// <summary>Screen pixels per canvas unit at this element.</summary>
+    public Vector2 PixelsPerUnit { get; internal set; } = Vector2.One;
+
+    /// <summary>Draws the element; <paramref name="alpha"/> is the opacity inherited from groups and animators.</summary>
+    internal virtual void Paint(IUiPainter painter, UiSystem ui, float alpha) { }
+
+    /// <summary>Draws over the element's children (carets, focus rings).</summary>
+    internal virtual void PaintOver(IUiPainter painter, UiSystem ui, float alpha) { }
+}
+
+/// <summary>A drawn element: image or text, tinted by <see cref="color"/>.</summary>
+public abstract class UiGraphic : UiElement
+{
+    public Color color = Color.White;
+
+    /// <summary>Whether the element catches the pointer (and so keeps it from the game and from elements below).</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>Tint a control puts on its graphic to show hover, press and disabled looks.</summary>
+    internal Color stateTint = Color.White;
+
+    protected Color PaintColor(float alpha)
+    {
+        var c = color * stateTint;
+        return c with { A = c.A * alpha };
+    }
+}

@@ -1,0 +1,97 @@
+namespace Velkar.Engine.UI;
+
+/// <summary>How a partly filled image is cut.</summary>
+public enum FillMethod
+{
+    None,
+    /// <summary>Fills from the left (from the right with <see cref="UiImage.fillFromEnd"/>).</summary>
+    Horizontal,
+    /// <summary>Fills from the bottom (from the top with <see cref="UiImage.fillFromEnd"/>).</summary>
+    Vertical,
+    /// <summary>A pie from twelve o'clock, clockwise (counter-clockwise with <see cref="UiImage.fillFromEnd"/>).</summary>
+    Radial,
+}
+
+/// <summary>
+/// A picture or a solid rounded panel. With a fill method, only <see cref="fillAmount"/> (0–1) of it is drawn:
+/// progress bars, countdown rings.
+/// </summary>
+public sealed class UiImage : UiGraphic
+{
+    /// <summary>The picture; without one the image is a solid colour.</summary>
+    public Texture? texture;
+
+    /// <summary>The part of the texture shown, in fractions from its bottom-left.</summary>
+    public ScreenRect uvRect = new(0f, 0f, 1f, 1f);
+
+    public FillMethod fillMethod;
+    public float fillAmount = 1f;
+    public bool fillFromEnd;
+
+    /// <summary>Fits the picture inside the rectangle at its own aspect instead of stretching it.</summary>
+    public bool preserveAspect;
+
+    /// <summary>Corner radius of a solid image, in canvas units.</summary>
+    public float cornerRadius;
+
+    /// <summary>A soft halo behind the image (drop shadow or neon glow), in canvas units; 0 for none.</summary>
+    public float glow;
+    public Color glowColor = UiTheme.Shadow;
+
+    /// <summary>The picture's rectangle on screen: the element's rectangle, or the fitted part of it.</summary>
+    public ScreenRect DrawRect
+    {
+        get
+        {
+            var r = ScreenRect;
+            if (!preserveAspect || texture is null || texture.Width <= 0 || texture.Height <= 0 || r.Width <= 0 || r.Height <= 0) return r;
+            float aspect = texture.Width * uvRect.Width / (texture.Height * uvRect.Height);
+            if (r.Width / r.Height > aspect)
+            {
+                float w = r.Height * aspect;
+                return new ScreenRect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+            }
+            float h = r.Width / aspect;
+            return new ScreenRect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+        }
+    }
+
+    internal override void Paint(IUiPainter painter, UiSystem ui, float alpha)
+    {
+        var tint = PaintColor(alpha);
+        float amount = fillMethod == FillMethod.None ? 1f : Math.Clamp(fillAmount, 0f, 1f);
+        if (tint.A <= 0f || amount <= 0f) return;
+        var dest = DrawRect;
+        float radius = cornerRadius * PixelsPerUnit.Y;
+
+        if (glow > 0f && glowColor.A > 0f)
+            painter.Glow(dest, radius, glow * PixelsPerUnit.Y, glowColor with { A = glowColor.A * alpha });
+
+        if (fillMethod == FillMethod.Radial && amount < 1f)
+        {
+            painter.FillRadial(texture, dest, amount, clockwise: !fillFromEnd, tint);
+            return;
+        }
+
+        var region = uvRect;
+        if (amount < 1f) Cut(ref dest, ref region, amount);
+        if (texture is null) painter.FillRect(dest, Math.Min(radius, Math.Min(dest.Width, dest.Height) * 0.5f), tint);
+        else painter.DrawTexture(texture, region, dest, tint);
+    }
+
+    private void Cut(ref ScreenRect dest, ref ScreenRect region, float amount)
+    {
+        if (fillMethod == FillMethod.Horizontal)
+        {
+            float w = dest.Width * amount, u = region.Width * amount;
+            dest = fillFromEnd ? dest with { X = dest.X + dest.Width - w, Width = w } : dest with { Width = w };
+            region = fillFromEnd ? region with { X = region.X + region.Width - u, Width = u } : region with { Width = u };
+        }
+        else if (fillMethod == FillMethod.Vertical)
+        {
+            float h = dest.Height * amount, v = region.Height * amount;
+            dest = fillFromEnd ? dest with { Y = dest.Y + dest.Height - h, Height = h } : dest with { Height = h };
+            region = fillFromEnd ? region with { Y = region.Y + region.Height - v, Height = v } : region with { Height = v };
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Velkar.Engine.UI;
+
+/// <summary>
+/// A control the player can point at, press and reach with the keyboard (Tab, arrows, Enter/Space) or the
+/// gamepad (d-pad, A). It tints <see cref="targetGraphic"/> (by default the graphic on its own object)
+/// with the look of its state. Controls that are not <see cref="interactable"/> still catch the pointer
+/// but do not react.
+/// </summary>
+public abstract class UiSelectable : UiElement
+{
+    public bool interactable = true;
+    public UiGraphic? targetGraphic;
+    public Color normalColor = Color.White;
+    public Color hoverColor = new(0.86f, 0.97f, 1f);
+    public Color pressedColor = new(0.68f, 0.74f, 0.88f);
+    public Color disabledColor = new(0.55f, 0.57f, 0.65f, 0.6f);
+
+    /// <summary>False for controls that the keyboard should skip.</summary>
+    public bool navigable = true;
+
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Interactable here and in every group above it, as of the latest layout pass.</summary>
+    public bool IsInteractable => interactable && groupsAllowInteraction;
+
+    internal bool groupsAllowInteraction = true;
+
+    /// <summary>Set when the focus came from the keys: the control then shows its focus ring and hover look.</summary>
+    internal bool focusRing;
+
+    internal Color StateTint =>
+        !IsInteractable ? disabledColor
+        : IsPressed ? pressedColor
+        : IsHovered || (IsFocused && focusRing) ? hoverColor
+        : normalColor;
+
+    internal virtual void PointerDown(Vector2 position) { }
+    internal virtual void PointerDrag(Vector2 position) { }
+    internal virtual void PointerUp(Vector2 position, bool stillOver) { }
+
+    /// <summary>Enter, Space or the gamepad's A on the focused control.</summary>
+    internal virtual void Submit() { }
+
+    /// <summary>An arrow key on the focused control; true when the control used it (a slider steps).</summary>
+    internal virtual bool Step(int dx, int dy) => false;
+
+    /// <summary>True when the control takes the keyboard's typing while focused.</summary>
+    internal virtual bool TakesTyping => false;
+
+    internal virtual void Typing(InputState input) { }
+
+    internal virtual void FocusChanged(bool focused) { }
+
+    internal override void PaintOver(IUiPainter painter, UiSystem ui, float alpha)
+    {
+        if (!IsFocused || !focusRing || alpha <= 0f) return;
+        var r = ScreenRect;
+        float pad = 4f * PixelsPerUnit.Y;
+        var ring = new ScreenRect(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad);
+        float radius = (UiTheme.CornerRadius + 4f) * PixelsPerUnit.Y;
+        painter.Glow(ring, radius, UiTheme.GlowSpread * PixelsPerUnit.Y, UiTheme.Focus with { A = 0.45f * alpha });
+        painter.StrokeRect(ring, radius, 3f * PixelsPerUnit.Y, UiTheme.Focus with { A = alpha });
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsHovered = IsPressed = false;
+        if (IsFocused) UiSystem.Of(World.Current).SetFocus(null);
+    }
+}
+
+/// <summary>A push button: a press and a release on the same button, or Enter/Space while focused, raise <see cref="onClick"/>.</summary>
+public sealed class UiButton : UiSelectable
+{
+    public UiEvent onClick = new();
+
+    internal override void PointerUp(Vector2 position, bool stillOver)
+    {
+        if (stillOver) onClick.Invoke();
+    }
+
+    internal override void Submit() => onClick.Invoke();
+
+    protected internal override void OnCopied(Component source)
+    {
+        onClick = new UiEvent();
+        onClick.CopyListenersFrom(((UiButton)source).onClick);
+    }
+}

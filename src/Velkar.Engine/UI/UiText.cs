@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Velkar.Engine.UI;
+
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+public enum TextEffect { None, Shadow, Outline }
+
+/// <summary>
+/// A text in its rectangle: font size in canvas units, alignment, colour, an optional shadow or outline,
+/// and word wrapping at the rectangle's width ('\n' always breaks). Lines are measured again only when
+/// the text, size, width or wrap setting change, so rewriting the same string every frame costs nothing.
+/// Texts do not catch the pointer unless <see cref="UiGraphic.raycastTarget"/> is set.
+/// </summary>
+public sealed class UiText : UiGraphic
+{
+    private readonly record struct Line(int Start, int Length, float Width);
+
+    [Tuned] private string text = "";
+    public float fontSize = 32f;
+    public TextAlignment alignment = TextAlignment.MiddleCenter;
+    public bool wrap = true;
+    public TextEffect effect;
+    public Color effectColor = new(0f, 0f, 0f, 0.7f);
+    /// <summary>Offset of the shadow, or thickness of the outline, in canvas units.</summary>
+    public Vector2 effectDistance = new(2f, -2f);
+
+    private readonly List<Line> lines = new(2);
+    private string? laidText;
+    private float laidSize, laidWidth;
+    private bool laidWrap;
+    private IFontMetrics? laidMetrics;
+
+    public UiText() => raycastTarget = false;
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>Lines of the latest layout (at the last drawn width).</summary>
+    public int LineCount => lines.Count;
+
+    /// <summary>Characters of line <paramref name="index"/> of the latest layout.</summary>
+    public string LineText(int index) => text.Substring(lines[index].Start, lines[index].Length);
+
+    /// <summary>Width in canvas units of the text on one line per paragraph.</summary>
+    public float PreferredWidth(IFontMetrics metrics)
+    {
+        float widest = 0f, width = 0f;
+        foreach (char c in text)
+        {
+            if (c == '\n') { widest = Math.Max(widest, width); width = 0f; continue; }
+            width += metrics.Advance(c, fontSize);
+        }
+        return Math.Max(widest, width);
+    }
+
+    /// <summary>Breaks the text into lines for a rectangle <paramref name="width"/> canvas units wide.</summary>
+    public void Layout(IFontMetrics metrics, float width)
+    {
+        if (string.Equals(laidText, text, StringComparison.Ordinal) && laidSize == fontSize && laidWidth == width && laidWrap == wrap && laidMetrics == metrics) return;
+        laidText = text;
+        laidSize = fontSize;
+        laidWidth = width;
+        laidWrap = wrap;
+        laidMetrics = metrics;
+        lines.Clear();
+        if (text.Length == 0) return;
+        int start = 0;
+        while (true)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            if (wrap) WrapParagraph(metrics, start, end, width);
+            else lines.Add(new Line(start, end - start, metrics.Measure(text, start, end - start, fontSize)));
+            if (end == text.Length) break;
+            start = end + 1;
+        }
+    }
+
+    private void WrapParagraph(IFontMetrics metrics, int start, int end, float maxWidth)
+    {
+        int lineStart = start, lastSpace = -1;
+        float width = 0f, widthBeforeSpace = 0f;
+        for (int i = start; i < end; i++)
+        {
+            char c = text[i];
+            float advance = metrics.Advance(c, fontSize);
+            if (c == ' ')
+            {
+                lastSpace = i;
+                widthBeforeSpace = width;
+            }
+            else if (width + advance > maxWidth && i > lineStart)
+            {
+                if (lastSpace >= lineStart)
+                {
+                    lines.Add(new Line(lineStart, lastSpace - lineStart, widthBeforeSpace));
+                    lineStart = lastSpace + 1;
+                    width = metrics.Measure(text, lineStart, i - lineStart, fontSize);
+                }
+                else
+                {
+                    // A word longer than the line is cut where it overflows.
+                    lines.Add(new Line(lineStart, i - lineStart, width));
+                    lineStart = i;
+                    width = 0f;
+                }
+                lastSpace = -1;
+            }
+            width += advance;
+        }
+        lines.Add(new Line(lineStart, end - lineStart, width));
+    }
+
+    internal override void Paint(IUiPainter painter, UiSystem ui, float alpha)
+    {
+        var tint = PaintColor(alpha);
+        if (tint.A <= 0f || text.Length == 0) return;
+        var metrics = ui.FontMetrics;
+        LayoutAtDrawnWidth(metrics);
+        var ppu = PixelsPerUnit;
+        float pixelSize = fontSize * ppu.Y;
+        var effectTint = effectColor with { A = effectColor.A * alpha };
+        var effectOffset = effectDistance * ppu;
+
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var at = LineTopLeft(metrics, i, line.Width);
+            if (effect == TextEffect.Shadow)
+                painter.DrawText(text, line.Start, line.Length, at + effectOffset, pixelSize, effectTint);
+            else if (effect == TextEffect.Outline)
+            {
+                float d = MathF.Abs(effectOffset.X);
+                for (int k = 0; k < 8; k++)
+                {
+                    float angle = k * MathF.PI / 4f;
+                    painter.DrawText(text, line.Start, line.Length, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d, pixelSize, effectTint);
+                }
+            }
+            painter.DrawText(text, line.Start, line.Length, at, pixelSize, tint);
+        }
+    }
+
+    /// <summary>Where a caret after the last character goes: its bottom point on screen, and its height in pixels.</summary>
+    internal Vector2 EndOfText(IFontMetrics metrics, out float height)
+    {
+        LayoutAtDrawnWidth(metrics);
+        height = metrics.LineHeight(fontSize) * PixelsPerUnit.Y;
+        int last = Math.Max(0, lines.Count - 1);
+        float width = lines.Count == 0 ? 0f : lines[last].Width;
+        var topLeft = LineTopLeft(metrics, last, width);
+        return new Vector2(topLeft.X + width * PixelsPerUnit.X, topLeft.Y - height);
+    }
+
+    private void LayoutAtDrawnWidth(IFontMetrics metrics) =>
+        Layout(metrics, PixelsPerUnit.X > 0f ? ScreenRect.Width / PixelsPerUnit.X : 0f);
+
+    private Vector2 LineTopLeft(IFontMetrics metrics, int index, float lineWidth)
+    {
+        var ppu = PixelsPerUnit;
+        var rect = ScreenRect;
+        float lineHeight = metrics.LineHeight(fontSize) * ppu.Y;
+        float blockHeight = Math.Max(1, lines.Count) * lineHeight;
+        int column = (int)alignment % 3, row = (int)alignment / 3;
+        float top = row switch
+        {
+            0 => rect.Y + rect.Height,
+            1 => rect.Y + (rect.Height + blockHeight) * 0.5f,
+            _ => rect.Y + blockHeight,
+        };
+        float x = rect.X + (rect.Width - lineWidth * ppu.X) * column * 0.5f;
+        return new Vector2(x, top - index * lineHeight);
+    }
+}

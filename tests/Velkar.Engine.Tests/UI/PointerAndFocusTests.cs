@@ -1,0 +1,228 @@
+using System.Numerics;
+using Velkar.Engine.UI;
+using Velkar.Testing;
+
+namespace Velkar.Engine.Tests.UI;
+
+public class PointerAndFocusTests
+{
+    /// <summary>A canvas with two 200×100 buttons side by side at mid height: "left" at x 340–540, "right" at x 740–940.</summary>
+    private sealed class TwoButtons
+    {
+        public readonly Canvas Canvas = UiBuild.Canvas("menu");
+        public readonly UiButton Left, Right;
+        public int LeftClicks, RightClicks;
+
+        public TwoButtons()
+        {
+            Left = UiBuild.Button(Canvas.GameObject, "left", "L", () => LeftClicks++).At(new Vector2(0.5f), new Vector2(-200f, 0f), new Vector2(200f, 100f));
+            Right = UiBuild.Button(Canvas.GameObject, "right", "R", () => RightClicks++).At(new Vector2(0.5f), new Vector2(200f, 0f), new Vector2(200f, 100f));
+        }
+    }
+
+    private static readonly Vector2 OnLeft = new(440f, 360f), OnRight = new(840f, 360f), OnNothing = new(640f, 100f);
+
+    /// <summary>What the game's behaviours read in Update.</summary>
+    private sealed class GameProbe : Behaviour
+    {
+        public readonly List<bool> overUi = new();
+        protected internal override void Update() => overUi.Add(Input.PointerOverUi);
+    }
+
+    [Fact]
+    public void AClickNeedsPressAndReleaseOnTheSameButton()
+    {
+        using var host = new TestHost();
+        var ui = new TwoButtons();
+
+        host.Tap(OnLeft);
+        Assert.Equal(1, ui.LeftClicks);
+
+        host.PointerDown(OnLeft);
+        host.Step();
+        host.PointerDown(OnRight);
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal((1, 0), (ui.LeftClicks, ui.RightClicks));
+
+        // Sliding off and back onto the pressed button before letting go still clicks it.
+        host.PointerDown(OnRight);
+        host.Step();
+        host.PointerDown(OnNothing);
+        host.Step();
+        Assert.False(ui.Right.IsPressed);
+        host.PointerDown(OnRight);
+        host.Step();
+        Assert.True(ui.Right.IsPressed);
+        host.PointerUp();
+        host.Step();
+        Assert.Equal((1, 1), (ui.LeftClicks, ui.RightClicks));
+    }
+
+    [Fact]
+    public void APressOnTheInterfaceIsHiddenFromTheGameUntilItsReleaseFramePassed()
+    {
+        using var host = new TestHost();
+        new TwoButtons();
+        var probe = new GameObject("game").AddComponent<GameProbe>();
+
+        host.PointerDown(OnLeft);
+        host.Step(2);
+        host.PointerUp();
+        host.Step(2);
+        host.PointerDown(OnNothing);
+        host.Step();
+        // A press that began off the interface stays the game's even when it moves over a button.
+        host.PointerDown(OnRight);
+        host.Step();
+
+        Assert.Equal([true, true, true, false, false, false], probe.overUi);
+    }
+
+    [Fact]
+    public void TheTopmostElementTakesThePointer()
+    {
+        using var host = new TestHost();
+        // Created first but sorted above: the popup's panel covers the buttons.
+        var popup = UiBuild.Canvas("popup", sortOrder: 10);
+        var ui = new TwoButtons();
+        var cover = UiBuild.Panel(popup.GameObject, "cover").At(new Vector2(0.5f), new Vector2(-200f, 0f), new Vector2(300f, 300f));
+
+        host.Tap(OnLeft);
+        Assert.Equal(0, ui.LeftClicks);
+        Assert.True(host.World.Input.PointerOverUi);
+
+        // Within one canvas the later sibling is on top.
+        cover.GameObject.SetActive(false);
+        var later = UiBuild.Button(ui.Canvas.GameObject, "later", "X").At(new Vector2(0.5f), new Vector2(-200f, 0f), new Vector2(50f, 50f));
+        int laterClicks = 0;
+        later.onClick.AddListener(() => laterClicks++);
+        host.Tap(OnLeft);
+        Assert.Equal((0, 1), (ui.LeftClicks, laterClicks));
+
+        // Captions do not catch the pointer, and a group that lets it through hides its panel from it.
+        later.GameObject.SetActive(false);
+        cover.GameObject.SetActive(true);
+        cover.GameObject.AddComponent<UiGroup>().blocksRaycasts = false;
+        host.Tap(OnLeft);
+        Assert.Equal(1, ui.LeftClicks);
+    }
+
+    [Fact]
+    public void ControlsThatCannotActStillCatchThePointer()
+    {
+        using var host = new TestHost();
+        var ui = new TwoButtons();
+        ui.Left.interactable = false;
+        var group = ui.Right.GameObject.AddComponent<UiGroup>();
+        group.interactable = false;
+
+        host.Tap(OnLeft);
+        Assert.True(host.World.Input.PointerOverUi);
+        host.Tap(OnRight);
+        Assert.Equal((0, 0), (ui.LeftClicks, ui.RightClicks));
+        Assert.Equal(ui.Left.disabledColor, ((UiImage)ui.Left.targetGraphic!).stateTint);
+    }
+
+    [Fact]
+    public void TheVirtualFingerNeverPressesButtons()
+    {
+        using var host = new TestHost();
+        VirtualFinger.Of(host.World);
+        var canvas = UiBuild.Canvas("menu");
+        int clicks = 0;
+        // Covers the whole left half, where the finger goes.
+        UiBuild.Button(canvas.GameObject, "wide", "W", () => clicks++).At(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(640f, 720f));
+        host.KeyDown(Key.Left);
+        host.Step(3);
+        host.KeyUp(Key.Left);
+        host.Step(2);
+        Assert.Equal(0, clicks);
+        Assert.False(host.World.Input.PointerOverUi);
+    }
+
+    [Fact]
+    public void TabAndArrowsMoveTheFocusAndEnterClicks()
+    {
+        using var host = new TestHost();
+        var ui = new TwoButtons();
+        var below = UiBuild.Button(ui.Canvas.GameObject, "below", "B").At(new Vector2(0.5f), new Vector2(200f, -200f), new Vector2(200f, 100f));
+        var focus = UiSystem.Of(host.World);
+
+        // Left and right are the steering keys: with nothing focused they do not grab the focus.
+        host.KeyDown(Key.Right);
+        host.Step();
+        host.KeyUp(Key.Right);
+        host.Step();
+        Assert.Null(focus.Focused);
+
+        Press(host, Key.Tab);
+        Assert.Same(ui.Left, focus.Focused);
+        Press(host, Key.Tab);
+        Assert.Same(ui.Right, focus.Focused);
+        Press(host, Key.Down);
+        Assert.Same(below, focus.Focused);
+        Press(host, Key.Up);
+        Press(host, Key.Left);
+        Assert.Same(ui.Left, focus.Focused);
+
+        Press(host, Key.Enter);
+        Press(host, Key.Space);
+        Assert.Equal(2, ui.LeftClicks);
+
+        host.KeyDown(Key.LeftShift);
+        Press(host, Key.Tab);
+        Assert.Same(below, focus.Focused);
+
+        // A control that stops being interactable loses the focus, and Tab skips it.
+        below.interactable = false;
+        host.Step();
+        Assert.Null(focus.Focused);
+        host.KeyUp(Key.LeftShift);
+        Press(host, Key.Tab);
+        Press(host, Key.Tab);
+        Press(host, Key.Tab);
+        Assert.Same(ui.Left, focus.Focused);
+    }
+
+    [Fact]
+    public void GamepadDpadAndAWorkTheMenu()
+    {
+        using var host = new TestHost();
+        var ui = new TwoButtons();
+        Press(host, Key.PadDown);
+        Press(host, Key.PadRight);
+        Press(host, Key.PadA);
+        Assert.Equal((0, 1), (ui.LeftClicks, ui.RightClicks));
+    }
+
+    [Fact]
+    public void ClickingFocusesWithoutARingAndClickingAwayClearsIt()
+    {
+        using var host = new TestHost();
+        var ui = new TwoButtons();
+        var focus = UiSystem.Of(host.World);
+        host.Tap(OnLeft);
+        Assert.Same(ui.Left, focus.Focused);
+        var painter = new RecordingPainter();
+        focus.Paint(painter);
+        Assert.DoesNotContain(painter.Fills, f => f.Kind == "stroke");
+
+        host.Tap(OnNothing);
+        Assert.Null(focus.Focused);
+
+        Press(host, Key.Tab);
+        painter = new RecordingPainter();
+        focus.Paint(painter);
+        Assert.Contains(painter.Fills, f => f.Kind == "stroke" && f.Color == UiTheme.Focus);
+    }
+
+    internal static void Press(TestHost host, Key key)
+    {
+        host.KeyDown(key);
+        host.Step();
+        host.KeyUp(key);
+        host.Step();
+    }
+}
