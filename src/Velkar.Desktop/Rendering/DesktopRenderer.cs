@@ -1,28 +1,58 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velkar.Engine;
-using Color = Raylib_cs.Color;
+using EngineColor = Velkar.Engine.Color;
+using EngineMaterial = Velkar.Engine.Material;
+using RlColor = Raylib_cs.Color;
 
 namespace Velkar.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world's cameras into the window with our own shaders. It opens the frame in
 /// <see cref="OnRender"/>; the systems added after it draw on top; the host presents the frame.
+/// Per camera: clear, opaque meshes, then everything transparent back to front with depth writes
+/// as its material says.
 /// </summary>
 public sealed class DesktopRenderer : IWorldSystem
 {
     /// <summary>The night sky behind everything, also shown while the scene has nothing to draw.</summary>
-    public static readonly Color NightColor = new(9, 10, 22, 255);
+    public static readonly RlColor NightColor = new(9, 10, 22, 255);
 
-    private readonly ScreenCapture capture;
+    private readonly World world;
+    private readonly GpuMeshCache meshes = new();
+    private readonly GpuTextureCache textures = new();
+    private readonly List<TransparentDraw> transparent = new(256);
+    private readonly Vector4[] pointLights = new Vector4[ShaderSources.MaxPointLights];
+    private readonly Vector3[] pointColors = new Vector3[ShaderSources.MaxPointLights];
+    private readonly float[] pointDistances = new float[ShaderSources.MaxPointLights];
+    private LitProgram? lit;
+    private UnlitProgram? unlit;
+    private Raylib_cs.Material drawMaterial;
     private bool frameBegun;
 
-    public DesktopRenderer(ScreenCapture capture) => this.capture = capture;
+    // Camera state for the pass being drawn.
+    private Frustum frustum;
+    private Vector3 eye, cameraRight, cameraUp, cameraForward;
+
+    public DesktopRenderer(World world) => this.world = world;
+
+    /// <summary>Mesh draws issued in the last frame (all cameras).</summary>
+    public int MeshDrawsLastFrame { get; private set; }
+    private int meshDraws;
 
     public void OnRender()
     {
         Raylib.BeginDrawing();
         frameBegun = true;
         Raylib.ClearBackground(NightColor);
+        EnsureLoaded();
+        meshDraws = 0;
+        var scene = RenderScene.Of(world);
+        foreach (var camera in scene.CamerasByDepth()) DrawCamera(scene, camera);
+        MeshDrawsLastFrame = meshDraws;
+        textures.FreeReleasedTargets();
+        meshes.EndFrame();
     }
 
     /// <summary>Opens the frame if no render pass ran this tick, so the frame can still be presented.</summary>
@@ -44,5 +74,294 @@ public sealed class DesktopRenderer : IWorldSystem
     /// <summary>Frees what the renderer holds on the GPU; call while the window is still open.</summary>
     public void Unload()
     {
+        meshes.Clear();
+        textures.Clear();
+        lit?.Unload();
+        unlit?.Unload();
+        lit = null;
+        unlit = null;
+    }
+
+    private void EnsureLoaded()
+    {
+        if (lit is not null) return;
+        lit = new LitProgram();
+        unlit = new UnlitProgram();
+        drawMaterial = Raylib.LoadMaterialDefault();
+    }
+
+    // ---------------------------------------------------------------- one camera
+
+    private void DrawCamera(RenderScene scene, Camera camera)
+    {
+        var target = camera.targetTexture is { IsReleased: false } rt ? rt : null;
+        int targetWidth, targetHeight;
+        if (target is not null)
+        {
+            Raylib.BeginTextureMode(textures.GetTarget(target));
+            (targetWidth, targetHeight) = (target.Width, target.Height);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            (targetWidth, targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+
+        var r = camera.rect;
+        int x = (int)MathF.Round(r.X * targetWidth), y = (int)MathF.Round(r.Y * targetHeight);
+        int w = (int)MathF.Round(r.Width * targetWidth), h = (int)MathF.Round(r.Height * targetHeight);
+        if (w > 0 && h > 0)
+        {
+            var savedProjection = Rlgl.GetMatrixProjection();
+            var savedModelView = Rlgl.GetMatrixModelview();
+            Rlgl.Viewport(x, y, w, h);
+            Clear(camera, x, y, w, h);
+
+            var view = camera.ViewMatrix;
+            var projection = camera.ProjectionMatrix((float)w / h);
+            // Raylib composes matrices for column vectors; the engine's are for row vectors.
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            frustum = Frustum.FromViewProjection(view * projection);
+            eye = camera.Transform.Position;
+            cameraRight = camera.Transform.Right;
+            cameraUp = camera.Transform.Up;
+            cameraForward = camera.Transform.Forward;
+
+            SetLighting(scene, camera);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            DrawOpaque(scene, camera);
+            DrawTransparent(scene, camera);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+            Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        }
+        if (target is not null) Raylib.EndTextureMode();
+    }
+
+    private static void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        if (camera.clearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (camera.clearFlags == CameraClearFlags.SolidColor)
+        {
+            var c = camera.clearColor.ToColor32();
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    // ---------------------------------------------------------------- lights
+
+    private void SetLighting(RenderScene scene, Camera camera)
+    {
+        var env = NightLook.For(camera);
+        // The first visible directional light replaces the default moonlight.
+        foreach (var light in scene.Lights)
+        {
+            if (light.type != LightType.Directional || !light.IsVisible) continue;
+            env.sunDirection = light.Transform.Forward;
+            env.sunColor = Rgb(light.color) * light.intensity;
+            break;
+        }
+        // The point lights nearest to where the camera looks, at most the shader's count.
+        var focus = eye + cameraForward * camera.focusDistance;
+        int count = 0;
+        foreach (var light in scene.Lights)
+        {
+            if (light.type != LightType.Point || !light.IsVisible || light.intensity <= 0 || light.range <= 0) continue;
+            var p = light.Transform.Position;
+            float d = Vector3.DistanceSquared(p, focus);
+            int slot = count < pointLights.Length ? count++ : pointLights.Length;
+            while (slot > 0 && pointDistances[slot - 1] > d)
+            {
+                if (slot < pointLights.Length)
+                {
+                    pointDistances[slot] = pointDistances[slot - 1];
+                    pointLights[slot] = pointLights[slot - 1];
+                    pointColors[slot] = pointColors[slot - 1];
+                }
+                slot--;
+            }
+            if (slot >= pointLights.Length) continue;
+            pointDistances[slot] = d;
+            pointLights[slot] = new Vector4(p, light.range);
+            pointColors[slot] = Rgb(light.color) * light.intensity;
+        }
+        lit!.SetLighting(env, pointLights.AsSpan(0, count), pointColors.AsSpan(0, count));
+    }
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    // ---------------------------------------------------------------- meshes
+
+    private void DrawOpaque(RenderScene scene, Camera camera)
+    {
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var r in scene.MeshRenderers)
+        {
+            if (!IsDrawn(r, camera, out var material) || material.IsTransparent) continue;
+            DrawMesh(r, material);
+        }
+    }
+
+    private bool IsDrawn(MeshRenderer r, Camera camera, out EngineMaterial material)
+    {
+        material = r.SharedMaterial!;
+        if (r.mesh is not { } mesh || material is null || !r.IsVisible || !camera.Sees(r.GameObject.Layer)) return false;
+        var m = r.Transform.LocalToWorldMatrix;
+        var b = mesh.Bounds;
+        var center = Vector3.Transform(b.Center, m);
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        return frustum.Intersects(center, b.Extents.Length() * scale);
+    }
+
+    private void DrawMesh(MeshRenderer r, EngineMaterial material)
+    {
+        if (!meshes.TryGet(r.mesh!, out var gpu)) return;
+        ShaderProgram program;
+        if (material.Shader == ShaderKind.Lit)
+        {
+            lit!.SetSurface(material.Color, material.GetColor(MaterialProperty.EmissionColor));
+            program = lit;
+        }
+        else
+        {
+            unlit!.SetTint(material.Color);
+            unlit.SetRamp(null);
+            program = unlit;
+        }
+        drawMaterial.Shader = program.Shader;
+        unsafe { drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(material.MainTexture); }
+        Raylib.DrawMesh(gpu, drawMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        meshDraws++;
+    }
+
+    // ---------------------------------------------------------------- transparent things, back to front
+
+    private enum TransparentKind : byte { Mesh, Sprite }
+
+    private readonly record struct TransparentDraw(TransparentKind Kind, int Index, int Order, float Distance);
+
+    private static readonly Comparison<TransparentDraw> BackToFront = static (a, b) =>
+    {
+        int byDistance = b.Distance.CompareTo(a.Distance);
+        return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
+    };
+
+    private void DrawTransparent(RenderScene scene, Camera camera)
+    {
+        transparent.Clear();
+        var renderers = scene.MeshRenderers;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (!IsDrawn(r, camera, out var material) || !material.IsTransparent) continue;
+            transparent.Add(new TransparentDraw(TransparentKind.Mesh, i, material.renderQueue, DepthOf(r.Transform.Position)));
+        }
+        var sprites = scene.SpriteRenderers;
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            var s = sprites[i];
+            if (!s.IsVisible || !camera.Sees(s.GameObject.Layer)) continue;
+            var p = s.Transform.Position;
+            if (!frustum.Intersects(p, s.size.Length())) continue;
+            transparent.Add(new TransparentDraw(TransparentKind.Sprite, i, s.sortingOrder, DepthOf(p)));
+        }
+        if (transparent.Count == 0) return;
+        CollectionsMarshal.AsSpan(transparent).Sort(BackToFront);
+
+        foreach (var d in transparent)
+        {
+            if (d.Kind == TransparentKind.Mesh)
+            {
+                var r = renderers[d.Index];
+                var material = r.SharedMaterial!;
+                Rlgl.DrawRenderBatchActive();
+                // Only the near side of a see-through mesh: its far side would blend over it in any order.
+                Rlgl.EnableBackfaceCulling();
+                ApplyBlend(material);
+                DrawMesh(r, material);
+            }
+            else
+            {
+                Rlgl.DisableBackfaceCulling();
+                DrawSprite(sprites[d.Index]);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    private float DepthOf(Vector3 p) => Vector3.Dot(p - eye, cameraForward);
+
+    private static void ApplyBlend(EngineMaterial material)
+    {
+        GlBlend.Apply(material.SrcBlend, material.DstBlend);
+        if (material.ZWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+    }
+
+    private void DrawSprite(SpriteRenderer s)
+    {
+        var material = s.material;
+        if (material is null)
+        {
+            GlBlend.AlphaBlend();
+            Rlgl.DisableDepthMask();
+        }
+        else ApplyBlend(material);
+        Raylib.BeginShaderMode(unlit!.Shader);
+        unlit.SetTint(EngineColor.White);
+        unlit.SetRamp(null);
+        var texture = textures.Get(s.sprite ?? material?.MainTexture);
+        var color = (material is null ? s.color : s.color * material.Color).ToColor32();
+
+        Vector3 center, right, up;
+        if (s.billboard)
+        {
+            center = s.Transform.Position;
+            right = cameraRight * (s.size.X * 0.5f);
+            up = cameraUp * (s.size.Y * 0.5f);
+        }
+        else
+        {
+            var t = s.Transform;
+            center = t.Position;
+            right = t.TransformPoint(new Vector3(s.size.X * 0.5f, 0, 0)) - center;
+            up = t.TransformPoint(new Vector3(0, s.size.Y * 0.5f, 0)) - center;
+        }
+        float u0 = s.flipX ? 1 : 0, u1 = 1 - u0, v0 = s.flipY ? 1 : 0, v1 = 1 - v0;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(center - right - up, u0, v0);
+        Vertex(center + right - up, u1, v0);
+        Vertex(center + right + up, u1, v1);
+        Vertex(center - right + up, u0, v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 }

@@ -81,7 +81,10 @@ internal static class ShaderSources
             color += rimColor * pow(1.0 - max(dot(n, v), 0.0), 3.0);
             color += emission;
             float fog = clamp((eyeDistance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * fog), albedo.a);
+            color = mix(color, fogColor, fog * fog);
+            // A little noise below one colour step hides the banding of dark gradients.
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            finalColor = vec4(color + (noise - 0.5) / 255.0, albedo.a);
         }
         """;
 

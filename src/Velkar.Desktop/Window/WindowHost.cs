@@ -25,7 +25,7 @@ public sealed class WindowHost
         this.options = options;
         World = world;
         Capture = new ScreenCapture();
-        Renderer = new DesktopRenderer(Capture);
+        Renderer = new DesktopRenderer(world);
         world.AddSystem(Renderer);
     }
 

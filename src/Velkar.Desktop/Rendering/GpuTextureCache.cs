@@ -1,0 +1,127 @@
+using Raylib_cs;
+using Velkar.Engine;
+using EngineTexture2D = Velkar.Engine.Texture2D;
+using EngineRenderTexture = Velkar.Engine.RenderTexture;
+using EngineFilter = Velkar.Engine.FilterMode;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Velkar.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of the engine's textures and the render targets of its render textures, kept in step
+/// with their versions. Pixels go up bottom row first, the way the engine stores them and the way
+/// the GPU samples them, so uv (0, 0) is the bottom-left corner everywhere.
+/// </summary>
+internal sealed unsafe class GpuTextureCache
+{
+    private sealed class Picture
+    {
+        public RlTexture gpu;
+        public int version;
+        public EngineFilter filter;
+        public Velkar.Engine.WrapMode wrap;
+    }
+
+    private sealed class Target
+    {
+        public RenderTexture2D gpu;
+        public int version;
+    }
+
+    private readonly Dictionary<EngineTexture2D, Picture> pictures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineRenderTexture, Target> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineRenderTexture> released = new();
+
+    /// <summary>1×1 white: what an untextured draw samples.</summary>
+    public RlTexture White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>The GPU texture to sample for <paramref name="texture"/>; white for none (or a released target).</summary>
+    public RlTexture Get(Texture? texture) => texture switch
+    {
+        EngineTexture2D t => GetPicture(t),
+        EngineRenderTexture r when !r.IsReleased => GetTarget(r).Texture,
+        _ => White,
+    };
+
+    /// <summary>The render target of <paramref name="texture"/>, made or remade to its current size.</summary>
+    public RenderTexture2D GetTarget(EngineRenderTexture texture)
+    {
+        if (targets.TryGetValue(texture, out var t))
+        {
+            if (t.version == texture.Version) return t.gpu;
+            Raylib.UnloadRenderTexture(t.gpu);
+        }
+        else
+        {
+            t = new Target();
+            targets.Add(texture, t);
+        }
+        t.gpu = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Raylib.SetTextureFilter(t.gpu.Texture, TextureFilter.Bilinear);
+        t.version = texture.Version;
+        return t.gpu;
+    }
+
+    /// <summary>Frees the targets of render textures the game has released.</summary>
+    public void FreeReleasedTargets()
+    {
+        foreach (var (texture, t) in targets)
+            if (texture.IsReleased) released.Add(texture);
+        foreach (var texture in released)
+        {
+            Raylib.UnloadRenderTexture(targets[texture].gpu);
+            targets.Remove(texture);
+        }
+        released.Clear();
+    }
+
+    public void Clear()
+    {
+        foreach (var p in pictures.Values) Raylib.UnloadTexture(p.gpu);
+        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t.gpu);
+        pictures.Clear();
+        targets.Clear();
+    }
+
+    private RlTexture GetPicture(EngineTexture2D texture)
+    {
+        if (!pictures.TryGetValue(texture, out var p))
+        {
+            p = new Picture { gpu = Load(texture), version = texture.Version };
+            pictures.Add(texture, p);
+            ApplySampling(p, texture);
+        }
+        else if (p.version != texture.Version)
+        {
+            if (p.gpu.Width == texture.Width && p.gpu.Height == texture.Height)
+            {
+                fixed (Color32* pixels = texture.Pixels) Raylib.UpdateTexture(p.gpu, pixels);
+            }
+            else
+            {
+                Raylib.UnloadTexture(p.gpu);
+                p.gpu = Load(texture);
+                ApplySampling(p, texture);
+            }
+            p.version = texture.Version;
+        }
+        if (p.filter != texture.filterMode || p.wrap != texture.wrapMode) ApplySampling(p, texture);
+        return p.gpu;
+    }
+
+    private static RlTexture Load(EngineTexture2D texture)
+    {
+        uint id;
+        fixed (Color32* pixels = texture.Pixels)
+            id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        return new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private static void ApplySampling(Picture p, EngineTexture2D texture)
+    {
+        p.filter = texture.filterMode;
+        p.wrap = texture.wrapMode;
+        Raylib.SetTextureFilter(p.gpu, texture.filterMode == EngineFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(p.gpu, texture.wrapMode == Velkar.Engine.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+}
