@@ -19,7 +19,7 @@ public sealed class DesktopRenderer : IWorldSystem
     /// <summary>The night sky behind everything, also shown while the scene has nothing to draw.</summary>
     public static readonly RlColor NightColor = new(9, 10, 22, 255);
 
-    private readonly World world;
+    private readonly RenderScene scene;
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
     private readonly List<TransparentDraw> transparent = new(256);
@@ -35,7 +35,8 @@ public sealed class DesktopRenderer : IWorldSystem
     private Frustum frustum;
     private Vector3 eye, cameraRight, cameraUp, cameraForward;
 
-    public DesktopRenderer(World world) => this.world = world;
+    // The registry is itself a world system: take it now, as adding a system while the world runs them is not allowed.
+    public DesktopRenderer(World world) => scene = RenderScene.Of(world);
 
     /// <summary>Mesh draws issued in the last frame (all cameras).</summary>
     public int MeshDrawsLastFrame { get; private set; }
@@ -48,8 +49,7 @@ public sealed class DesktopRenderer : IWorldSystem
         Raylib.ClearBackground(NightColor);
         EnsureLoaded();
         meshDraws = 0;
-        var scene = RenderScene.Of(world);
-        foreach (var camera in scene.CamerasByDepth()) DrawCamera(scene, camera);
+        foreach (var camera in scene.CamerasByDepth()) DrawCamera(camera);
         MeshDrawsLastFrame = meshDraws;
         textures.FreeReleasedTargets();
         meshes.EndFrame();
@@ -92,7 +92,7 @@ public sealed class DesktopRenderer : IWorldSystem
 
     // ---------------------------------------------------------------- one camera
 
-    private void DrawCamera(RenderScene scene, Camera camera)
+    private void DrawCamera(Camera camera)
     {
         var target = camera.targetTexture is { IsReleased: false } rt ? rt : null;
         int targetWidth, targetHeight;
@@ -128,11 +128,11 @@ public sealed class DesktopRenderer : IWorldSystem
             cameraUp = camera.Transform.Up;
             cameraForward = camera.Transform.Forward;
 
-            SetLighting(scene, camera);
+            SetLighting(camera);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            DrawOpaque(scene, camera);
-            DrawTransparent(scene, camera);
+            DrawOpaque(camera);
+            DrawTransparent(camera);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
@@ -168,7 +168,7 @@ public sealed class DesktopRenderer : IWorldSystem
 
     // ---------------------------------------------------------------- lights
 
-    private void SetLighting(RenderScene scene, Camera camera)
+    private void SetLighting(Camera camera)
     {
         var env = NightLook.For(camera);
         // The first visible directional light replaces the default moonlight.
@@ -210,7 +210,7 @@ public sealed class DesktopRenderer : IWorldSystem
 
     // ---------------------------------------------------------------- meshes
 
-    private void DrawOpaque(RenderScene scene, Camera camera)
+    private void DrawOpaque(Camera camera)
     {
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -265,7 +265,7 @@ public sealed class DesktopRenderer : IWorldSystem
         return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
     };
 
-    private void DrawTransparent(RenderScene scene, Camera camera)
+    private void DrawTransparent(Camera camera)
     {
         transparent.Clear();
         var renderers = scene.MeshRenderers;
