@@ -4,7 +4,7 @@ namespace Velkar.Engine;
 
 /// <summary>
 /// Everything the world has to draw, for a backend to walk each frame without allocating:
-/// cameras, mesh renderers, sprite renderers, lights and post-processing layers.
+/// cameras, mesh renderers, sprite renderers, lights, particle systems, trail renderers and post-processing layers.
 /// Components join when their object enters the scene and leave when destroyed; object templates are never here.
 /// Entries may be inactive or disabled: check <c>IsVisible</c> (or <c>ActiveInHierarchy</c> and <c>enabled</c>) before drawing.
 /// Reach it as <see cref="Current"/>; it is a world system, made on first use.
@@ -19,6 +19,8 @@ public sealed class RenderScene : IWorldSystem
     private readonly RenderList<MeshRenderer> meshRenderers = new();
     private readonly RenderList<SpriteRenderer> spriteRenderers = new();
     private readonly RenderList<Light> lights = new();
+    private readonly RenderList<ParticleSystem> particleSystems = new();
+    private readonly RenderList<TrailRenderer> trailRenderers = new();
     private readonly RenderList<PostProcessLayer> postProcessLayers = new();
 
     private RenderScene(World world) => this.world = world;
@@ -42,6 +44,8 @@ public sealed class RenderScene : IWorldSystem
     public ReadOnlySpan<MeshRenderer> MeshRenderers => meshRenderers.Items;
     public ReadOnlySpan<SpriteRenderer> SpriteRenderers => spriteRenderers.Items;
     public ReadOnlySpan<Light> Lights => lights.Items;
+    public ReadOnlySpan<ParticleSystem> ParticleSystems => particleSystems.Items;
+    public ReadOnlySpan<TrailRenderer> TrailRenderers => trailRenderers.Items;
     public ReadOnlySpan<PostProcessLayer> PostProcessLayers => postProcessLayers.Items;
 
     /// <summary>The visible cameras in drawing order: ascending <see cref="Camera.depth"/>, ties in the order they joined.</summary>
@@ -83,6 +87,10 @@ public sealed class RenderScene : IWorldSystem
     internal void Remove(SpriteRenderer r) => spriteRenderers.Remove(r);
     internal void Add(Light l) => lights.Add(l);
     internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(ParticleSystem p) => particleSystems.Add(p);
+    internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
+    internal void Add(TrailRenderer t) => trailRenderers.Add(t);
+    internal void Remove(TrailRenderer t) => trailRenderers.Remove(t);
     internal void Add(PostProcessLayer p) => postProcessLayers.Add(p);
     internal void Remove(PostProcessLayer p) => postProcessLayers.Remove(p);
 

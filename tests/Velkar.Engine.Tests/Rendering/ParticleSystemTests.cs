@@ -1,0 +1,205 @@
+using System.Numerics;
+using Velkar.Engine;
+using Velkar.Testing;
+
+namespace Velkar.Engine.Tests.Rendering;
+
+public class ParticleSystemTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static ParticleSystem MakeSystem(Action<ParticleSystem> setUp)
+    {
+        var template = GameObject.CreateTemplate("Sparks");
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.rateOverTime = 0f;
+        setUp(ps);
+        return EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+    }
+
+    [Fact]
+    public void Bursts_fire_at_their_times_and_particles_die_at_the_end_of_their_lifetime()
+    {
+        using var host = new TestHost();
+        var ps = MakeSystem(p =>
+        {
+            p.looping = false;
+            p.duration = 1f;
+            p.startLifetime = 2f;
+            p.bursts = [new ParticleBurst(0f, 30), new ParticleBurst(0.5f, 10)];
+        });
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(30, ps.ParticleCount);
+
+        host.StepSeconds(0.6f, Frame);
+        Assert.Equal(40, ps.ParticleCount);
+        Assert.True(ps.IsEmitting);
+
+        host.StepSeconds(1.5f, Frame);
+        Assert.Equal(10, ps.ParticleCount);
+        Assert.False(ps.IsEmitting);
+        Assert.True(ps.IsPlaying);
+
+        host.StepSeconds(0.6f, Frame);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+        Assert.False(ps.IsAlive);
+    }
+
+    [Fact]
+    public void Looping_bursts_fire_once_per_cycle()
+    {
+        using var host = new TestHost();
+        var ps = MakeSystem(p =>
+        {
+            p.duration = 1f;
+            p.startLifetime = 10f;
+            p.bursts = [new ParticleBurst(0f, 5)];
+        });
+        host.StepSeconds(3.5f, Frame);
+        Assert.Equal(20, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Rate_emission_stops_with_Stop_and_the_rest_live_out_their_lives()
+    {
+        using var host = new TestHost();
+        var ps = MakeSystem(p =>
+        {
+            p.rateOverTime = 60f;
+            p.startLifetime = 0.5f;
+        });
+        host.StepSeconds(1f, Frame);
+        Assert.InRange(ps.ParticleCount, 28, 31);
+
+        ps.Stop();
+        Assert.False(ps.IsPlaying);
+        Assert.True(ps.IsAlive);
+        host.Step(1, Frame);
+        int afterStop = ps.ParticleCount;
+        host.StepSeconds(0.25f, Frame);
+        Assert.True(ps.ParticleCount < afterStop);
+        host.StepSeconds(0.3f, Frame);
+        Assert.Equal(0, ps.ParticleCount);
+
+        ps.Play();
+        host.StepSeconds(0.2f, Frame);
+        Assert.True(ps.ParticleCount > 0);
+        ps.Stop(clear: true);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Emission_never_goes_past_max_particles()
+    {
+        using var host = new TestHost();
+        var ps = MakeSystem(p =>
+        {
+            p.maxParticles = 100;
+            p.bursts = [new ParticleBurst(0f, 500)];
+            p.rateOverTime = 1000f;
+        });
+        Assert.Equal(100, ps.ParticleCount);
+        ps.Emit(5);
+        host.Step(10, Frame);
+        Assert.Equal(100, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Size_and_colour_follow_their_curves_and_gravity_pulls_down()
+    {
+        using var host = new TestHost();
+        var ps = MakeSystem(p =>
+        {
+            p.playOnAwake = false;
+            p.startLifetime = 1f;
+            p.startSpeed = 0f;
+            p.startSize = 2f;
+            p.sizeOverLifetime = Curve.Linear(1f, 0f);
+            p.colorOverLifetime = Gradient.Between(Color.White, Color.White.WithAlpha(0f));
+            p.gravityModifier = 1f;
+            p.simulationSpace = SimulationSpace.World;
+        });
+        ps.Emit(1);
+        ps.Simulate(0.5f);
+        var particle = ps.Particles[0];
+        Assert.Equal(1f, particle.Size, 4);
+        Assert.Equal(0.5f, particle.Color.A, 4);
+        Assert.Equal(-9.81f * 0.5f, particle.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void World_space_particles_stay_behind_a_moving_object_and_local_ones_move_with_it()
+    {
+        using var host = new TestHost();
+        ParticleSystem Make(SimulationSpace space) => MakeSystem(p =>
+        {
+            p.playOnAwake = false;
+            p.startSpeed = 0f;
+            p.shapeRadius = 0f;
+            p.simulationSpace = space;
+        });
+        var world = Make(SimulationSpace.World);
+        var local = Make(SimulationSpace.Local);
+        world.Transform.Position = local.Transform.Position = new Vector3(5, 0, 0);
+        world.Emit(1);
+        local.Emit(1);
+        world.Transform.Position = local.Transform.Position = new Vector3(50, 0, 0);
+        host.Step(1, Frame);
+        Assert.Equal(new Vector3(5, 0, 0), world.Particles[0].Position);
+        Assert.Equal(Vector3.Zero, local.Particles[0].Position);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_particles()
+    {
+        Vector3[] Run()
+        {
+            using var host = new TestHost(seed: 42);
+            var ps = MakeSystem(p =>
+            {
+                p.shape = ParticleShape.Sphere;
+                p.startSpeed = new FloatRange(1f, 4f);
+                p.bursts = [new ParticleBurst(0f, 20)];
+            });
+            host.Step(10, Frame);
+            return ps.Particles.ToArray().Select(p => p.Position).ToArray();
+        }
+        var first = Run();
+        Assert.Equal(first, Run());
+        Assert.Equal(20, first.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(ParticleShape.Cone)]
+    [InlineData(ParticleShape.Sphere)]
+    [InlineData(ParticleShape.Circle)]
+    public void Shapes_emit_from_inside_their_radius_in_their_directions(ParticleShape shape)
+    {
+        using var host = new TestHost();
+        var ps = MakeSystem(p =>
+        {
+            p.playOnAwake = false;
+            p.shape = shape;
+            p.shapeRadius = 2f;
+            p.coneAngle = 30f;
+            p.startSpeed = 1f;
+        });
+        ps.Emit(200);
+        foreach (var p in ps.Particles)
+        {
+            Assert.True(p.Position.Length() <= 2f + 1e-4f);
+            Assert.Equal(1f, p.Velocity.Length(), 3);
+            switch (shape)
+            {
+                case ParticleShape.Cone:
+                    Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), Vector3.UnitZ) >= MathF.Cos(30f * MathF.PI / 180f) - 1e-4f);
+                    break;
+                case ParticleShape.Circle:
+                    Assert.Equal(0f, p.Position.Y);
+                    Assert.Equal(0f, p.Velocity.Y, 5);
+                    break;
+            }
+        }
+    }
+}
