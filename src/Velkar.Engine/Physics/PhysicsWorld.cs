@@ -48,10 +48,8 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private readonly record struct Contact(ulong Key, Collider A, Collider B);
 
-    private struct ByKey : IComparer<Contact>
-    {
-        public readonly int Compare(Contact x, Contact y) => x.Key.CompareTo(y.Key);
-    }
+    // A static lambda is made once; sorting with a comparer struct would box it and wrap it on every step.
+    private static readonly Comparison<Contact> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
     private PhysicsWorld(World world)
     {
@@ -196,7 +194,7 @@ public sealed class PhysicsWorld : IWorldSystem
             if (!WorldShape.Overlap(shapes[i], shapes[j])) continue;
             nextContacts.Add(MakeContact(a.Collider, b.Collider));
         }
-        CollectionsMarshal.AsSpan(nextContacts).Sort(new ByKey());
+        CollectionsMarshal.AsSpan(nextContacts).Sort(ByKey);
     }
 
     private static Contact MakeContact(Collider x, Collider y) =>
