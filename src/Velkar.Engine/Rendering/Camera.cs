@@ -78,6 +78,9 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Asks the backend to draw this camera into its target once, outside the usual order (e.g. into a capture texture).</summary>
+    public void Render() => RenderScene.Current.Backend?.RenderCamera(this);
+
     // ---------------------------------------------------------------- matrices
 
     /// <summary>World → OpenGL eye space (position and rotation of the transform; its scale is ignored).</summary>

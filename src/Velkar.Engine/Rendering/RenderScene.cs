@@ -27,6 +27,9 @@ public sealed class RenderScene : IWorldSystem
 
     public static RenderScene Current => Of(World.Current);
 
+    /// <summary>The backend that serves on-demand renders, pixel read-back and screenshots; null when headless.</summary>
+    public IRenderBackend? Backend { get; set; }
+
     public static RenderScene Of(World world)
     {
         if (cached is not null && cached.world == world) return cached;

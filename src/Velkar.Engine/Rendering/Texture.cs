@@ -61,6 +61,18 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    /// <summary>
+    /// Copies <paramref name="area"/> of a render texture's picture into these pixels at (<paramref name="destX"/>, <paramref name="destY"/>)
+    /// through the backend; call <see cref="Apply"/> afterwards. False (pixels untouched) when there is no backend or it cannot.
+    /// </summary>
+    public bool ReadPixels(RenderTexture source, Rect area, int destX, int destY)
+    {
+        if (destX < 0 || destY < 0 || destX + (int)area.Width > width || destY + (int)area.Height > height)
+            throw new ArgumentOutOfRangeException(nameof(area), $"{area} at ({destX}, {destY}) does not fit in {width}×{height}.");
+        var backend = RenderScene.Current.Backend;
+        return backend is not null && !source.IsReleased && backend.ReadPixels(source, area, this, destX, destY);
+    }
+
     /// <summary>Marks the pixels as changed.</summary>
     public void Apply() => Version++;
 

@@ -1,0 +1,37 @@
+namespace Velkar.Engine;
+
+/// <summary>
+/// What the game may ask of the backend that draws the world, beyond drawing every frame. The desktop backend sets
+/// itself as <see cref="RenderScene.Backend"/>; headless, there is none and the requests do nothing (and say so).
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>Draws one camera into its target (its texture, or the screen) at once or with the next frame.</summary>
+    void RenderCamera(Camera camera);
+
+    /// <summary>
+    /// Copies <paramref name="area"/> (pixels, origin bottom-left) of what <paramref name="source"/> holds into
+    /// <paramref name="destination"/> at (<paramref name="destX"/>, <paramref name="destY"/>), without applying it; false when it cannot.
+    /// </summary>
+    bool ReadPixels(RenderTexture source, Rect area, Texture2D destination, int destX, int destY);
+
+    /// <summary>Writes the finished current frame (interface included) to a PNG file; <paramref name="done"/> hears whether it worked.</summary>
+    void CaptureScreenshot(string path, Action<bool>? done);
+}
+
+/// <summary>Screenshots of the screen to a file.</summary>
+public static class Screenshot
+{
+    /// <summary>Asks for the current frame to be written to <paramref name="path"/> (relative paths start at the working folder).</summary>
+    public static void Capture(string path, Action<bool>? done = null)
+    {
+        var backend = RenderScene.Current.Backend;
+        if (backend is null)
+        {
+            Log.Warning($"No renderer to capture the screenshot {path}.");
+            done?.Invoke(false);
+            return;
+        }
+        backend.CaptureScreenshot(path, done);
+    }
+}
