@@ -14,7 +14,7 @@ namespace Velkar.Desktop.Rendering;
 /// Per camera: clear, opaque meshes, then everything transparent back to front with depth writes
 /// as its material says.
 /// </summary>
-public sealed class DesktopRenderer : IWorldSystem
+public sealed partial class DesktopRenderer : IWorldSystem
 {
     /// <summary>The night sky behind everything, also shown while the scene has nothing to draw.</summary>
     public static readonly RlColor NightColor = new(9, 10, 22, 255);
@@ -22,7 +22,6 @@ public sealed class DesktopRenderer : IWorldSystem
     private readonly RenderScene scene;
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
-    private readonly List<TransparentDraw> transparent = new(256);
     private readonly Vector4[] pointLights = new Vector4[ShaderSources.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[ShaderSources.MaxPointLights];
     private readonly float[] pointDistances = new float[ShaderSources.MaxPointLights];
@@ -251,117 +250,5 @@ public sealed class DesktopRenderer : IWorldSystem
         unsafe { drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(material.MainTexture); }
         Raylib.DrawMesh(gpu, drawMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
         meshDraws++;
-    }
-
-    // ---------------------------------------------------------------- transparent things, back to front
-
-    private enum TransparentKind : byte { Mesh, Sprite }
-
-    private readonly record struct TransparentDraw(TransparentKind Kind, int Index, int Order, float Distance);
-
-    private static readonly Comparison<TransparentDraw> BackToFront = static (a, b) =>
-    {
-        int byDistance = b.Distance.CompareTo(a.Distance);
-        return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
-    };
-
-    private void DrawTransparent(Camera camera)
-    {
-        transparent.Clear();
-        var renderers = scene.MeshRenderers;
-        for (int i = 0; i < renderers.Length; i++)
-        {
-            var r = renderers[i];
-            if (!IsDrawn(r, camera, out var material) || !material.IsTransparent) continue;
-            transparent.Add(new TransparentDraw(TransparentKind.Mesh, i, material.renderQueue, DepthOf(r.Transform.Position)));
-        }
-        var sprites = scene.SpriteRenderers;
-        for (int i = 0; i < sprites.Length; i++)
-        {
-            var s = sprites[i];
-            if (!s.IsVisible || !camera.Sees(s.GameObject.Layer)) continue;
-            var p = s.Transform.Position;
-            if (!frustum.Intersects(p, s.size.Length())) continue;
-            transparent.Add(new TransparentDraw(TransparentKind.Sprite, i, s.sortingOrder, DepthOf(p)));
-        }
-        if (transparent.Count == 0) return;
-        CollectionsMarshal.AsSpan(transparent).Sort(BackToFront);
-
-        foreach (var d in transparent)
-        {
-            if (d.Kind == TransparentKind.Mesh)
-            {
-                var r = renderers[d.Index];
-                var material = r.SharedMaterial!;
-                Rlgl.DrawRenderBatchActive();
-                // Only the near side of a see-through mesh: its far side would blend over it in any order.
-                Rlgl.EnableBackfaceCulling();
-                ApplyBlend(material);
-                DrawMesh(r, material);
-            }
-            else
-            {
-                Rlgl.DisableBackfaceCulling();
-                DrawSprite(sprites[d.Index]);
-            }
-        }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-    }
-
-    private float DepthOf(Vector3 p) => Vector3.Dot(p - eye, cameraForward);
-
-    private static void ApplyBlend(EngineMaterial material)
-    {
-        GlBlend.Apply(material.SrcBlend, material.DstBlend);
-        if (material.ZWrite) Rlgl.EnableDepthMask();
-        else Rlgl.DisableDepthMask();
-    }
-
-    private void DrawSprite(SpriteRenderer s)
-    {
-        var material = s.material;
-        if (material is null)
-        {
-            GlBlend.AlphaBlend();
-            Rlgl.DisableDepthMask();
-        }
-        else ApplyBlend(material);
-        Raylib.BeginShaderMode(unlit!.Shader);
-        unlit.SetTint(EngineColor.White);
-        unlit.SetRamp(null);
-        var texture = textures.Get(s.sprite ?? material?.MainTexture);
-        var color = (material is null ? s.color : s.color * material.Color).ToColor32();
-
-        Vector3 center, right, up;
-        if (s.billboard)
-        {
-            center = s.Transform.Position;
-            right = cameraRight * (s.size.X * 0.5f);
-            up = cameraUp * (s.size.Y * 0.5f);
-        }
-        else
-        {
-            var t = s.Transform;
-            center = t.Position;
-            right = t.TransformPoint(new Vector3(s.size.X * 0.5f, 0, 0)) - center;
-            up = t.TransformPoint(new Vector3(0, s.size.Y * 0.5f, 0)) - center;
-        }
-        float u0 = s.flipX ? 1 : 0, u1 = 1 - u0, v0 = s.flipY ? 1 : 0, v1 = 1 - v0;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vertex(center - right - up, u0, v0);
-        Vertex(center + right - up, u1, v0);
-        Vertex(center + right + up, u1, v1);
-        Vertex(center - right + up, u0, v1);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Vertex(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 }

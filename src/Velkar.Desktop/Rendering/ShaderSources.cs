@@ -105,8 +105,9 @@ internal static class ShaderSources
         }
         """;
 
-    // With a ramp, the texture's brightness picks the colour along the ramp and the texture's
-    // alpha (times the vertex alpha) stays the coverage: a grey puff becomes a coloured glow.
+    // With a ramp, the texture's brightness (weighted by its coverage) picks the colour along the
+    // ramp and the coverage times the vertex alpha stays the alpha: a soft white puff becomes a glow
+    // whose core takes the ramp's far end and whose rim its near end.
     public const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -122,7 +123,7 @@ internal static class ShaderSources
             vec4 color = texel * fragColor * tint;
             if (useRamp != 0)
             {
-                float brightness = max(texel.r, max(texel.g, texel.b));
+                float brightness = max(texel.r, max(texel.g, texel.b)) * texel.a;
                 vec3 ramp = texture(rampTexture, vec2(clamp(brightness, 0.02, 0.98), 0.5)).rgb;
                 color = vec4(ramp * fragColor.rgb * tint.rgb, texel.a * fragColor.a * tint.a);
             }
