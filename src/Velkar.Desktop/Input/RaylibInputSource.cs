@@ -1,0 +1,75 @@
+using System.Numerics;
+using Raylib_cs;
+using Velkar.Engine;
+
+namespace Velkar.Desktop.Input;
+
+/// <summary>
+/// Reads the window's mouse, touch, keyboard and first gamepad into the engine's input state each frame.
+/// The first touch (or mouse button 0) is the pointer, turned to the engine's bottom-left origin;
+/// Escape is the back key, and so is the gamepad's B button.
+/// </summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private const int Gamepad = 0;
+
+    private static readonly string[] DigitNames = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+
+    /// <summary>Every engine key with its keyboard key (keys of the gamepad are read separately).</summary>
+    internal static readonly (Key Key, KeyboardKey Keyboard)[] KeyboardMap = BuildKeyboardMap();
+
+    private static readonly (Key Key, GamepadButton Button)[] GamepadMap =
+    [
+        (Key.PadLeft, GamepadButton.LeftFaceLeft),
+        (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadUp, GamepadButton.LeftFaceUp),
+        (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadA, GamepadButton.RightFaceDown),
+        (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadStart, GamepadButton.MiddleRight),
+    ];
+
+    public void Sample(InputState state)
+    {
+        int height = Raylib.GetScreenHeight();
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        var at = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.SetPointer(held, ToEngine(at, height));
+
+        foreach (var (key, keyboard) in KeyboardMap) state.SetKey(key, Raylib.IsKeyDown(keyboard));
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) state.SetKey(Key.Enter, true);
+
+        bool pad = Raylib.IsGamepadAvailable(Gamepad);
+        foreach (var (key, button) in GamepadMap) state.SetKey(key, pad && Raylib.IsGamepadButtonDown(Gamepad, button));
+        if (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceRight)) state.SetKey(Key.Escape, true);
+        state.LeftStick = pad
+            ? new Vector2(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY))
+            : Vector2.Zero;
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c <= char.MaxValue) state.AddTypedChar((char)c);
+            else if (c <= 0x10FFFF) state.AddTypedText(char.ConvertFromUtf32(c));
+        }
+    }
+
+    /// <summary>A window position (origin top-left, y down) in the engine's pixels (origin bottom-left, y up).</summary>
+    internal static Vector2 ToEngine(Vector2 window, int windowHeight) => new(window.X, windowHeight - window.Y);
+
+    private static (Key, KeyboardKey)[] BuildKeyboardMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            string name = key.ToString();
+            if (key == Key.None || name.StartsWith("Pad", StringComparison.Ordinal)) continue;
+            if (name.StartsWith("Digit", StringComparison.Ordinal))
+                name = DigitNames[name[^1] - '0'];
+            if (!Enum.TryParse<KeyboardKey>(name, out var keyboard))
+                throw new InvalidOperationException($"No keyboard key for {key}.");
+            map.Add((key, keyboard));
+        }
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Raylib_cs;
+using Velkar.Engine;
+using Velkar.Engine.UI;
+using Color = Velkar.Engine.Color;
+using GpuColor = Raylib_cs.Color;
+
+namespace Velkar.Desktop.Ui;
+
+/// <summary>
+/// Draws the world's canvases over the 3D view: added after the renderer, it paints in its own
+/// <see cref="OnRender"/>, inside the frame the renderer opened. It also gives the interface the real
+/// font's measurements. The engine's y-up pixels are turned into the window's y-down ones here.
+/// </summary>
+public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
+{
+    private const int CornerSegments = 10;
+    private const int GlowLayers = 8;
+    private const int RadialSegmentsPerTurn = 72;
+
+    private readonly World world;
+    private readonly UiSystem ui;
+    private readonly UiFonts fonts;
+    private readonly UiTextures textures = new();
+    private float windowHeight;
+    private bool unloaded;
+
+    /// <summary>Needs the window to be open: it loads the interface font.</summary>
+    public RaylibUiDrawer(World world)
+    {
+        this.world = world;
+        ui = UiSystem.Of(world);
+        fonts = new UiFonts();
+        ui.FontMetrics = fonts;
+    }
+
+    public void OnRender()
+    {
+        if (unloaded) return;
+        windowHeight = world.Screen.Height;
+        ui.Paint(this);
+        textures.EndFrame();
+    }
+
+    public void OnShutdown() => Unload();
+
+    /// <summary>Frees the font and pictures on the GPU; call while the window is still open.</summary>
+    public void Unload()
+    {
+        if (unloaded) return;
+        unloaded = true;
+        ui.FontMetrics = FixedFontMetrics.Instance;
+        textures.Dispose();
+        fonts.Dispose();
+    }
+
+    // ---------------------------------------------------------------- primitives
+
+    public void FillRect(ScreenRect rect, float cornerRadius, Color color)
+    {
+        if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        var r = ToWindow(rect);
+        float roundness = Roundness(rect, cornerRadius);
+        if (roundness <= 0f) Raylib.DrawRectangleRec(r, ToGpu(color));
+        else Raylib.DrawRectangleRounded(r, roundness, CornerSegments, ToGpu(color));
+    }
+
+    public void StrokeRect(ScreenRect rect, float cornerRadius, float thickness, Color color)
+    {
+        if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        var r = ToWindow(rect);
+        float roundness = Roundness(rect, cornerRadius);
+        if (roundness <= 0f) Raylib.DrawRectangleLinesEx(r, thickness, ToGpu(color));
+        else Raylib.DrawRectangleRoundedLinesEx(r, roundness, CornerSegments, thickness, ToGpu(color));
+    }
+
+    public void Glow(ScreenRect rect, float cornerRadius, float spread, Color color)
+    {
+        if (color.A <= 0f || spread <= 0f) return;
+        // Layers growing outwards, each faint, add up to a halo that fades with the distance.
+        for (int i = GlowLayers; i >= 1; i--)
+        {
+            float grow = spread * i / GlowLayers;
+            var layer = new ScreenRect(rect.X - grow, rect.Y - grow, rect.Width + 2f * grow, rect.Height + 2f * grow);
+            float fade = 1f - (i - 1f) / GlowLayers;
+            FillRect(layer, cornerRadius + grow, color with { A = color.A * fade * fade * 2f / GlowLayers });
+        }
+    }
+
+    public void DrawTexture(Texture texture, ScreenRect region, ScreenRect dest, Color tint)
+    {
+        if (texture is not Velkar.Engine.Texture2D picture || tint.A <= 0f) return;
+        var gpu = textures.Get(picture);
+        // Pixels are stored bottom row first, so the region is read upside down into the y-down window.
+        var source = new Rectangle(region.X * gpu.Width, region.Y * gpu.Height, region.Width * gpu.Width, -region.Height * gpu.Height);
+        Raylib.DrawTexturePro(gpu, source, ToWindow(dest), Vector2.Zero, 0f, ToGpu(tint));
+    }
+
+    public void FillRadial(Texture? texture, ScreenRect dest, float amount, bool clockwise, Color tint)
+    {
+        if (tint.A <= 0f || amount <= 0f || dest.Width <= 0f || dest.Height <= 0f) return;
+        uint textureId = texture is Velkar.Engine.Texture2D picture ? textures.Get(picture).Id : Rlgl.GetTextureIdDefault();
+        int segments = Math.Max(1, (int)MathF.Ceiling(RadialSegmentsPerTurn * Math.Min(amount, 1f)));
+        var center = dest.Center;
+        var c = ToGpu(tint);
+
+        Rlgl.CheckRenderBatchLimit(segments * 3);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var previous = EdgePoint(dest, 0f);
+        for (int i = 1; i <= segments; i++)
+        {
+            float turn = Math.Min(amount, 1f) * i / segments * (clockwise ? 1f : -1f);
+            var next = EdgePoint(dest, turn);
+            // Wound counter-clockwise on the y-down window.
+            var (first, second) = clockwise ? (next, previous) : (previous, next);
+            Vertex(dest, center);
+            Vertex(dest, first);
+            Vertex(dest, second);
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color)
+    {
+        if (color.A <= 0f || length <= 0) return;
+        fonts.Draw(text, start, length, new Vector2(topLeft.X, windowHeight - topLeft.Y), pixelSize, ToGpu(color));
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    /// <summary>The point of the rectangle's edge seen from its centre at <paramref name="turn"/> of a full turn from twelve o'clock, clockwise.</summary>
+    private static Vector2 EdgePoint(ScreenRect rect, float turn)
+    {
+        float angle = turn * MathF.Tau;
+        var dir = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+        float hw = rect.Width * 0.5f, hh = rect.Height * 0.5f;
+        float t = Math.Min(MathF.Abs(dir.X) > 1e-6f ? hw / MathF.Abs(dir.X) : float.MaxValue,
+                           MathF.Abs(dir.Y) > 1e-6f ? hh / MathF.Abs(dir.Y) : float.MaxValue);
+        return rect.Center + dir * t;
+    }
+
+    private void Vertex(ScreenRect rect, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+        Rlgl.Vertex2f(p.X, windowHeight - p.Y);
+    }
+
+    private Rectangle ToWindow(ScreenRect r) => new(r.X, windowHeight - r.Y - r.Height, r.Width, r.Height);
+
+    private static float Roundness(ScreenRect rect, float radius)
+    {
+        float half = Math.Min(rect.Width, rect.Height) * 0.5f;
+        return half <= 0f ? 0f : Math.Clamp(radius / half, 0f, 1f);
+    }
+
+    private static GpuColor ToGpu(Color c)
+    {
+        var b = c.ToColor32();
+        return new GpuColor(b.R, b.G, b.B, b.A);
+    }
+}
