@@ -16,7 +16,6 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
 {
     private const int CornerSegments = 10;
     private const int GlowLayers = 8;
-    private const int RadialSegmentsPerTurn = 72;
 
     private readonly World world;
     private readonly UiSystem ui;
@@ -99,26 +98,35 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
     public void FillRadial(Texture? texture, ScreenRect dest, float amount, bool clockwise, Color tint)
     {
         if (tint.A <= 0f || amount <= 0f || dest.Width <= 0f || dest.Height <= 0f) return;
+        amount = Math.Min(amount, 1f);
         uint textureId = texture is Velkar.Engine.Texture2D picture ? textures.Get(picture).Id : Rlgl.GetTextureIdDefault();
-        int segments = Math.Max(1, (int)MathF.Ceiling(RadialSegmentsPerTurn * Math.Min(amount, 1f)));
-        var center = dest.Center;
-        var c = ToGpu(tint);
 
-        Rlgl.CheckRenderBatchLimit(segments * 3);
+        // The pie is cut from the rectangle, so its rim runs straight from corner to corner:
+        // the start, the corners passed and the end are all the rim needs.
+        float corner = MathF.Atan2(dest.Width, dest.Height) / MathF.Tau;
+        Span<float> turns = stackalloc float[6];
+        int count = 0;
+        turns[count++] = 0f;
+        foreach (float c in (ReadOnlySpan<float>)[corner, 0.5f - corner, 0.5f + corner, 1f - corner])
+            if (c < amount) turns[count++] = c;
+        turns[count++] = amount;
+
+        var center = dest.Center;
+        var c4 = ToGpu(tint);
+        float sign = clockwise ? 1f : -1f;
+        Rlgl.CheckRenderBatchLimit(count * 3);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        var previous = EdgePoint(dest, 0f);
-        for (int i = 1; i <= segments; i++)
+        Rlgl.Color4ub(c4.R, c4.G, c4.B, c4.A);
+        for (int i = 1; i < count; i++)
         {
-            float turn = Math.Min(amount, 1f) * i / segments * (clockwise ? 1f : -1f);
-            var next = EdgePoint(dest, turn);
-            // Wound counter-clockwise on the y-down window.
+            var previous = EdgePoint(dest, sign * turns[i - 1]);
+            var next = EdgePoint(dest, sign * turns[i]);
+            // Wound counter-clockwise as seen in the y-down window.
             var (first, second) = clockwise ? (next, previous) : (previous, next);
             Vertex(dest, center);
             Vertex(dest, first);
             Vertex(dest, second);
-            previous = next;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

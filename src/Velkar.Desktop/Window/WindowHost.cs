@@ -1,5 +1,7 @@
 using Raylib_cs;
+using Velkar.Desktop.Input;
 using Velkar.Desktop.Rendering;
+using Velkar.Desktop.Ui;
 using Velkar.Engine;
 
 namespace Velkar.Desktop.Window;
@@ -27,6 +29,9 @@ public sealed class WindowHost
         Capture = new ScreenCapture();
         Renderer = new DesktopRenderer(world);
         world.AddSystem(Renderer);
+        world.AddSystem(new RaylibUiDrawer(world));
+        world.InputSource = new RaylibInputSource();
+        VirtualFinger.Of(world);
     }
 
     public World World { get; }
