@@ -3,7 +3,18 @@ using System.Runtime.InteropServices;
 namespace Velkar.Engine;
 
 /// <summary>
-/// Everything the world has to draw, for a backend to walk each frame without allocating:
+/// The render model in brief (all headless; a backend turns it into pixels):
+/// <list type="bullet">
+/// <item>Data: <see cref="Mesh"/> (built with <see cref="MeshBuilder"/>), <see cref="Material"/> (shader kind, "_Color",
+/// named properties, keywords, render queue, <see cref="Material.IsTransparent"/>), <see cref="Texture2D"/>,
+/// <see cref="RenderTexture"/>, <see cref="Color"/>/<see cref="Color32"/>, <see cref="Gradient"/>, <see cref="Curve"/>.</item>
+/// <item>Components that only describe (a public <c>enabled</c> field): <see cref="Camera"/>, <see cref="MeshRenderer"/>,
+/// <see cref="SpriteRenderer"/>, <see cref="Light"/>, <see cref="PostProcessLayer"/>. Components that simulate every frame
+/// (behaviours, the <c>Enabled</c> property): <see cref="ParticleSystem"/> (Update), <see cref="TrailRenderer"/> (LateUpdate).</item>
+/// <item>Settings and helpers: <see cref="QualitySettings"/>, <see cref="Layers"/>, <see cref="Screenshot"/>, and
+/// <see cref="IRenderBackend"/> for what the game asks of the backend directly.</item>
+/// </list>
+/// This registry holds everything the world has to draw, for a backend to walk each frame without allocating:
 /// cameras, mesh renderers, sprite renderers, lights, particle systems, trail renderers and post-processing layers.
 /// Components join when their object enters the scene and leave when destroyed; object templates are never here.
 /// Entries may be inactive or disabled: check <c>IsVisible</c> (or <c>ActiveInHierarchy</c> and <c>enabled</c>) before drawing.
