@@ -1,0 +1,32 @@
+using System.Numerics;
+using Velkar.Engine;
+
+namespace Velkar.Game;
+
+/// <summary>The scene's effects: effect templates shown at a point of the arena.</summary>
+public sealed class EffectManager : Behaviour
+{
+    public static EffectManager? instance;
+
+    /// <summary>Spark shown when the player closes a drift loop.</summary>
+    public GameObject? fireSpark;
+
+    protected override void Awake()
+    {
+        if (instance.IsAlive() && instance != this)
+        {
+            EngineObject.DestroyImmediate(GameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Creates a copy of the effect template at a point; nothing for a missing template.</summary>
+    public GameObject? ShowVFX(GameObject? template, Vector3 position, Quaternion rotation) =>
+        template is null ? null : EngineObject.Instantiate(template, position, rotation);
+}
