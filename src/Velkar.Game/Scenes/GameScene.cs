@@ -1,15 +1,29 @@
 using System.Numerics;
 using Velkar.Engine;
+using Velkar.Game.Content.Sounds;
 
 namespace Velkar.Game;
 
-/// <summary>Builds the game scene: the persistent managers, the run controller and the car templates.</summary>
+/// <summary>
+/// Builds the game scene: the persistent managers, the run controller, the camera rig, the lights,
+/// the ground and the car templates with their tuned values.
+/// </summary>
 public static class GameScene
 {
     public const string Name = "Game";
 
+    /// <summary>Where the camera sits relative to the first car: behind and high above, looking down at a tilt.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 92f, -58f);
+    public const float CameraSize = 60f;
+    public const float PlayAreaSize = 300f;
+
     private static GameObject[]? characterTemplates;
     private static GameObject? playerTemplate;
+    private static GameObject? groundTileTemplate;
+    private static Material[]? groundMaterials;
+
+    /// <summary>Sounds for the managers and cars; without them (tests) the game runs silently.</summary>
+    public static SoundLibrary? Sounds { get; set; }
 
     /// <summary>The car templates, built once per process: templates live outside every scene.</summary>
     public static GameObject[] CharacterTemplates =>
@@ -18,14 +32,23 @@ public static class GameScene
     /// <summary>The player's car without its model: the run puts the selected character's model under it.</summary>
     public static GameObject PlayerTemplate => playerTemplate ??= BuildPlayerTemplate();
 
+    public static GameObject GroundTileTemplate => groundTileTemplate ??= StandInContent.GroundTileTemplate();
+    public static Material[] GroundMaterials => groundMaterials ??= StandInContent.GroundMaterials();
+
     public static void Build()
     {
         // Process-wide managers first: a reload builds them again and the copies remove themselves.
         Manager<ScoreManager>();
         Manager<CoinManager>();
         Manager<CharacterManager>(m => m.characters = CharacterTemplates);
-        Manager<SoundManager>();
+        BuildSoundManager();
         Manager<AdDisplayer>();
+
+        var startPosition = new Vector3(0f, 0.5f, 0f);
+        new GameObject(nameof(EffectManager)).AddComponent<EffectManager>(e => e.fireSpark = StandInContent.FireSpark());
+        var camera = BuildCamera(startPosition);
+        BuildLights();
+        BuildGround(startPosition, camera);
 
         new GameObject(nameof(GameManager)).AddComponent<GameManager>(g =>
         {
@@ -34,7 +57,7 @@ public static class GameScene
             g.revivalAmount = 1;
             g.movingDistancePerScore = 10f;
             g.scorePerLoop = 15;
-            g.startPlayerPosition = new Vector3(0f, 0.5f, 0f);
+            g.startPlayerPosition = startPosition;
             g.playerToSpawn = PlayerTemplate;
         });
     }
@@ -42,12 +65,147 @@ public static class GameScene
     private static T Manager<T>(Action<T>? configure = null) where T : Behaviour, new() =>
         new GameObject(typeof(T).Name).AddComponent(configure);
 
+    private static void BuildSoundManager()
+    {
+        var go = new GameObject(nameof(SoundManager));
+        var bgm = go.AddComponent<AudioSource>(s => s.volume = 0.55f);
+        var sfx = go.AddComponent<AudioSource>(s => s.volume = 0.9f);
+        var police = go.AddComponent<AudioSource>(s => s.volume = 0.6f);
+        var special = go.AddComponent<AudioSource>(s => s.volume = 1f);
+        go.AddComponent<SoundManager>(m =>
+        {
+            m.bgmSource = bgm;
+            m.sfxSource = sfx;
+            m.policefxSource = police;
+            m.specialSfxSource = special;
+            if (Sounds is not { } lib) return;
+            m.button = new Sound(lib.Button);
+            m.coin = new Sound(lib.Coin);
+            m.health = new Sound(lib.Health);
+            m.score = new Sound(lib.Score);
+            m.gameOver = new Sound(lib.GameOver);
+            m.tick = new Sound(lib.Tick);
+            m.rewarded = new Sound(lib.Rewarded);
+            m.unlock = new Sound(lib.Unlock);
+            m.flyAway = new Sound(lib.FlyAway);
+            m.explode = new Sound(lib.Explode);
+            m.speedPowerupSound = new Sound(lib.SpeedPowerup);
+            m.extraScoreSound = new Sound(lib.ExtraScore);
+            m.destroyEnemiesSound = new Sound(lib.DestroyEnemies);
+            m.invulnerabilitySound = new Sound(lib.Invulnerability);
+            m.backgroundMusic = lib.Music.Select(c => new Sound(c)).ToArray();
+            m.policeSoundFX = lib.Sirens.Select(c => new Sound(c)).ToArray();
+            m.carSoundFX = lib.Engines.Select(c => new Sound(c)).ToArray();
+        });
+    }
+
+    private static Camera BuildCamera(Vector3 carStart)
+    {
+        var rig = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        rig.Transform.Position = carStart + CameraOffset;
+        rig.Transform.LookAt(carStart);
+        var camera = rig.AddComponent<Camera>(c =>
+        {
+            c.orthographic = false;
+            c.focusDistance = CameraOffset.Length();
+            c.orthographicSize = CameraSize;
+            c.nearClipPlane = 1f;
+            c.farClipPlane = 600f;
+            c.clearColor = new Color(0.02f, 0.025f, 0.05f);
+        });
+        rig.AddComponent<CameraController>();
+        return camera;
+    }
+
+    private static void BuildLights()
+    {
+        var moon = new GameObject("Moonlight");
+        moon.Transform.EulerAngles = new Vector3(55f, 30f, 0f);
+        moon.AddComponent<Light>(l =>
+        {
+            l.type = LightType.Directional;
+            l.color = new Color(0.55f, 0.62f, 0.9f);
+            l.intensity = 0.8f;
+        });
+    }
+
+    private static void BuildGround(Vector3 carStart, Camera camera)
+    {
+        var area = new GameObject("PlayArea");
+        area.Transform.Position = new Vector3(carStart.X, 0f, carStart.Z);
+        area.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        area.Transform.LocalScale = new Vector3(PlayAreaSize, PlayAreaSize, 1f);
+        area.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = StandInContent.PlayAreaMesh();
+            r.SharedMaterial = StandInContent.PlayAreaMaterial();
+        });
+        area.AddComponent<GroundController>(g =>
+        {
+            g.groundMaterials = GroundMaterials;
+            g.groundTemplate = GroundTileTemplate;
+            g.groundSize = 150f;
+            g.padding = 54f;
+            g.mainCamera = camera;
+        });
+        // The volume that obstacles leave before they are removed; it travels with the play area.
+        var boundary = area.CreateChild("Boundary");
+        boundary.Tag = "Boundary";
+        boundary.AddComponent<BoxCollider>(b =>
+        {
+            b.isTrigger = true;
+            b.size = new Vector3(1f, 1f, 80f);
+        });
+    }
+
     private static GameObject BuildPlayerTemplate()
     {
         var car = GameObject.CreateTemplate("Player");
         car.Tag = "Player";
-        car.AddComponent<PlayerController>();
+        car.AddComponent<Rigidbody>(rb =>
+        {
+            rb.useGravity = false;
+            rb.isKinematic = true;
+        });
+        car.AddComponent<BoxCollider>(b =>
+        {
+            b.isTrigger = true;
+            b.center = new Vector3(0f, 1f, 0f);
+            b.size = new Vector3(2.4f, 1.6f, 4.8f);
+        });
+        car.AddComponent<AudioSource>(s => s.volume = 0.45f);
+        var left = Trail(car, "LeftTrail", new Vector3(-0.95f, 0.05f, -1.6f));
+        var right = Trail(car, "RightTrail", new Vector3(0.95f, 0.05f, -1.6f));
+        car.AddComponent<PlayerController>(p =>
+        {
+            p.moveSpeed = 60f;
+            p.turnSpeed = 10f;
+            p.behaviourDuration = 2f;
+            p.leftTrail = left;
+            p.rightTrail = right;
+            p.detonateCount = 3;
+            p.driftSoundsArray = Sounds?.Drifts.ToArray() ?? Array.Empty<AudioClip>();
+        });
         car.CreateChild(CarController.CAR_MODEL_NAME);
+        // The roster models are about 4.5 units long; the arena is laid out for cars about 2.2 times that.
+        car.Transform.LocalScale = new Vector3(2.2f);
         return car;
+    }
+
+    private static GameObject Trail(GameObject car, string name, Vector3 at)
+    {
+        var trail = car.CreateChild(name);
+        trail.Transform.LocalPosition = at;
+        trail.AddComponent<TrailRenderer>(t =>
+        {
+            t.emitting = false;
+            t.time = 1.6f;
+            t.startWidth = 0.9f;
+            t.endWidth = 0.2f;
+            t.minVertexDistance = 0.8f;
+            t.colorGradient = Gradient.Between(new Color(0.25f, 0.95f, 1f, 0.8f), new Color(0.9f, 0.2f, 1f, 0f));
+            t.material = new Material(ShaderKind.Additive, Color.White, "DriftTrail");
+        });
+        return trail;
     }
 }

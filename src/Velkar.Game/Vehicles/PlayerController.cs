@@ -46,7 +46,6 @@ public class PlayerController : CarController
     private int initialHealth;
     private bool playerIsInvulnerable;
     private bool blowUp;
-    private RoutineHandle? randomRotateRoutine;
 
     private static readonly WaitSeconds PrepareScreenDelay = new(0.15f);
 
@@ -60,6 +59,10 @@ public class PlayerController : CarController
     /// <summary>World units driven while playing, for reports.</summary>
     public float DistanceDriven { get; private set; }
     public int TurnDirection => turnDirection;
+    /// <summary>Hits are ignored while this holds.</summary>
+    public bool IsInvulnerable => playerIsInvulnerable;
+    /// <summary>The wreck has thrown the car.</summary>
+    public bool IsBlownUp => blowUp;
 
     protected override void OnEnable()
     {
@@ -131,7 +134,6 @@ public class PlayerController : CarController
             carRb.isKinematic = false;
         }
         blowUp = false;
-        StopRoutine(randomRotateRoutine);
     }
 
     protected override void FixedUpdate()
