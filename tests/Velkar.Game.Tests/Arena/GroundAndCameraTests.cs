@@ -1,0 +1,216 @@
+using System.Numerics;
+using Velkar.Engine;
+using Velkar.Game;
+using Velkar.Testing;
+
+namespace Velkar.Game.Tests.Arena;
+
+public class GroundTests
+{
+    private static (GameTestHost host, GroundController ground) Scene()
+    {
+        var host = new GameTestHost();
+        GameManager.GameCount = 1;
+        host.StepSeconds(0.3f);
+        return (host, GroundController.Instance!);
+    }
+
+    [Fact]
+    public void NineTilesAreLaidInA3x3GridAroundTheStart()
+    {
+        var (host, ground) = Scene();
+        using var _ = host;
+        Assert.Equal(9, ground.groundList.Count);
+        var expected = from r in new[] { -1, 0, 1 } from c in new[] { -1, 0, 1 } select new Vector2(150f * c, 150f * r);
+        Assert.Equal(expected, ground.groundList.Select(t => new Vector2(t.Transform.Position.X, t.Transform.Position.Z)));
+        Assert.All(ground.groundList, t => Assert.Equal(-1.5f, t.Transform.Position.Y, 3));
+    }
+
+    [Fact]
+    public void PlayAreaJumps_AtExactlyPaddingFromAnEdge_UpperXBeforeUpperZ()
+    {
+        var (host, ground) = Scene();
+        using var _ = host;
+        ground.CalculateBorder();
+        float half = GameScene.PlayAreaSize / 2;
+        Assert.Equal(half, ground.maxPosition.X, 3);
+
+        ground.UpdateGroundPosition(new Vector3(half - ground.padding, 0, half - ground.padding));
+        Assert.Equal(new Vector2(half, 0), new Vector2(ground.Transform.Position.X, ground.Transform.Position.Z));
+        Assert.Equal(2 * half, ground.maxPosition.X, 3);
+
+        ground.UpdateGroundPosition(new Vector3(half, 0, half - ground.padding));
+        Assert.Equal(half, ground.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void UpperXAndLowerZ_MoveBothAxesInOneCheck()
+    {
+        var (host, ground) = Scene();
+        using var _ = host;
+        float half = GameScene.PlayAreaSize / 2;
+        ground.UpdateGroundPosition(new Vector3(half, 0, -half));
+        Assert.Equal(new Vector2(half, -half), new Vector2(ground.Transform.Position.X, ground.Transform.Position.Z));
+        Assert.Equal(2 * half, ground.maxPosition.X, 3);
+        Assert.Equal(-2 * half, ground.minPosition.Z, 3);
+    }
+
+    [Fact]
+    public void TilesStayWithinHalfATile_AndATileExactlyOneAndAHalfBehindWraps()
+    {
+        var (host, ground) = Scene();
+        using var _ = host;
+        var before = ground.groundList.Select(t => t.Transform.Position).ToArray();
+        ground.UpdateGroundListPosition(new Vector3(74f, 0, -74f));
+        Assert.Equal(before, ground.groundList.Select(t => t.Transform.Position));
+
+        ground.UpdateGroundListPosition(new Vector3(75f, 0, 0));
+        // Column −1 stood at x = −150, exactly 1.5 tiles behind 75: it moves 3 tiles forward.
+        Assert.Equal(new[] { 300f, 0f, 150f }, ground.groundList.Take(3).Select(t => t.Transform.Position.X));
+        Assert.Equal(75f, ground.centerGroundPoint.X, 3);
+    }
+
+    [Fact]
+    public void AfterALongDrive_TheNineTilesStillSurroundTheCar_AndTheCentreFollowedInHalfTiles()
+    {
+        var (host, ground) = Scene();
+        using var _ = host;
+        var q = Vector3.Zero;
+        for (int i = 0; i < 4000; i++)
+        {
+            q += new Vector3(1.2f, 0, 0.7f);
+            ground.UpdateGroundListPosition(q);
+            ground.UpdateGroundPosition(q);
+        }
+        Assert.Equal(0f, ground.centerGroundPoint.X % 75f, 2);
+        Assert.Equal(0f, ground.centerGroundPoint.Z % 75f, 2);
+        AssertGridAround(ground, q);
+    }
+
+    internal static void AssertGridAround(GroundController ground, Vector3 car)
+    {
+        float g = ground.groundSize;
+        var xs = ground.groundList.Select(t => t.Transform.Position.X).Distinct().OrderBy(x => x).ToArray();
+        var zs = ground.groundList.Select(t => t.Transform.Position.Z).Distinct().OrderBy(z => z).ToArray();
+        Assert.Equal(3, xs.Length);
+        Assert.Equal(3, zs.Length);
+        Assert.Equal(g, xs[1] - xs[0], 2);
+        Assert.Equal(g, xs[2] - xs[1], 2);
+        Assert.Equal(g, zs[1] - zs[0], 2);
+        Assert.Equal(g, zs[2] - zs[1], 2);
+        Assert.InRange(car.X, xs[0] - g / 2, xs[2] + g / 2);
+        Assert.InRange(car.Z, zs[0] - g / 2, zs[2] + g / 2);
+        Assert.InRange(MathF.Abs(car.X - xs[1]), 0, g);
+        Assert.InRange(MathF.Abs(car.Z - zs[1]), 0, g);
+    }
+
+    [Fact]
+    public void ScreenCornersProjectOntoTheGround_TheFarEdgeWiderThanTheNear()
+    {
+        var (host, ground) = Scene();
+        using var _ = host;
+        ground.CalculateWorldPointScreenCorners();
+        Assert.All(new[] { ground.topLeft, ground.topRight, ground.bottomLeft, ground.bottomRight }, p => Assert.Equal(ground.Transform.Position.Y, p.Y, 2));
+        Assert.True(ground.topLeft.Z > ground.bottomLeft.Z);
+        Assert.True(ground.topRight.X > ground.topLeft.X);
+        Assert.True(ground.topRight.X - ground.topLeft.X > ground.bottomRight.X - ground.bottomLeft.X);
+    }
+
+    [Fact]
+    public void DebugScreenshotsGoInsideTheDataFolder_NumberedFromZero()
+    {
+        var (host, ground) = Scene();
+        using var _ = host;
+        var shots = new List<string>();
+        Screenshots.Service = new RecordingShots(shots);
+        GroundController.naber123 = 0;
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                host.KeyDown(Key.J);
+                host.Step();
+                host.KeyUp(Key.J);
+                host.Step();
+            }
+            var dir = Path.Combine(UserPaths.Current.DataDir, "SS");
+            Assert.Equal(new[] { "asda0.png", "asda1.png", "asda2.png" }.Select(n => Path.Combine(dir, n)), shots);
+        }
+        finally { Screenshots.Service = null; }
+    }
+
+    private sealed class RecordingShots(List<string> shots) : IScreenshotService
+    {
+        public void Capture(string path, Action<bool>? done = null)
+        {
+            shots.Add(path);
+            done?.Invoke(true);
+        }
+    }
+}
+
+public class CameraRigTests
+{
+    [Theory]
+    [InlineData(60, 1f / 12f)]
+    [InlineData(5, 1f)]
+    [InlineData(3, 1f)]
+    public void FollowCoversSmoothingTimesFrameTime_OfTheRemainingWay(int fps, float fraction)
+    {
+        using var host = new TestHost();
+        var target = new GameObject("car");
+        var cam = new GameObject("cam").AddComponent<CameraController>(c => c.playerTransform = target.Transform);
+        // One frame at that rate, then one follow step with its frame time.
+        host.Step(1, 1f / fps);
+        cam.Transform.Position = Vector3.Zero;
+        target.Transform.Position = new Vector3(12f, 0, 0);
+        cam.FollowTarget();
+        Assert.Equal(12f * fraction, cam.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void FixedPointShake_PutsTheCameraBackExactly()
+    {
+        using var host = new GameTestHost();
+        host.Step();
+        var rig = EngineObject.FindObjectOfType<CameraController>()!;
+        host.Game.GameOver();
+        var before = rig.Transform.Position;
+        rig.ShakeStaticCamera();
+        host.Step(3);
+        Assert.NotEqual(before, rig.Transform.Position);
+        host.StepSeconds(0.5f);
+        Assert.Equal(before, rig.Transform.Position);
+    }
+
+    [Fact]
+    public void MovingShake_JittersWithinTheRadius_ThenEnds()
+    {
+        using var host = new GameTestHost();
+        GameManager.GameCount = 1;
+        host.StepSeconds(0.2f);
+        var rig = EngineObject.FindObjectOfType<CameraController>()!;
+        var steady = rig.Transform.Position;
+        rig.ShakeMovingCamera();
+        host.Step(1);
+        Assert.True(rig.isShaking);
+        Assert.InRange(Vector3.Distance(steady, rig.Transform.Position), 0f, rig.shakeAmount + 1e-4f);
+        host.StepSeconds(0.4f);
+        Assert.False(rig.isShaking);
+    }
+
+    [Fact]
+    public void AfterACharacterChange_TheCameraKeepsItsOffsetFromTheNewCar()
+    {
+        using var host = new GameTestHost();
+        GameManager.GameCount = 1;
+        host.StepSeconds(0.2f);
+        var rig = EngineObject.FindObjectOfType<CameraController>()!;
+        var offset = rig.offset;
+        Assert.Equal(GameScene.CameraOffset.Y, offset.Y, 2);
+        host.Game.startPlayerPosition = new Vector3(40f, 0.5f, 10f);
+        CharacterScroller.AnnounceSelection(2);
+        host.StepSeconds(0.1f);
+        Assert.Equal(host.Game.playerController!.Transform.Position + offset, rig.Transform.Position);
+    }
+}

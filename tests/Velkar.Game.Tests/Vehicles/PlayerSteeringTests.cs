@@ -1,0 +1,207 @@
+using System.Numerics;
+using Velkar.Engine;
+using Velkar.Game;
+using Velkar.Testing;
+
+namespace Velkar.Game.Tests.Vehicles;
+
+public class PlayerSteeringTests
+{
+    private const float Step = 0.02f;
+
+    /// <summary>A later run of the process (the car waits still on the start screen), already playing.</summary>
+    private static (GameTestHost host, PlayerController car) Playing()
+    {
+        var host = new GameTestHost();
+        GameManager.GameCount = 1;
+        host.Step(1, Step);
+        host.PressPlay();
+        host.Step(1, Step);
+        return (host, host.Game.playerController!);
+    }
+
+    private static Transform Model(PlayerController car) => car.Transform.Find(CarController.CAR_MODEL_NAME)!;
+
+    [Fact]
+    public void HoldingRight_RollsTheModel357_354_352_AndStays_HoldingLeft3_6_7()
+    {
+        var (host, car) = Playing();
+        using var _ = host;
+        host.PointerDown(Screen.Width * 0.9f, 300);
+        var rolls = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step(1, Step);
+            rolls.Add(MathF.Round(Model(car).LocalEulerAngles.Z, 2));
+        }
+        Assert.Equal(new[] { 357f, 354f, 352f, 352f }, rolls);
+
+        host.PointerUp();
+        host.Step(1, Step);
+        Assert.Equal(0f, MathF.Round(Model(car).LocalEulerAngles.Z, 3) % 360f);
+
+        host.PointerDown(Screen.Width * 0.1f, 300);
+        rolls.Clear();
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step(1, Step);
+            rolls.Add(MathF.Round(Model(car).LocalEulerAngles.Z, 2));
+        }
+        Assert.Equal(new[] { 3f, 6f, 7f, 7f }, rolls);
+    }
+
+    [Theory]
+    [InlineData(0.5f, -1)]
+    [InlineData(0.5001f, 1)]
+    [InlineData(0.1f, -1)]
+    [InlineData(0.99f, 1)]
+    public void PointerSide_DecidesTheTurn_TheExactMiddleTurnsLeft(float viewportX, int direction)
+    {
+        var (host, car) = Playing();
+        using var _ = host;
+        host.PointerDown(Screen.Width * viewportX, 200);
+        host.Step(1, Step);
+        Assert.Equal(direction, car.TurnDirection);
+        var rb = car.GetComponent<Rigidbody>()!;
+        Assert.Equal(direction * Math.Min(car.turnSpeed, rb.maxAngularVelocity), rb.angularVelocity.Y, 3);
+    }
+
+    [Fact]
+    public void LiftingTheFinger_StopsTheYawAndTheTrailsAtOnce()
+    {
+        var (host, car) = Playing();
+        using var _ = host;
+        host.PointerDown(Screen.Width * 0.9f, 200);
+        host.Step(5, Step);
+        Assert.True(car.leftTrail!.GetComponent<TrailRenderer>()!.emitting);
+        host.PointerUp();
+        host.Step(1, Step);
+        Assert.Equal(Vector3.Zero, car.GetComponent<Rigidbody>()!.angularVelocity);
+        Assert.False(car.leftTrail.GetComponent<TrailRenderer>()!.emitting);
+        Assert.False(car.rightTrail!.GetComponent<TrailRenderer>()!.emitting);
+    }
+
+    [Fact]
+    public void DistancePoint_EveryFifthStep_WhenAPointIsFiveUnitsAndAStepIs1Point2()
+    {
+        var (host, car) = Playing();
+        using var _ = host;
+        host.Game.MovingDistancePerScore = 5f;
+        Assert.Equal(60f, car.moveSpeed);
+        var awardedAt = new List<int>();
+        int before = ScoreManager.Instance!.Score;
+        for (int step = 1; step <= 20; step++)
+        {
+            host.Step(1, Step);
+            if (ScoreManager.Instance.Score != before) awardedAt.Add(step);
+            before = ScoreManager.Instance.Score;
+        }
+        Assert.True(awardedAt.Count >= 3);
+        Assert.All(awardedAt.Zip(awardedAt.Skip(1)), p => Assert.Equal(5, p.Second - p.First));
+    }
+
+    [Fact]
+    public void FirstRunOfTheProcess_RollsForwardOnTheStartScreenAfterADelay_LaterRunsWait()
+    {
+        using (var host = new GameTestHost())
+        {
+            host.Step(1, Step);
+            var car = host.Game.playerController!;
+            host.Step(5, Step);
+            var start = car.Transform.Position;
+            host.StepSeconds(0.5f, Step);
+            Assert.True(car.Transform.Position.Z > start.Z + 10f);
+            Assert.Equal(GameState.Prepare, host.Game.GameState);
+        }
+        using (var host = new GameTestHost())
+        {
+            GameManager.GameCount = 1;
+            host.Step(1, Step);
+            var car = host.Game.playerController!;
+            var start = car.Transform.Position;
+            host.StepSeconds(0.5f, Step);
+            Assert.Equal(start, car.Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void DriftLoops_AreClosedByAContinuousTurn_AndScore()
+    {
+        var (host, car) = Playing();
+        using var _ = host;
+        int before = ScoreManager.Instance!.Score;
+        host.PointerDown(Screen.Width * 0.9f, 200);
+        host.StepSeconds(3f, Step);
+        Assert.True(car.LoopsClosed >= 2, $"loops: {car.LoopsClosed}");
+        Assert.True(ScoreManager.Instance.Score - before >= car.LoopsClosed * host.Game.ScorePerLoop);
+        host.PointerUp();
+        host.Step(1, Step);
+        Assert.Equal(0, car.CurrentDetonate);
+    }
+
+    [Fact]
+    public void SoundOff_NeverStartsTheDriftSound_ButTrailsStillFollow()
+    {
+        var (host, car) = Playing();
+        using var _ = host;
+        SoundManager.Instance!.SetSoundOn(false);
+        car.driftSoundsArray = new[] { new AudioClip("skid", new float[44100]) };
+        host.PointerDown(Screen.Width * 0.9f, 200);
+        host.Step(3, Step);
+        Assert.False(car.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.True(car.rightTrail!.GetComponent<TrailRenderer>()!.emitting);
+    }
+}
+
+public class WheelTests
+{
+    private sealed class TestCar : CarController
+    {
+        public override void TurnModel() { }
+        public override void AddWheelController(List<GameObject> wheelList)
+        {
+            foreach (var w in wheelList) w.AddComponent<WheelController>();
+        }
+        public override System.Collections.IEnumerator DestroyBehaviour() { yield break; }
+        public override void AddSeperateVFX() { }
+        public void Equip(GameObject model)
+        {
+            carModel = model;
+            EquipWheels();
+        }
+        public int WheelCount => wheels.Count;
+    }
+
+    [Theory]
+    [InlineData(new[] { "wheel1", "wheel2", "wheel3" }, 0)]
+    [InlineData(new[] { "wheel1", "wheel2", "wheel3", "wheel4" }, 4)]
+    [InlineData(new[] { "wheel1", "wheel2", "wheel3", "wheel4", "wheel5" }, 0)]
+    [InlineData(new[] { "wheel1", "wheel2", "wheel3", "Wheel4", "body" }, 0)]
+    public void OnlyExactlyFourWheels_GetWheelComponents(string[] names, int equipped)
+    {
+        using var host = new TestHost();
+        var root = new GameObject("car");
+        var car = root.AddComponent<TestCar>();
+        var model = root.CreateChild("Car");
+        var holder = model.CreateChild("chassis");
+        foreach (var n in names) holder.CreateChild(n);
+        holder.Transform.GetChild(0).GameObject.CreateChild("wheel_nested");
+        car.Equip(model);
+        Assert.Equal(equipped, root.GetComponentsInChildren<WheelController>().Length);
+    }
+
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(0.5f, 60)]
+    [InlineData(1f, 20)]
+    public void WheelsTurn20DegreesPerFrame_AtAnyFrameRateAndTimeScale(float timeScale, int fps)
+    {
+        using var host = new GameTestHost();
+        host.Step();
+        host.PressPlay();
+        var wheel = new GameObject("wheel").AddComponent<WheelController>(w => w.isPlayerWheel = true);
+        Time.TimeScale = timeScale;
+        host.Step(3, 1f / fps);
+        Assert.Equal(60f, wheel.Transform.LocalEulerAngles.Z, 2);
+    }
+}
