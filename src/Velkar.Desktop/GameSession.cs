@@ -1,5 +1,6 @@
 using Velkar.Engine;
 using Velkar.Game;
+using Velkar.Game.Content.Sounds;
 
 namespace Velkar.Desktop;
 
@@ -17,6 +18,9 @@ public sealed class GameSession : IDisposable
         Log.OpenFile(Paths.LogFile);
         Prefs.Store = new JsonFilePreferenceStore(Paths.PreferencesFile);
         Settings.Current = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides, Leaderboard.SettingKeys);
+        var loading = System.Diagnostics.Stopwatch.StartNew();
+        GameScene.Sounds = SoundLibrary.Load(Paths.CacheDir);
+        Log.Info($"Sounds ready in {loading.ElapsedMilliseconds} ms.");
         World = World.Boot(options.Seed);
         GameBoot.Install(World);
         if (options.Autoplay)

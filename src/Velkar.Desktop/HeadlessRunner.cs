@@ -45,7 +45,9 @@ public sealed record RunReport(
     long allocatedBytes,
     double wallSeconds,
     int score,
-    int highScore)
+    int highScore,
+    double distance,
+    int loops)
 {
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
 
@@ -61,6 +63,8 @@ public sealed record RunReport(
             allocated,
             Math.Round(wall.TotalSeconds, 3),
             ScoreManager.Instance?.Score ?? 0,
-            ScoreManager.Instance?.HighScore ?? 0);
+            ScoreManager.Instance?.HighScore ?? 0,
+            Math.Round(autopilot?.Distance ?? 0, 1),
+            autopilot?.Loops ?? 0);
     }
 }

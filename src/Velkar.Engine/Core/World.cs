@@ -77,7 +77,7 @@ public sealed partial class World
     public void Shutdown()
     {
         if (current != this) return;
-        foreach (var s in systems) SafeSystem(s, static sys => sys.OnShutdown());
+        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static sys => sys.OnShutdown());
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             var go = objects[i];
@@ -137,7 +137,7 @@ public sealed partial class World
             try { InputSource.Sample(Input); }
             catch (Exception e) { ReportException(e, null); }
         }
-        foreach (var s in systems) SafeSystem(s, static (sys, input) => sys.OnInputSampled(input), Input);
+        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static (sys, input) => sys.OnInputSampled(input), Input);
 
         RunPendingStarts();
         t.accumulator += t.deltaTime;
@@ -147,7 +147,7 @@ public sealed partial class World
             t.fixedTime += t.fixedDeltaTime;
             t.inFixedStep = true;
             RunHook(HookMask.FixedUpdate);
-            foreach (var s in systems) SafeSystem(s, static (sys, dt) => sys.OnFixedStep(dt), t.fixedDeltaTime);
+            for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static (sys, dt) => sys.OnFixedStep(dt), t.fixedDeltaTime);
             t.inFixedStep = false;
             RunPendingStarts();
         }
@@ -156,13 +156,13 @@ public sealed partial class World
         RunHook(HookMask.Update);
         Routines.ResumeFrameWaits();
         RunHook(HookMask.LateUpdate);
-        foreach (var s in systems) SafeSystem(s, static sys => sys.OnRender());
+        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static sys => sys.OnRender());
         Routines.ResumeEndOfFrameWaits();
 
         RunPendingDestroys();
         Scenes.RunPendingLoad();
         Compact();
-        foreach (var s in systems) SafeSystem(s, static sys => sys.OnFrameEnd());
+        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static sys => sys.OnFrameEnd());
     }
 
     private void RunPendingStarts()
@@ -493,7 +493,7 @@ public sealed partial class World
 
     internal void DestroyAllForSceneLoad()
     {
-        foreach (var s in systems) SafeSystem(s, static sys => sys.OnSceneUnloading());
+        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static sys => sys.OnSceneUnloading());
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             if (i >= objects.Count) continue;

@@ -3,26 +3,122 @@ using Velkar.Engine;
 namespace Velkar.Game;
 
 /// <summary>
-/// Plays the game the way a player would, for soak runs and demo clips: presses Play on the start screen.
+/// Plays the game the way a good player drifts, through the same virtual finger a player's keys use: it
+/// presses Play on the start screen, holds long continuous turns that close full loops, changes sides,
+/// drives straight stretches, and restarts a run that has ended. For soak runs and demo clips.
 /// </summary>
 public sealed class Autopilot : IWorldSystem
 {
-    public int PlaysPressed { get; private set; }
+    /// <summary>One stretch of driving: the side held (or none) and for how long, in seconds of game time.</summary>
+    private readonly record struct Move(FingerSide Side, float Seconds);
 
-    public void Install(World world) => world.AddSystem(this);
+    // A loop takes about 0.9 s at the car's top yaw rate: hold a side for two to three loops.
+    private static readonly Move[] Pattern =
+    {
+        new(FingerSide.Right, 2.0f), new(FingerSide.None, 0.7f),
+        new(FingerSide.Left, 2.8f), new(FingerSide.None, 1.2f),
+        new(FingerSide.Right, 1.0f), new(FingerSide.Left, 1.9f),
+        new(FingerSide.None, 0.5f), new(FingerSide.Right, 2.8f),
+        new(FingerSide.None, 1.5f),
+    };
+
+    private const float RestartDelay = 0.2f;
+    private const float GameOverPause = 1.5f;
+
+    private readonly Random random;
+    private World? world;
+    private int moveIndex;
+    private double moveEndsAt = -1;
+    private double gameOverSince = -1;
+    private PlayerController? car;
+    private float carDistanceSeen;
+    private int carLoopsSeen;
+
+    public Autopilot(int seed = 7) => random = new Random(seed);
+
+    public int PlaysPressed { get; private set; }
+    public int Restarts { get; private set; }
+    /// <summary>World units driven by the player's cars while playing, over every run.</summary>
+    public double Distance { get; private set; }
+    /// <summary>Drift loops closed over every run.</summary>
+    public int Loops { get; private set; }
+
+    public void Install(World target)
+    {
+        world = target;
+        target.AddSystem(this);
+    }
 
     public void OnFrameEnd()
     {
         var game = GameManager.Instance;
-        if (game is null || !game.IsActiveAndEnabled) return;
-        if (game.GameState == GameState.Prepare && Time.FrameCount > 1 && !pressedThisScene)
+        if (world is null || game is null || !game.IsActiveAndEnabled) return;
+        TrackCar(game.playerController);
+        var finger = VirtualFinger.Of(world);
+        switch (game.GameState)
         {
-            pressedThisScene = true;
-            PlaysPressed++;
-            game.StartGame();
+            case GameState.Prepare:
+                finger.Hold = FingerSide.None;
+                // The start screen waits for Play; give it a beat first, as a player would.
+                if (Time.TimeSinceStart > 0.5f && !pressedPlay)
+                {
+                    pressedPlay = true;
+                    PlaysPressed++;
+                    game.StartGame();
+                }
+                break;
+            case GameState.Playing:
+                pressedPlay = false;
+                gameOverSince = -1;
+                Steer(finger);
+                break;
+            default:
+                finger.Hold = FingerSide.None;
+                if (game.GameState == GameState.GameOver)
+                {
+                    if (gameOverSince < 0) gameOverSince = Time.TimeAsDouble;
+                    else if (Time.TimeAsDouble - gameOverSince >= GameOverPause && !GameManager.isRestart)
+                    {
+                        Restarts++;
+                        game.RestartGame(RestartDelay);
+                    }
+                }
+                else if (game.GameState == GameState.PreGameOver)
+                {
+                    // No one watches the revival video: the run ends.
+                    game.GameOver();
+                }
+                break;
         }
-        if (game.GameState != GameState.Prepare) pressedThisScene = false;
     }
 
-    private bool pressedThisScene;
+    private bool pressedPlay;
+
+    private void Steer(VirtualFinger finger)
+    {
+        double now = Time.TimeAsDouble;
+        if (now >= moveEndsAt)
+        {
+            moveIndex = (moveIndex + 1) % Pattern.Length;
+            var move = Pattern[moveIndex];
+            // A little variation so long soaks do not retrace one figure forever.
+            moveEndsAt = now + move.Seconds * (0.85 + 0.3 * random.NextDouble());
+            finger.Hold = move.Side;
+        }
+    }
+
+    private void TrackCar(PlayerController? current)
+    {
+        if (!ReferenceEquals(current, car))
+        {
+            car = current;
+            carDistanceSeen = 0;
+            carLoopsSeen = 0;
+        }
+        if (!car.IsAlive()) return;
+        Distance += car.DistanceDriven - carDistanceSeen;
+        Loops += car.LoopsClosed - carLoopsSeen;
+        carDistanceSeen = car.DistanceDriven;
+        carLoopsSeen = car.LoopsClosed;
+    }
 }

@@ -166,6 +166,9 @@ public static class GameScene
         {
             rb.useGravity = false;
             rb.isKinematic = true;
+            // Steering writes the velocities every step; drag would only bend the drift circles.
+            rb.drag = 0f;
+            rb.angularDrag = 0f;
         });
         car.AddComponent<BoxCollider>(b =>
         {

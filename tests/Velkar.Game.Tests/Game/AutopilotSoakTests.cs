@@ -1,0 +1,45 @@
+using Velkar.Engine;
+using Velkar.Game;
+using Velkar.Game.Tests.Arena;
+using Velkar.Testing;
+
+namespace Velkar.Game.Tests.Game;
+
+public class AutopilotSoakTests
+{
+    [Fact]
+    public void TenMinutesOfAutopilot_DriftsLoops_Scores_AndTheTilesStillSurroundTheCar()
+    {
+        using var host = new GameTestHost(seed: 3);
+        var pilot = new Autopilot();
+        pilot.Install(host.World);
+        host.Step(36_000, 1f / 60f);
+
+        Assert.Equal(0, host.World.ExceptionCount);
+        Assert.Equal(GameState.Playing, host.Game.GameState);
+        Assert.True(pilot.Loops > 50, $"loops {pilot.Loops}");
+        Assert.True(pilot.Distance > 20_000, $"distance {pilot.Distance}");
+        Assert.True(ScoreManager.Instance!.Score > 1000);
+        var car = host.Game.playerController!;
+        GroundTests.AssertGridAround(GroundController.Instance!, car.Transform.Position);
+        // The play area kept up too: the car is inside it.
+        var ground = GroundController.Instance!;
+        Assert.InRange(car.Transform.Position.X, ground.minPosition.X, ground.maxPosition.X);
+        Assert.InRange(car.Transform.Position.Z, ground.minPosition.Z, ground.maxPosition.Z);
+    }
+
+    [Fact]
+    public void AfterARunEnds_TheAutopilotRestartsIt()
+    {
+        using var host = new GameTestHost();
+        var pilot = new Autopilot();
+        pilot.Install(host.World);
+        host.StepSeconds(2f);
+        Assert.Equal(GameState.Playing, host.Game.GameState);
+        host.Game.GameOver();
+        host.StepSeconds(3f);
+        Assert.Equal(1, pilot.Restarts);
+        Assert.Equal(GameState.Playing, host.Game.GameState);
+        Assert.Equal(1, GameManager.GameCount);
+    }
+}
