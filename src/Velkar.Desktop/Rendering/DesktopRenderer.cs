@@ -14,12 +14,14 @@ namespace Velkar.Desktop.Rendering;
 /// Per camera: clear, opaque meshes, then everything transparent back to front with depth writes
 /// as its material says.
 /// </summary>
-public sealed partial class DesktopRenderer : IWorldSystem
+public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 {
     /// <summary>The night sky behind everything, also shown while the scene has nothing to draw.</summary>
     public static readonly RlColor NightColor = new(9, 10, 22, 255);
 
     private readonly RenderScene scene;
+    private readonly ScreenCapture capture;
+    private readonly List<Camera> onDemand = new(2);
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
     private readonly Vector4[] pointLights = new Vector4[ShaderSources.MaxPointLights];
@@ -34,8 +36,13 @@ public sealed partial class DesktopRenderer : IWorldSystem
     private Frustum frustum;
     private Vector3 eye, cameraRight, cameraUp, cameraForward;
 
-    // The registry is itself a world system: take it now, as adding a system while the world runs them is not allowed.
-    public DesktopRenderer(World world) => scene = RenderScene.Of(world);
+    public DesktopRenderer(World world, ScreenCapture capture)
+    {
+        this.capture = capture;
+        // The registry is itself a world system: take it now, as adding a system while the world runs them is not allowed.
+        scene = RenderScene.Of(world);
+        scene.Backend = this;
+    }
 
     /// <summary>Mesh draws issued in the last frame (all cameras).</summary>
     public int MeshDrawsLastFrame { get; private set; }
@@ -49,10 +56,31 @@ public sealed partial class DesktopRenderer : IWorldSystem
         EnsureLoaded();
         meshDraws = 0;
         foreach (var camera in scene.CamerasByDepth()) DrawCamera(camera);
+        foreach (var camera in onDemand)
+            if (!camera.IsDestroyed) DrawCamera(camera);
+        onDemand.Clear();
         MeshDrawsLastFrame = meshDraws;
         textures.FreeReleasedTargets();
         meshes.EndFrame();
     }
+
+    // ---------------------------------------------------------------- requests from the game
+
+    /// <summary>A camera with a texture is drawn into it at once; one drawing to the screen joins this frame's pass.</summary>
+    public void RenderCamera(Camera camera)
+    {
+        if (camera.targetTexture is { IsReleased: false })
+        {
+            EnsureLoaded();
+            DrawCamera(camera);
+        }
+        else if (!onDemand.Contains(camera)) onDemand.Add(camera);
+    }
+
+    public bool ReadPixels(Velkar.Engine.RenderTexture source, Rect area, Velkar.Engine.Texture2D destination, int destX, int destY) =>
+        textures.ReadPixels(source, area, destination, destX, destY);
+
+    public void CaptureScreenshot(string path, Action<bool>? done) => capture.Request(path, done);
 
     /// <summary>Opens the frame if no render pass ran this tick, so the frame can still be presented.</summary>
     public void EnsureFrameBegun()
@@ -73,6 +101,7 @@ public sealed partial class DesktopRenderer : IWorldSystem
     /// <summary>Frees what the renderer holds on the GPU; call while the window is still open.</summary>
     public void Unload()
     {
+        if (scene.Backend == this) scene.Backend = null;
         meshes.Clear();
         textures.Clear();
         lit?.Unload();

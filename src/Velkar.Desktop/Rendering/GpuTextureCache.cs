@@ -62,6 +62,32 @@ internal sealed unsafe class GpuTextureCache
         return t.gpu;
     }
 
+    /// <summary>
+    /// Copies an area of what was last drawn into <paramref name="source"/> into the pixels of
+    /// <paramref name="destination"/>; false when nothing was ever drawn into it or the area falls outside it.
+    /// </summary>
+    public bool ReadPixels(EngineRenderTexture source, Rect area, EngineTexture2D destination, int destX, int destY)
+    {
+        if (!targets.TryGetValue(source, out var t) || t.version != source.Version) return false;
+        int x0 = (int)area.X, y0 = (int)area.Y, w = (int)area.Width, h = (int)area.Height;
+        int width = t.gpu.Texture.Width, height = t.gpu.Texture.Height;
+        if (x0 < 0 || y0 < 0 || w <= 0 || h <= 0 || x0 + w > width || y0 + h > height) return false;
+        var pixels = (Color32*)Rlgl.ReadTexturePixels(t.gpu.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels is null) return false;
+        try
+        {
+            // Both sides keep the bottom row first, so rows copy straight across.
+            var into = destination.Pixels;
+            for (int row = 0; row < h; row++)
+                new ReadOnlySpan<Color32>(pixels + (y0 + row) * width + x0, w).CopyTo(into.AsSpan((destY + row) * destination.Width + destX, w));
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+        return true;
+    }
+
     /// <summary>Frees the targets of render textures the game has released.</summary>
     public void FreeReleasedTargets()
     {

@@ -27,7 +27,7 @@ public sealed class WindowHost
         this.options = options;
         World = world;
         Capture = new ScreenCapture();
-        Renderer = new DesktopRenderer(world);
+        Renderer = new DesktopRenderer(world, Capture);
         world.AddSystem(Renderer);
         world.AddSystem(new RaylibUiDrawer(world));
         world.InputSource = new RaylibInputSource();

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Velkar.Desktop.Rendering;
+using Velkar.Engine;
+using Velkar.Testing;
+
+namespace Velkar.Desktop.Tests;
+
+/// <summary>The renderer drawing into a render texture, read back through the engine's pixel read-back.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class RendererTests
+{
+    private static readonly Color Sky = new(0f, 0f, 1f);
+    private const int Size = 64;
+
+    private sealed class Scene : IDisposable
+    {
+        public readonly TestHost Host = new();
+        public readonly DesktopRenderer Renderer;
+        public readonly RenderTexture Target = new(Size, Size);
+        public readonly Camera Camera;
+
+        public Scene()
+        {
+            Renderer = new DesktopRenderer(Host.World, new ScreenCapture());
+            Host.World.AddSystem(Renderer);
+            // Straight down on the ground, as the game's camera: +x to the right, +z to the top.
+            var go = new GameObject("Camera");
+            go.Transform.Position = new Vector3(0, 10, 0);
+            go.Transform.EulerAngles = new Vector3(90, 0, 0);
+            Camera = go.AddComponent<Camera>();
+            Camera.orthographic = true;
+            Camera.orthographicSize = 4;
+            Camera.clearColor = Sky;
+            Camera.targetTexture = Target;
+        }
+
+        public MeshRenderer Box(Vector3 at, Color color, Material? material = null)
+        {
+            var go = new GameObject("Box");
+            go.Transform.Position = at;
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = MeshBuilder.Box(new Vector3(2, 1, 2), Color.White);
+            r.SharedMaterial = material ?? new Material(ShaderKind.Unlit, color);
+            return r;
+        }
+
+        /// <summary>Draws one frame and reads the target back.</summary>
+        public Texture2D Frame()
+        {
+            Host.Step();
+            Renderer.EndFrame();
+            var picture = new Texture2D(Size, Size);
+            Assert.True(picture.ReadPixels(Target, new Rect(0, 0, Size, Size), 0, 0), "nothing could be read back");
+            return picture;
+        }
+
+        public void Dispose()
+        {
+            Renderer.Unload();
+            Host.Dispose();
+        }
+    }
+
+    private static void AssertNear(Color expected, Color32 actual, string where)
+    {
+        var a = actual.ToColor();
+        bool near = MathF.Abs(a.R - expected.R) < 0.06f && MathF.Abs(a.G - expected.G) < 0.06f && MathF.Abs(a.B - expected.B) < 0.06f;
+        Assert.True(near, $"{where}: expected {expected}, got {actual}");
+    }
+
+    [DisplayFact]
+    public void The_ground_is_seen_with_x_to_the_right_and_z_to_the_top()
+    {
+        using var s = new Scene();
+        s.Box(new Vector3(0, 0, 2.5f), Color.Red);
+        s.Box(new Vector3(2.5f, 0, 0), Color.Green);
+
+        var picture = s.Frame();
+
+        // Read-back rows start at the bottom, like the engine's textures.
+        AssertNear(Color.Red, picture.GetPixel(Size / 2, Size * 13 / 16), "top middle");
+        AssertNear(Color.Green, picture.GetPixel(Size * 13 / 16, Size / 2), "right middle");
+        AssertNear(Sky, picture.GetPixel(Size / 2, Size * 3 / 16), "bottom middle");
+        AssertNear(Sky, picture.GetPixel(Size * 3 / 16, Size / 2), "left middle");
+    }
+
+    [DisplayFact]
+    public void A_half_transparent_surface_blends_over_what_is_behind_it()
+    {
+        using var s = new Scene();
+        var glass = new Material(ShaderKind.Unlit, new Color(1f, 1f, 1f, 0.5f));
+        glass.SetAlphaBlended();
+        s.Box(new Vector3(0, 0, 0), Color.White, glass);
+
+        var picture = s.Frame();
+
+        AssertNear(new Color(0.5f, 0.5f, 1f), picture.GetPixel(Size / 2, Size / 2), "centre");
+        AssertNear(Sky, picture.GetPixel(2, 2), "corner");
+    }
+
+    [DisplayFact]
+    public void A_mesh_edited_after_its_upload_is_drawn_as_it_is_now()
+    {
+        using var s = new Scene();
+        var box = s.Box(Vector3.Zero, Color.White);
+        AssertNear(Color.White, s.Frame().GetPixel(Size / 2, Size / 2), "before");
+
+        box.mesh!.SetColor(Color.Red);
+
+        AssertNear(Color.Red, s.Frame().GetPixel(Size / 2, Size / 2), "after");
+    }
+}
