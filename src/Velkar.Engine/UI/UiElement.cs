@@ -14,6 +14,9 @@ public abstract class UiElement : Behaviour
     /// <summary>Screen pixels per canvas unit at this element.</summary>
     public Vector2 PixelsPerUnit { get; internal set; } = Vector2.One;
 
+    /// <summary>Draws behind the element's graphics (halos).</summary>
+    internal virtual void PaintUnder(IUiPainter painter, UiSystem ui, float alpha) { }
+
     /// <summary>Draws the element; <paramref name="alpha"/> is the opacity inherited from groups and animators.</summary>
     internal virtual void Paint(IUiPainter painter, UiSystem ui, float alpha) { }
 

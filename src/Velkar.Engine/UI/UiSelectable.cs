@@ -55,15 +55,27 @@ public abstract class UiSelectable : UiElement
 
     internal virtual void FocusChanged(bool focused) { }
 
+    internal override void PaintUnder(IUiPainter painter, UiSystem ui, float alpha)
+    {
+        if (ShowsFocusRing(alpha))
+            painter.Glow(FocusRing(), FocusRadius, UiTheme.GlowSpread * PixelsPerUnit.Y, UiTheme.Focus with { A = 0.45f * alpha });
+    }
+
     internal override void PaintOver(IUiPainter painter, UiSystem ui, float alpha)
     {
-        if (!IsFocused || !focusRing || alpha <= 0f) return;
+        if (ShowsFocusRing(alpha))
+            painter.StrokeRect(FocusRing(), FocusRadius, 3f * PixelsPerUnit.Y, UiTheme.Focus with { A = alpha });
+    }
+
+    private bool ShowsFocusRing(float alpha) => IsFocused && focusRing && alpha > 0f;
+
+    private float FocusRadius => (UiTheme.CornerRadius + 4f) * PixelsPerUnit.Y;
+
+    private ScreenRect FocusRing()
+    {
         var r = ScreenRect;
         float pad = 4f * PixelsPerUnit.Y;
-        var ring = new ScreenRect(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad);
-        float radius = (UiTheme.CornerRadius + 4f) * PixelsPerUnit.Y;
-        painter.Glow(ring, radius, UiTheme.GlowSpread * PixelsPerUnit.Y, UiTheme.Focus with { A = 0.45f * alpha });
-        painter.StrokeRect(ring, radius, 3f * PixelsPerUnit.Y, UiTheme.Focus with { A = alpha });
+        return new ScreenRect(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad);
     }
 
     protected internal override void OnDisable()

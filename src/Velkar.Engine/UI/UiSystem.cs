@@ -13,7 +13,8 @@ namespace Velkar.Engine.UI;
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
-    private readonly record struct DrawItem(UiElement Element, float Alpha, bool Over);
+    private enum Layer { Under, Body, Over }
+    private readonly record struct DrawItem(UiElement Element, float Alpha, Layer Layer);
     private readonly record struct HitItem(UiElement Target, UiSelectable? Owner);
 
     private readonly World world;
@@ -115,8 +116,12 @@ public sealed class UiSystem : IWorldSystem
         PrepareToPaint();
         foreach (var item in drawList)
         {
-            if (item.Over) item.Element.PaintOver(painter, this, item.Alpha);
-            else item.Element.Paint(painter, this, item.Alpha);
+            switch (item.Layer)
+            {
+                case Layer.Under: item.Element.PaintUnder(painter, this, item.Alpha); break;
+                case Layer.Body: item.Element.Paint(painter, this, item.Alpha); break;
+                default: item.Element.PaintOver(painter, this, item.Alpha); break;
+            }
         }
     }
 
@@ -229,12 +234,13 @@ public sealed class UiSystem : IWorldSystem
             var target = selectable.targetGraphic ?? go.GetComponent<UiGraphic>();
             if (target is not null) target.stateTint = selectable.StateTint;
             if (selectable.IsInteractable && selectable.navigable) navList.Add(selectable);
+            drawList.Add(new DrawItem(selectable, alpha, Layer.Under));
         }
 
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UiElement element || !element.IsActiveAndEnabled) continue;
-            drawList.Add(new DrawItem(element, alpha, Over: false));
+            drawList.Add(new DrawItem(element, alpha, Layer.Body));
             bool catches = element is UiSelectable || (element is UiGraphic g && g.raycastTarget);
             if (blocks && catches) hitList.Add(new HitItem(element, owner));
         }
@@ -242,7 +248,7 @@ public sealed class UiSystem : IWorldSystem
         for (int i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i), layout, ownScale, ownShift, unitsToPixels, alpha, interactable, blocks, owner);
 
-        if (selectable is not null) drawList.Add(new DrawItem(selectable, alpha, Over: true));
+        if (selectable is not null) drawList.Add(new DrawItem(selectable, alpha, Layer.Over));
     }
 
     private static ScreenRect Shifted(ScreenRect r, Vector2 by) => r with { X = r.X + by.X, Y = r.Y + by.Y };
