@@ -6,7 +6,9 @@ namespace Velkar.Bench.Game;
 
 /// <summary>
 /// The player's car in play: one frame that runs exactly one fixed step (steering, drift loops, distance
-/// score, physics) with the finger held on one side, and one with the finger lifted.
+/// score, physics) with the finger held on one side, and one with the finger lifted. The stored best is out
+/// of reach and the scene has no sound clips, so what is measured is the steady step itself, not the
+/// per-event work (an upload per new best, a sound per closed loop).
 /// </summary>
 [MemoryDiagnoser]
 public class DrivingBench
@@ -20,6 +22,7 @@ public class DrivingBench
     public void Setup()
     {
         Prefs.Store = new MemoryPreferenceStore();
+        Prefs.SetInt(ScoreManager.HIGHSCORE, int.MaxValue);
         GameManager.GameCount = 1;
         world = World.Boot(1);
         GameBoot.Install(world);

@@ -82,8 +82,12 @@ public sealed class SoundManager : Behaviour
 
     // ------------------------------------------------------------------ effects
 
-    public void PlaySound(Sound sound, bool isSpecialSound = false, bool autoScaleVolume = true, float maxVolumeScale = 1f) =>
+    public void PlaySound(Sound sound, bool isSpecialSound = false, bool autoScaleVolume = true, float maxVolumeScale = 1f)
+    {
+        // A sound without a clip has nothing to play or count.
+        if (sound.clip is null) return;
         StartRoutine(CRPlaySound(sound, isSpecialSound, autoScaleVolume, maxVolumeScale));
+    }
 
     public IEnumerator CRPlaySound(Sound sound, bool isSpecialSound = false, bool autoScaleVolume = true, float maxVolumeScale = 1f)
     {
