@@ -24,9 +24,8 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private readonly List<Camera> onDemand = new(2);
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
-    private readonly Vector4[] pointLights = new Vector4[ShaderSources.MaxPointLights];
-    private readonly Vector3[] pointColors = new Vector3[ShaderSources.MaxPointLights];
-    private readonly float[] pointDistances = new float[ShaderSources.MaxPointLights];
+    private const int LowQualityPointLights = 4;
+    private readonly NearestLights nearestLights = new(ShaderSources.MaxPointLights);
     private LitProgram? lit;
     private UnlitProgram? unlit;
     private Raylib_cs.Material drawMaterial;
@@ -207,31 +206,16 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             env.sunColor = Rgb(light.color) * light.intensity;
             break;
         }
-        // The point lights nearest to where the camera looks, at most the shader's count.
+        // The point lights nearest to where the camera looks, as many as the quality level affords.
         var focus = eye + cameraForward * camera.focusDistance;
-        int count = 0;
+        nearestLights.Reset(QualitySettings.Level >= QualitySettings.High ? ShaderSources.MaxPointLights : LowQualityPointLights);
         foreach (var light in scene.Lights)
         {
             if (light.type != LightType.Point || !light.IsVisible || light.intensity <= 0 || light.range <= 0) continue;
             var p = light.Transform.Position;
-            float d = Vector3.DistanceSquared(p, focus);
-            int slot = count < pointLights.Length ? count++ : pointLights.Length;
-            while (slot > 0 && pointDistances[slot - 1] > d)
-            {
-                if (slot < pointLights.Length)
-                {
-                    pointDistances[slot] = pointDistances[slot - 1];
-                    pointLights[slot] = pointLights[slot - 1];
-                    pointColors[slot] = pointColors[slot - 1];
-                }
-                slot--;
-            }
-            if (slot >= pointLights.Length) continue;
-            pointDistances[slot] = d;
-            pointLights[slot] = new Vector4(p, light.range);
-            pointColors[slot] = Rgb(light.color) * light.intensity;
+            nearestLights.Offer(Vector3.DistanceSquared(p, focus), new Vector4(p, light.range), Rgb(light.color) * light.intensity);
         }
-        lit!.SetLighting(env, pointLights.AsSpan(0, count), pointColors.AsSpan(0, count));
+        lit!.SetLighting(env, nearestLights.PositionsAndRanges, nearestLights.Colors);
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Velkar.Desktop.Input;
 using Velkar.Desktop.Rendering;
@@ -21,6 +22,7 @@ public sealed class WindowHost
 
     private readonly WindowOptions options;
     private int appliedFrameRate = int.MinValue;
+    private int appliedVSync = int.MinValue;
 
     private WindowHost(WindowOptions options, World world)
     {
@@ -100,6 +102,8 @@ public sealed class WindowHost
                 if (last && options.ScreenshotPath is not null) Capture.Request(options.ScreenshotPath);
                 Capture.WritePending();
                 Renderer.EndFrame();
+                if (FramesPresented == 1)
+                    Log.Info($"First frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start.");
                 if (last) break;
                 dt = Raylib.GetFrameTime();
             }
@@ -124,6 +128,13 @@ public sealed class WindowHost
         {
             Raylib.SetTargetFPS(wanted);
             appliedFrameRate = wanted;
+        }
+        int vsync = QualitySettings.VSyncCount;
+        if (vsync != appliedVSync)
+        {
+            if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVSync = vsync;
         }
     }
 }
