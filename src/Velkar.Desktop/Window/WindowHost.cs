@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Velkar.Desktop.Audio;
 using Velkar.Desktop.Input;
 using Velkar.Desktop.Rendering;
 using Velkar.Desktop.Ui;
@@ -32,6 +33,7 @@ public sealed class WindowHost
         Renderer = new DesktopRenderer(world, Capture);
         world.AddSystem(Renderer);
         world.AddSystem(new RaylibUiDrawer(world));
+        world.AddSystem(new RaylibAudioOutput(AudioMixer.Of(world), options.Mute));
         world.InputSource = new RaylibInputSource();
         VirtualFinger.Of(world);
     }
