@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velkar.Desktop.Input;
+using Velkar.Desktop.Rendering;
 using Velkar.Desktop.Ui;
 using Velkar.Engine;
 using Velkar.Engine.UI;
@@ -31,7 +32,7 @@ public sealed class UiDrawerTests
             using var host = new TestHost();
             host.World.Screen.Width = Raylib.GetScreenWidth();
             host.World.Screen.Height = Raylib.GetScreenHeight();
-            var drawer = new RaylibUiDrawer(host.World);
+            var drawer = new RaylibUiDrawer(host.World, new DesktopRenderer(host.World, new ScreenCapture()));
             host.World.AddSystem(drawer);
             build();
             Raylib.BeginDrawing();
@@ -64,6 +65,12 @@ public sealed class UiDrawerTests
             bar.glow = 0f;
             bar.fillMethod = FillMethod.Radial;
             bar.fillAmount = 0.6f;
+            // Bottom-right: a picture whose bottom row is red and top row blue.
+            var picture = new Velkar.Engine.Texture2D(1, 2) { filterMode = FilterMode.Point };
+            picture.SetPixel(0, 0, Color.Red);
+            picture.SetPixel(0, 1, Color.Blue);
+            picture.Apply();
+            UiBuild.Image(canvas.GameObject, "picture", picture, preserveAspect: false).At(new Vector2(1f, 0f), Vector2.Zero, new Vector2(100f, 100f));
             UiBuild.Label(canvas.GameObject, "label", "VELKAR", 60f).At(new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 80f)).color = Color.White;
         });
         try
@@ -74,6 +81,8 @@ public sealed class UiDrawerTests
             Assert.Equal(Rgb(UiTheme.Magenta), Pixel(shot, 638, 98)); // the bottom-right corner is not cut off
             Assert.Equal(Rgb(UiTheme.Magenta), Pixel(shot, 520, 95)); // past half a turn, left of the bottom middle
             Assert.Equal((0, 0, 0), Pixel(shot, 460, 90));            // the bottom-left corner is still empty
+            Assert.Equal((0, 0, 255), Pixel(shot, 590, 270));
+            Assert.Equal((255, 0, 0), Pixel(shot, 590, 350));
             int lit = 0;
             for (int x = 200; x < 440; x += 2)
                 for (int y = 150; y < 210; y += 2)

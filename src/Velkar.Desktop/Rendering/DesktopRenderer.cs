@@ -43,6 +43,9 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         scene.Backend = this;
     }
 
+    /// <summary>The GPU copies of textures and render targets, shared with the interface drawer.</summary>
+    internal GpuTextureCache Textures => textures;
+
     /// <summary>Mesh draws issued in the last frame (all cameras).</summary>
     public int MeshDrawsLastFrame { get; private set; }
     private int meshDraws;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velkar.Desktop.Rendering;
 using Velkar.Engine;
 using Velkar.Engine.UI;
 using Color = Velkar.Engine.Color;
@@ -20,14 +21,15 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
     private readonly World world;
     private readonly UiSystem ui;
     private readonly UiFonts fonts;
-    private readonly UiTextures textures = new();
+    private readonly GpuTextureCache textures;
     private float windowHeight;
     private bool unloaded;
 
-    /// <summary>Needs the window to be open: it loads the interface font.</summary>
-    public RaylibUiDrawer(World world)
+    /// <summary>Needs the window to be open: it loads the interface font. Pictures go through the renderer's GPU copies.</summary>
+    public RaylibUiDrawer(World world, DesktopRenderer renderer)
     {
         this.world = world;
+        textures = renderer.Textures;
         ui = UiSystem.Of(world);
         fonts = new UiFonts();
         ui.FontMetrics = fonts;
@@ -38,18 +40,16 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         if (unloaded) return;
         windowHeight = world.Screen.Height;
         ui.Paint(this);
-        textures.EndFrame();
     }
 
     public void OnShutdown() => Unload();
 
-    /// <summary>Frees the font and pictures on the GPU; call while the window is still open.</summary>
+    /// <summary>Frees the font on the GPU; call while the window is still open.</summary>
     public void Unload()
     {
         if (unloaded) return;
         unloaded = true;
         ui.FontMetrics = FixedFontMetrics.Instance;
-        textures.Dispose();
         fonts.Dispose();
     }
 
@@ -88,9 +88,9 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
 
     public void DrawTexture(Texture texture, ScreenRect region, ScreenRect dest, Color tint)
     {
-        if (texture is not Velkar.Engine.Texture2D picture || tint.A <= 0f) return;
-        var gpu = textures.Get(picture);
-        // Pixels are stored bottom row first, so the region is read upside down into the y-down window.
+        if (tint.A <= 0f) return;
+        var gpu = textures.Get(texture);
+        // Pictures and render targets keep their bottom row first, so the region is read upside down into the y-down window.
         var source = new Rectangle(region.X * gpu.Width, region.Y * gpu.Height, region.Width * gpu.Width, -region.Height * gpu.Height);
         Raylib.DrawTexturePro(gpu, source, ToWindow(dest), Vector2.Zero, 0f, ToGpu(tint));
     }
@@ -99,7 +99,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
     {
         if (tint.A <= 0f || amount <= 0f || dest.Width <= 0f || dest.Height <= 0f) return;
         amount = Math.Min(amount, 1f);
-        uint textureId = texture is Velkar.Engine.Texture2D picture ? textures.Get(picture).Id : Rlgl.GetTextureIdDefault();
+        uint textureId = textures.Get(texture).Id;
 
         // The pie is cut from the rectangle, so its rim runs straight from corner to corner:
         // the start, the corners passed and the end are all the rim needs.

@@ -32,7 +32,7 @@ public sealed class WindowHost
         Capture = new ScreenCapture();
         Renderer = new DesktopRenderer(world, Capture);
         world.AddSystem(Renderer);
-        world.AddSystem(new RaylibUiDrawer(world));
+        world.AddSystem(new RaylibUiDrawer(world, Renderer));
         world.AddSystem(new RaylibAudioOutput(AudioMixer.Of(world), options.Mute));
         world.InputSource = new RaylibInputSource();
         VirtualFinger.Of(world);
