@@ -12,8 +12,9 @@ internal interface IBroadphase
 }
 
 /// <summary>
-/// A uniform grid over the ground (x–z), hashed into a table rebuilt on every step with counting sort, so it
-/// needs no bounds on the arena and allocates nothing once its arrays have grown. Each shape is entered in
+/// A uniform grid over the ground (x–z), laid into a table of buckets rebuilt on every step with counting sort
+/// (one bucket per cell for a compact crowd, hashed cells for a spread-out one), so it needs no bounds on the
+/// arena and allocates nothing once its arrays have grown. Each shape is entered in
 /// every cell its bounds cover; a pair is reported only by the cell that holds the low corner of the overlap
 /// of their bounds, which is in both shapes' cells, so it is reported once. Shapes that would cover many cells
 /// (a play-area volume) are tested against all others instead.
@@ -35,6 +36,10 @@ internal sealed class GridBroadphase : IBroadphase
     private readonly List<int> large = new(8);
     private bool[] isLarge = new bool[64];
 
+    // Bucket layout of the present step (see ChooseLayout).
+    private bool dense;
+    private int originX, originZ, denseDepth, hashMask;
+
     /// <summary>Edge of a cell in world units for the last step: twice the mean width of the shapes.</summary>
     public float CellSize { get; private set; } = 1f;
 
@@ -55,6 +60,7 @@ internal sealed class GridBroadphase : IBroadphase
         // Cell ranges; the big shapes go to their own list.
         large.Clear();
         int entryCount = 0;
+        int minX = int.MaxValue, maxX = int.MinValue, minZ = int.MaxValue, maxZ = int.MinValue;
         for (int i = 0; i < n; i++)
         {
             int x0 = CellOf(shapes[i].Min.X, inverse), x1 = CellOf(shapes[i].Max.X, inverse);
@@ -62,12 +68,19 @@ internal sealed class GridBroadphase : IBroadphase
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
             cellX0[i] = x0; cellX1[i] = x1; cellZ0[i] = z0; cellZ1[i] = z1;
             isLarge[i] = cells > MaxCellsPerShape;
-            if (isLarge[i]) large.Add(i);
-            else entryCount += (int)cells;
+            if (isLarge[i])
+            {
+                large.Add(i);
+                continue;
+            }
+            entryCount += (int)cells;
+            minX = Math.Min(minX, x0); maxX = Math.Max(maxX, x1);
+            minZ = Math.Min(minZ, z0); maxZ = Math.Max(maxZ, z1);
         }
 
-        int buckets = EnsureTableCapacity(entryCount);
-        int mask = buckets - 1;
+        int buckets = ChooseLayout(entryCount, minX, maxX, minZ, maxZ);
+        if (entries.Length < entryCount) entries = new Entry[Math.Max(entryCount, entries.Length * 2)];
+        if (bucketStart.Length < buckets + 1) bucketStart = new int[Math.Max(buckets + 1, bucketStart.Length * 2)];
         var start = bucketStart.AsSpan(0, buckets + 1);
         start.Clear();
 
@@ -77,7 +90,7 @@ internal sealed class GridBroadphase : IBroadphase
             if (isLarge[i]) continue;
             for (int x = cellX0[i]; x <= cellX1[i]; x++)
                 for (int z = cellZ0[i]; z <= cellZ1[i]; z++)
-                    start[(Hash(x, z) & mask) + 1]++;
+                    start[BucketOf(x, z) + 1]++;
         }
         for (int b = 1; b <= buckets; b++) start[b] += start[b - 1];
         for (int i = 0; i < n; i++)
@@ -86,7 +99,7 @@ internal sealed class GridBroadphase : IBroadphase
             for (int x = cellX0[i]; x <= cellX1[i]; x++)
                 for (int z = cellZ0[i]; z <= cellZ1[i]; z++)
                 {
-                    int slot = start[Hash(x, z) & mask]++;
+                    int slot = start[BucketOf(x, z)]++;
                     entries[slot] = new Entry { Shape = i, X = x, Z = z };
                 }
         }
@@ -135,8 +148,35 @@ internal sealed class GridBroadphase : IBroadphase
         return (int)Math.Clamp(c, -1_000_000f, 1_000_000f);
     }
 
+    /// <summary>
+    /// A crowd whose cells span a small rectangle gets one bucket per cell (no hashing, no shared buckets);
+    /// one spread far apart is hashed into a table about as long as its entries.
+    /// </summary>
+    /// <returns>The number of buckets.</returns>
+    private int ChooseLayout(int entryCount, int minX, int maxX, int minZ, int maxZ)
+    {
+        if (entryCount > 0)
+        {
+            long width = (long)maxX - minX + 1, depth = (long)maxZ - minZ + 1;
+            if (width * depth <= Math.Max(64L, 2L * entryCount))
+            {
+                dense = true;
+                originX = minX;
+                originZ = minZ;
+                denseDepth = (int)depth;
+                return (int)(width * depth);
+            }
+        }
+        dense = false;
+        int buckets = 64;
+        while (buckets < entryCount) buckets <<= 1;
+        hashMask = buckets - 1;
+        return buckets;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
+    private int BucketOf(int x, int z) =>
+        dense ? (x - originX) * denseDepth + (z - originZ) : ((x * 73856093) ^ (z * 19349663)) & hashMask;
 
     private void EnsureShapeCapacity(int n)
     {
@@ -144,15 +184,5 @@ internal sealed class GridBroadphase : IBroadphase
         int size = Math.Max(n, cellX0.Length * 2);
         cellX0 = new int[size]; cellX1 = new int[size]; cellZ0 = new int[size]; cellZ1 = new int[size];
         isLarge = new bool[size];
-    }
-
-    /// <returns>The number of buckets: a power of two, at least twice the entries.</returns>
-    private int EnsureTableCapacity(int entryCount)
-    {
-        if (entries.Length < entryCount) entries = new Entry[Math.Max(entryCount, entries.Length * 2)];
-        int buckets = 64;
-        while (buckets < entryCount * 2) buckets <<= 1;
-        if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
-        return buckets;
     }
 }

@@ -196,8 +196,10 @@ public class TriggerContactTests
         Assert.Equal(["a+b", "b+a"], log);
     }
 
-    [Fact]
-    public void ContactsFoundByTheGridMatchTheAllPairsReferenceOverAMovingScene()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a second crowd far away: the grid hashes its cells instead of laying out one bucket per cell
+    public void ContactsFoundByTheGridMatchTheAllPairsReferenceOverAMovingScene(bool farCrowd)
     {
         string Run(bool reference)
         {
@@ -209,7 +211,8 @@ public class TriggerContactTests
             for (int i = 0; i < 300; i++)
             {
                 var go = new GameObject($"o{i}");
-                go.Transform.Position = new Vector3(random.NextSingle() * 60 - 30, random.NextSingle() * 2, random.NextSingle() * 60 - 30);
+                var offset = farCrowd && i % 2 == 1 ? new Vector3(-5000, 0, 8000) : Vector3.Zero;
+                go.Transform.Position = offset + new Vector3(random.NextSingle() * 60 - 30, random.NextSingle() * 2, random.NextSingle() * 60 - 30);
                 go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6, random.NextSingle(), 0);
                 if (i % 3 == 0) go.AddComponent<SphereCollider>().radius = 0.2f + random.NextSingle() * 2;
                 else go.AddComponent<BoxCollider>().size = new Vector3(0.3f + random.NextSingle() * 4, 1, 0.3f + random.NextSingle() * 4);
@@ -239,6 +242,7 @@ public class TriggerContactTests
                 FixedSteps(host, 1);
                 log.Add($"step {s}: {physics.ContactCount}");
             }
+            Assert.Equal(0, host.World.ExceptionCount);
             return string.Join("\n", log);
         }
 
