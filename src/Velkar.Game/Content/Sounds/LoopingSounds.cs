@@ -121,7 +121,9 @@ internal static class LoopingSounds
         const double loopSeconds = 2.0;
         int n = Frames(loopSeconds);
         var bp = new Svf(band, q, Rate);
-        var hiss = LoopNoise(n, seed, x => bp.Band(x));
+        // A second, gentle low pass keeps the hiss off the top octaves, where it would only sound harsh.
+        var soften = new Svf(band * 1.6f, 0.7f, Rate);
+        var hiss = LoopNoise(n, seed, x => soften.Low(bp.Band(x)));
         var phase = LoopPhase(n, i =>
         {
             double t = (double)i / Rate;
@@ -140,9 +142,9 @@ internal static class LoopingSounds
         return Level(data, SkidPeak);
     }
 
-    public static float[] DriftSqueal() => Skid(1150, 2300f, 4f, 0.35f, 81);
+    public static float[] DriftSqueal() => Skid(1150, 2300f, 4f, 0.5f, 81);
 
-    public static float[] DriftSkid() => Skid(700, 1100f, 1.5f, 0.12f, 82);
+    public static float[] DriftSkid() => Skid(700, 1100f, 1.5f, 0.2f, 82);
 
-    public static float[] DriftScrub() => Skid(520, 600f, 0.8f, 0.05f, 83);
+    public static float[] DriftScrub() => Skid(520, 600f, 0.8f, 0.1f, 83);
 }
