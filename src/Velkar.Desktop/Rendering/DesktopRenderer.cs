@@ -28,6 +28,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private readonly NearestLights nearestLights = new(ShaderSources.MaxPointLights);
     private LitProgram? lit;
     private UnlitProgram? unlit;
+    private PostEffects? post;
     private Raylib_cs.Material drawMaterial;
     private bool frameBegun;
 
@@ -108,8 +109,10 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         textures.Clear();
         lit?.Unload();
         unlit?.Unload();
+        post?.Unload();
         lit = null;
         unlit = null;
+        post = null;
     }
 
     private void EnsureLoaded()
@@ -117,6 +120,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         if (lit is not null) return;
         lit = new LitProgram();
         unlit = new UnlitProgram();
+        post = new PostEffects();
         drawMaterial = Raylib.LoadMaterialDefault();
     }
 
@@ -172,8 +176,24 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
             Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+            // Screen effects belong to the window's picture and cost a few passes: high quality only.
+            if (target is null && QualitySettings.Level >= QualitySettings.High && PostProcessLayerOf(camera) is { } layer)
+                post!.Apply(layer, x, y, w, h);
         }
         if (target is not null) Raylib.EndTextureMode();
+    }
+
+    /// <summary>The camera's own post-processing layer or, for the main camera, the one on the scene's post-processing object.</summary>
+    private PostProcessLayer? PostProcessLayerOf(Camera camera)
+    {
+        PostProcessLayer? shared = null;
+        foreach (var layer in scene.PostProcessLayers)
+        {
+            if (!layer.IsVisible) continue;
+            if (layer.GameObject == camera.GameObject) return layer;
+            if (layer.GameObject.CompareTag(PostProcessLayer.PostProcessObjectTag) && camera.CompareTag(Camera.MainCameraTag)) shared ??= layer;
+        }
+        return shared;
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)

@@ -131,4 +131,72 @@ internal static class ShaderSources
             finalColor = color;
         }
         """;
+
+    /// <summary>Full-screen passes drawn as textured rectangles through Raylib's 2D batch.</summary>
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Keeps what is brighter than the threshold, averaged over four texels so a quarter-size
+    // target still sees thin neon lines.
+    public const string BrightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-0.5, -0.5)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(0.5, -0.5)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(-0.5, 0.5)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(0.5, 0.5)).rgb;
+            c *= 0.25;
+            float peak = max(c.r, max(c.g, c.b));
+            float keep = max(peak - threshold, 0.0) / max(peak, 1e-4);
+            finalColor = vec4(c * keep, 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a separable Gaussian blur (nine taps through bilinear pairs).</summary>
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
+            c += texture(texture0, fragTexCoord + direction * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord - direction * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord + direction * 3.2307692308).rgb * 0.0702702703;
+            c += texture(texture0, fragTexCoord - direction * 3.2307692308).rgb * 0.0702702703;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Darkens toward the corners: drawn over the picture with alpha blending.</summary>
+    public const string VignetteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform float strength;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragTexCoord - vec2(0.5)) * 1.41421356;
+            finalColor = vec4(0.0, 0.0, 0.0, strength * smoothstep(0.35, 1.0, d));
+        }
+        """;
 }

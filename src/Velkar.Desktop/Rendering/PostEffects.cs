@@ -1,0 +1,167 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Velkar.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Velkar.Desktop.Rendering;
+
+/// <summary>
+/// Bloom and vignette over what a camera has just drawn on the screen. The finished (multisampled)
+/// picture is resolved into a texture; its bright parts are blurred at quarter size and added back
+/// on top, then the corners are darkened. The scene itself is drawn only once.
+/// </summary>
+internal sealed class PostEffects
+{
+    private const int Downscale = 4;
+    private const int BlurRounds = 2;
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, AnyFramebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    private readonly BrightProgram bright = new();
+    private readonly BlurProgram blur = new();
+    private readonly VignetteProgram vignette = new();
+    private RenderTexture2D copy, glowA, glowB;
+    private int width, height;
+
+    /// <summary>Applies <paramref name="layer"/> to the screen area (GL pixels, origin bottom-left) a camera drew.</summary>
+    public void Apply(PostProcessLayer layer, int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int screenHeight = Raylib.GetRenderHeight();
+        var area = new Rectangle(x, screenHeight - y - h, w, h);
+        if (layer.bloom && layer.bloomIntensity > 0)
+        {
+            EnsureTargets(w, h);
+            Resolve(x, y, w, h);
+            BrightPass(layer.bloomThreshold);
+            for (int i = 0; i < BlurRounds; i++) BlurPass();
+            // Added over the picture: intensity scales the glow through the vertex colour.
+            byte k = (byte)Math.Clamp(layer.bloomIntensity * 255f, 0f, 255f);
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.DrawTexturePro(glowA.Texture, Flipped(glowA), area, Vector2.Zero, 0, new RlColor(k, k, k, (byte)255));
+            Raylib.EndBlendMode();
+        }
+        if (layer.vignette && layer.vignetteIntensity > 0)
+        {
+            Raylib.BeginShaderMode(vignette.Shader);
+            vignette.SetStrength(layer.vignetteIntensity);
+            Raylib.DrawTexturePro(new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                new Rectangle(0, 0, 1, 1), area, Vector2.Zero, 0, RlColor.White);
+            Raylib.EndShaderMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Unload()
+    {
+        FreeTargets();
+        bright.Unload();
+        blur.Unload();
+        vignette.Unload();
+    }
+
+    private void EnsureTargets(int w, int h)
+    {
+        if (w == width && h == height) return;
+        FreeTargets();
+        width = w;
+        height = h;
+        copy = Raylib.LoadRenderTexture(w, h);
+        glowA = Raylib.LoadRenderTexture(Math.Max(1, w / Downscale), Math.Max(1, h / Downscale));
+        glowB = Raylib.LoadRenderTexture(Math.Max(1, w / Downscale), Math.Max(1, h / Downscale));
+        foreach (var t in new[] { copy, glowA, glowB })
+        {
+            Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            // Clamped, so the blur does not pull the bottom edge's glow onto the top one.
+            Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        }
+    }
+
+    private void FreeTargets()
+    {
+        if (width == 0) return;
+        Raylib.UnloadRenderTexture(copy);
+        Raylib.UnloadRenderTexture(glowA);
+        Raylib.UnloadRenderTexture(glowB);
+        width = height = 0;
+    }
+
+    /// <summary>Copies the screen area into <see cref="copy"/>, resolving multisampling on the way.</summary>
+    private void Resolve(int x, int y, int w, int h)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, copy.Id);
+        BlitFramebuffer(x, y, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(AnyFramebuffer, 0);
+    }
+
+    private void BrightPass(float threshold)
+    {
+        Raylib.BeginTextureMode(glowA);
+        Raylib.BeginShaderMode(bright.Shader);
+        bright.Set(new Vector2(1f / width, 1f / height), threshold);
+        Raylib.DrawTexturePro(copy.Texture, Flipped(copy), new Rectangle(0, 0, glowA.Texture.Width, glowA.Texture.Height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void BlurPass()
+    {
+        var size = new Rectangle(0, 0, glowA.Texture.Width, glowA.Texture.Height);
+        Raylib.BeginTextureMode(glowB);
+        Raylib.BeginShaderMode(blur.Shader);
+        blur.SetDirection(new Vector2(1f / size.Width, 0));
+        Raylib.DrawTexturePro(glowA.Texture, Flipped(glowA), size, Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(glowA);
+        Raylib.BeginShaderMode(blur.Shader);
+        blur.SetDirection(new Vector2(0, 1f / size.Height));
+        Raylib.DrawTexturePro(glowB.Texture, Flipped(glowB), size, Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    // Raylib-cs declares this rlgl call without its parameters; the native one takes the two areas and a buffer mask.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>The whole of a target, upside down: targets keep their bottom row first, 2D drawing puts the first row on top.</summary>
+    private static Rectangle Flipped(RenderTexture2D t) => new(0, 0, t.Texture.Width, -t.Texture.Height);
+
+    private sealed class BrightProgram : ShaderProgram
+    {
+        private readonly int texel, threshold;
+
+        public BrightProgram() : base("bright-pass", ShaderSources.ScreenVertex, ShaderSources.BrightFragment)
+        {
+            texel = Location("texel");
+            threshold = Location("threshold");
+        }
+
+        public void Set(Vector2 texelSize, float cutoff)
+        {
+            Set(texel, texelSize);
+            Set(threshold, cutoff);
+        }
+    }
+
+    private sealed class BlurProgram : ShaderProgram
+    {
+        private readonly int direction;
+
+        public BlurProgram() : base("blur", ShaderSources.ScreenVertex, ShaderSources.BlurFragment) => direction = Location("direction");
+
+        public void SetDirection(Vector2 step) => Set(direction, step);
+    }
+
+    private sealed class VignetteProgram : ShaderProgram
+    {
+        private readonly int strength;
+
+        public VignetteProgram() : base("vignette", ShaderSources.ScreenVertex, ShaderSources.VignetteFragment) => strength = Location("strength");
+
+        public void SetStrength(float value) => Set(strength, value);
+    }
+}
