@@ -173,7 +173,8 @@ public class PlayerController : CarController
     public void TurnModelByTouch()
     {
         if (carRb is null) return;
-        if (!Input.GetMouseButton(0))
+        // A press that landed on the interface is the interface's, not a steering finger.
+        if (!Input.GetMouseButton(0) || Input.PointerOverUi)
         {
             SetTrailEffect(false);
             carRb.angularVelocity = vector3Zero;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkar.Engine;
 using Velkar.Game;
+using Velkar.Engine.UI;
 using Velkar.Testing;
 
 namespace Velkar.Game.Tests.Vehicles;
@@ -137,6 +138,19 @@ public class PlayerSteeringTests
         host.PointerUp();
         host.Step(1, Step);
         Assert.Equal(0, car.CurrentDetonate);
+    }
+
+    [Fact]
+    public void APressOnAButton_DoesNotSteerTheCar()
+    {
+        var (host, car) = Playing();
+        using var _ = host;
+        var canvas = UiBuild.Canvas("ui");
+        UiBuild.Button(canvas.GameObject, "pause", "II").Stretched();
+        host.PointerDown(Screen.Width * 0.9f, 300);
+        host.Step(3, Step);
+        Assert.Equal(Vector3.Zero, car.GetComponent<Rigidbody>()!.angularVelocity);
+        Assert.False(car.rightTrail!.GetComponent<TrailRenderer>()!.emitting);
     }
 
     [Fact]
