@@ -6,15 +6,38 @@ namespace Velkar.Game.Content.Sounds;
 internal static class SoundEffects
 {
     private const float EffectPeak = 0.85f;
+    /// <summary>Loudness every effect is brought to: the level of its loudest 50 ms.</summary>
+    private const float EffectLoudness = 0.25f;
 
-    /// <summary>Renders <paramref name="seconds"/> of sound sample by sample (t in seconds), then fades the edges and levels it.</summary>
-    private static float[] Render(float seconds, Func<float, float> sample, float peak = EffectPeak)
+    /// <summary>
+    /// Renders <paramref name="seconds"/> of sound sample by sample (t in seconds), fades the edges, then brings its
+    /// loudest moment to a common level (scaled by <paramref name="loudness"/>) without letting a peak pass
+    /// <see cref="EffectPeak"/>.
+    /// </summary>
+    private static float[] Render(float seconds, Func<float, float> sample, float loudness = 1f)
     {
         var data = new float[Frames(seconds)];
         for (int i = 0; i < data.Length; i++) data[i] = sample((float)i / Rate);
         FadeEdges(data);
-        Normalize(data, peak);
+        float loudest = LoudestWindowRms(data, Frames(0.05));
+        float peak = Peak(data);
+        if (loudest <= 0f || peak <= 0f) return data;
+        float gain = Math.Min(EffectLoudness * loudness / loudest, EffectPeak / peak);
+        for (int i = 0; i < data.Length; i++) data[i] *= gain;
         return data;
+    }
+
+    private static float LoudestWindowRms(float[] data, int window)
+    {
+        window = Math.Clamp(window, 1, data.Length);
+        double sum = 0, best = 0;
+        for (int i = 0; i < data.Length; i++)
+        {
+            sum += data[i] * (double)data[i];
+            if (i >= window) sum -= data[i - window] * (double)data[i - window];
+            if (i >= window - 1) best = Math.Max(best, sum);
+        }
+        return (float)Math.Sqrt(best / window);
     }
 
     /// <summary>A struck bell-like tone: a sine with a quickly fading inharmonic partial.</summary>
@@ -179,7 +202,7 @@ internal static class SoundEffects
             float rumble = lp.Low(noise.Next()) * Ad(t, 0.004f, 2.6f);
             float boom = sub.Sine((35 + 45 * Math.Exp(-t * 6)) / Rate) * Ad(t, 0.004f, 3.5f);
             return MathF.Tanh(1.5f * (1.4f * rumble + boom));
-        });
+        }, 1.3f); // the big moments land harder than pickups
     }
 
     public static float[] Invulnerability()
@@ -234,6 +257,6 @@ internal static class SoundEffects
             float impact = t < 0.25f ? 0f : (boomLp.Low(noise.Next()) * 1.5f + sub.Sine(45.0 / Rate)) * Ad(t - 0.25f, 0.005f, 3f);
             float shimmer = 0.15f * Bell(t - 0.3f, Midi(96), 3f);
             return MathF.Tanh(1.2f * (0.6f * dive + impact + shimmer));
-        });
+        }, 1.3f); // the big moments land harder than pickups
     }
 }
