@@ -6,7 +6,9 @@ namespace Velkar.Game.Content.Sounds;
 /// How one music loop goes: tempo, a chord per bar and sixteen-step patterns. Drum patterns use 'x' for a hit;
 /// the bass uses 'r' root, 'f' fifth, 'o' octave, '-' to hold the note before, '.' for rest; arpeggio steps give
 /// the index into the chord's tones (rising through octaves), -1 for rest. The second half of the loop
-/// (from bar 9) switches to the "B" patterns; the last bar plays the fill.
+/// (from bar 9) switches to the "B" patterns and brings in the lead: a two-bar phrase ('x' a note, '-' held,
+/// '.' rest) whose notes are again chord-tone indices, over the chord of the bar they fall in. The last bar
+/// plays the fill.
 /// </summary>
 internal sealed record TrackPlan(
     string Name,
@@ -21,6 +23,8 @@ internal sealed record TrackPlan(
     string Bass,
     int[] ArpA,
     int[] ArpB,
+    string LeadRhythm,
+    int[] LeadNotes,
     float PadCutoff,
     float ArpCutoff,
     float ArpWidth,
@@ -46,6 +50,8 @@ internal static class MusicTracks
         Bass: "r.r.r.r.r.r.o.r.",
         ArpA: [0, 1, 2, 3, 4, 3, 2, 1, 0, 1, 2, 3, 4, 3, 2, 1],
         ArpB: [0, 2, 4, 5, 4, 2, 3, 1, 0, 2, 4, 5, 6, 5, 4, 2],
+        LeadRhythm: "x-----x-x-------x---x---x-x-x---",
+        LeadNotes: [3, 2, 1, 2, 3, 4, 3, 2],
         PadCutoff: 1500f, ArpCutoff: 3200f, ArpWidth: 0.5f, PumpDepth: 0.4f, Seed: 101);
 
     public static readonly TrackPlan NightPursuit = new(
@@ -60,6 +66,8 @@ internal static class MusicTracks
         Bass: "roroforoforoforo",
         ArpA: [0, -1, 2, -1, 4, -1, 2, -1, 0, -1, 2, -1, 5, -1, 3, -1],
         ArpB: [0, 2, 4, 2, 1, 3, 5, 3, 0, 2, 4, 2, 6, 4, 3, 1],
+        LeadRhythm: "x-x-x---x-------x-x-x-x-x-------",
+        LeadNotes: [2, 3, 4, 3, 4, 3, 2, 1, 2],
         PadCutoff: 1100f, ArpCutoff: 2600f, ArpWidth: 0.35f, PumpDepth: 0.5f, Seed: 202);
 
     public static readonly TrackPlan ChromeHorizon = new(
@@ -74,6 +82,8 @@ internal static class MusicTracks
         Bass: "r-------r---f---",
         ArpA: [0, -1, 1, -1, 2, -1, 3, -1, 4, -1, 3, -1, 2, -1, 1, -1],
         ArpB: [0, -1, 2, -1, 4, -1, 5, -1, 6, -1, 5, -1, 4, -1, 2, -1],
+        LeadRhythm: "x-------x---x---x---------------",
+        LeadNotes: [4, 3, 2, 3],
         PadCutoff: 2200f, ArpCutoff: 2000f, ArpWidth: 0.3f, PumpDepth: 0.25f, Seed: 303);
 
     public static IReadOnlyList<TrackPlan> All { get; } = [NeonRun, NightPursuit, ChromeHorizon];
@@ -125,6 +135,7 @@ internal static class MusicTracks
                     if ((secondHalf ? plan.HatB : plan.HatA)[s] == 'x') Hat(at, s % 4 == 2 ? 1f : 0.6f, open: false);
                     if (secondHalf && plan.OpenHat[s] == 'x') Hat(at, 0.7f, open: true);
                     BassStep(bar, s, at);
+                    if (secondHalf) LeadStep(bar, s, at);
                     int arp = (secondHalf ? plan.ArpB : plan.ArpA)[s];
                     if (arp >= 0) Pluck(at, ArpNote(bar, arp), s % 2 == 0 ? -0.35f : 0.35f);
                 }
@@ -218,6 +229,40 @@ internal static class MusicTracks
         {
             var tones = ChordTones(plan.Chords[bar]).Select(pc => InWindow(pc, 64)).Order().ToArray();
             return tones[index % tones.Length] + 12 * (index / tones.Length);
+        }
+
+        private void LeadStep(int bar, int s, int at)
+        {
+            string rhythm = plan.LeadRhythm;
+            int pos = (bar - Bars / 2) % 2 * StepsPerBar + s;
+            if (rhythm[pos] != 'x') return;
+            int index = rhythm[..pos].Count(c => c == 'x');
+            int held = 1;
+            while (pos + held < rhythm.Length && rhythm[pos + held] == '-') held++;
+            int note = ArpNote(bar, plan.LeadNotes[index % plan.LeadNotes.Length]);
+            Lead(at, Midi(note), (float)(held * stepSeconds));
+        }
+
+        /// <summary>A soft singing lead: two detuned saws through a gentle low pass, vibrato easing in as the note holds.</summary>
+        private void Lead(int start, double frequency, float gate)
+        {
+            var a = new Osc(noise.Unit());
+            var b = new Osc(noise.Unit());
+            var lp = new Svf(2400f, 0.8f, Rate);
+            int n = Frames(gate + 0.25);
+            for (int j = 0; j < n; j++)
+            {
+                float t = (float)j / Rate;
+                double vibrato = 1 + 0.004 * Math.Sin(Math.Tau * 5.5 * t) * Math.Min(1, Math.Max(0, t - 0.15) * 3);
+                double f = frequency * vibrato;
+                float v = lp.Low(a.Saw(f * 0.997 / Rate) + b.Saw(f * 1.003 / Rate));
+                v *= 0.09f * Adsr(t, 0.03f, 0.2f, 0.75f, 0.2f, gate);
+                int i = Wrap(start + j);
+                left[i] += v;
+                right[i] += v;
+                echoSend[i] += 0.4f * v;
+                roomSend[i] += 0.35f * v;
+            }
         }
 
         private void Pluck(int start, int note, float pan)
