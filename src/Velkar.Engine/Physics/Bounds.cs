@@ -33,22 +33,6 @@ public struct Bounds : IEquatable<Bounds>
         return d.X <= reach.X && d.Y <= reach.Y && d.Z <= reach.Z;
     }
 
-    /// <summary>True for a point inside or on the surface.</summary>
-    public readonly bool Contains(Vector3 point)
-    {
-        var d = Vector3.Abs(point - Center);
-        return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
-    }
-
-    /// <summary>Grows the box to take in <paramref name="point"/>.</summary>
-    public void Encapsulate(Vector3 point)
-    {
-        var min = Vector3.Min(Min, point);
-        var max = Vector3.Max(Max, point);
-        Center = (min + max) * 0.5f;
-        Extents = (max - min) * 0.5f;
-    }
-
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);

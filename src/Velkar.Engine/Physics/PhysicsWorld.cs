@@ -74,9 +74,6 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>Contacts open after the last step.</summary>
     public int ContactCount => contacts.Count;
 
-    /// <summary>Colliders known to this world, live or not (destroyed ones leave at the next step).</summary>
-    public int ColliderCount => colliders.Count;
-
     /// <summary>How pairs are found; tests and benchmarks put a reference in its place.</summary>
     internal IBroadphase Broadphase { get; set; } = new GridBroadphase();
 
