@@ -135,13 +135,12 @@ internal static class Dsp
     /// <summary>Attack, decay to sustain, release after <paramref name="gate"/> seconds.</summary>
     public static float Adsr(float t, float attack, float decay, float sustain, float release, float gate)
     {
-        float level = t < attack ? t / attack
-            : t < attack + decay ? 1f - (1f - sustain) * (t - attack) / decay
+        float Held(float x) => x < attack ? x / attack
+            : x < attack + decay ? 1f - (1f - sustain) * (x - attack) / decay
             : sustain;
-        if (t <= gate) return level;
-        float held = gate < attack ? gate / attack : gate < attack + decay ? 1f - (1f - sustain) * (gate - attack) / decay : sustain;
+        if (t <= gate) return Held(t);
         float r = 1f - (t - gate) / release;
-        return r <= 0f ? 0f : held * r * r;
+        return r <= 0f ? 0f : Held(gate) * r * r;
     }
 
     /// <summary>Short fades at both ends so a one-off sound starts and stops without a click.</summary>
