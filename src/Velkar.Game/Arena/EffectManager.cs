@@ -11,20 +11,9 @@ public sealed class EffectManager : Behaviour
     /// <summary>Spark shown when the player closes a drift loop.</summary>
     public GameObject? fireSpark;
 
-    protected override void Awake()
-    {
-        if (instance.IsAlive() && instance != this)
-        {
-            EngineObject.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
-    }
+    protected override void Awake() => Singleton.ClaimForScene(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
     /// <summary>Creates a copy of the effect template at a point; nothing for a missing template.</summary>
     public GameObject? ShowVFX(GameObject? template, Vector3 position, Quaternion rotation) =>

@@ -14,7 +14,9 @@ public sealed class GroundController : Behaviour
     public const string ContainerName = "GroundContainer";
     private const string DebugShotFolder = "SS";
 
-    public static GroundController? Instance { get; private set; }
+    private static GroundController? instance;
+
+    public static GroundController? Instance => instance;
 
     public Material[] groundMaterials = Array.Empty<Material>();
     public float groundSize = 150f;
@@ -46,20 +48,9 @@ public sealed class GroundController : Behaviour
     private static readonly WaitSeconds OffsetDelay = new(0.05f);
     private GameObject? container;
 
-    protected override void Awake()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            EngineObject.DestroyImmediate(GameObject);
-            return;
-        }
-        Instance = this;
-    }
+    protected override void Awake() => Singleton.ClaimForScene(ref instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
     protected override void OnEnable() => CharacterScroller.ChangeCharacter += OnPlayerChangeCharacter;
 

@@ -11,13 +11,23 @@ internal static class Singleton
     /// </summary>
     public static bool ClaimFirst<T>(ref T? slot, T candidate) where T : Behaviour
     {
+        if (!ClaimForScene(ref slot, candidate)) return false;
+        EngineObject.DontDestroyOnLoad(candidate.GameObject);
+        return true;
+    }
+
+    /// <summary>
+    /// Managers of one scene: the first live instance wins; a duplicate destroys its object at once. They are
+    /// not kept across scene loads. Returns false for the duplicate.
+    /// </summary>
+    public static bool ClaimForScene<T>(ref T? slot, T candidate) where T : Behaviour
+    {
         if (slot.IsAlive() && !ReferenceEquals(slot, candidate))
         {
             EngineObject.DestroyImmediate(candidate.GameObject);
             return false;
         }
         slot = candidate;
-        EngineObject.DontDestroyOnLoad(candidate.GameObject);
         return true;
     }
 
