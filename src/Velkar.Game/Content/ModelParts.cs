@@ -65,6 +65,71 @@ internal static class ModelParts
         b.AddTriangle(i0, i2, i3, n);
     }
 
+    /// <summary>
+    /// A cone cut flat at the top (a traffic cone, a lamp shade), standing on <paramref name="bottomY"/>, with flat-shaded
+    /// sides and caps; a top radius of 0 makes a point.
+    /// </summary>
+    public static MeshBuilder Frustum(this MeshBuilder b, Color color, float x, float bottomY, float z, float bottomRadius, float topRadius, float height, int segments)
+    {
+        var inside = new Vector3(x, bottomY + height * 0.5f, z);
+        Vector3 Ring(int i, float r, float y)
+        {
+            float a = MathF.Tau * i / segments;
+            return new Vector3(x + MathF.Cos(a) * r, y, z + MathF.Sin(a) * r);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            var b0 = Ring(i, bottomRadius, bottomY);
+            var b1 = Ring(i + 1, bottomRadius, bottomY);
+            var t0 = Ring(i, topRadius, bottomY + height);
+            var t1 = Ring(i + 1, topRadius, bottomY + height);
+            if (topRadius > 0) b.Face(color, inside, b0, b1, t1, t0);
+            else b.Triangle(color, inside, b0, b1, t0);
+            b.Triangle(color, inside, new Vector3(x, bottomY, z), b1, b0);
+            if (topRadius > 0) b.Triangle(color, inside, new Vector3(x, bottomY + height, z), t0, t1);
+        }
+        return b;
+    }
+
+    /// <summary>
+    /// A flat shape of <paramref name="depth"/> made from a convex outline in the x–y plane (icons, badges), centred on
+    /// z = 0 and then moved by <paramref name="transform"/>.
+    /// </summary>
+    public static MeshBuilder Prism(this MeshBuilder b, Color color, float depth, Matrix4x4 transform, params ReadOnlySpan<Vector2> outline)
+    {
+        var part = new MeshBuilder();
+        float h = depth * 0.5f;
+        var centre2 = Vector2.Zero;
+        foreach (var p in outline) centre2 += p;
+        centre2 /= outline.Length;
+        var inside = new Vector3(centre2, 0);
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var c = outline[(i + 1) % outline.Length];
+            part.Face(color, inside, new Vector3(a, -h), new Vector3(c, -h), new Vector3(c, h), new Vector3(a, h));
+            if (i >= 1 && i < outline.Length - 1)
+            {
+                var o = outline[0];
+                part.Triangle(color, new Vector3(centre2, 1), new Vector3(o, -h), new Vector3(a, -h), new Vector3(c, -h));
+                part.Triangle(color, new Vector3(centre2, -1), new Vector3(o, h), new Vector3(a, h), new Vector3(c, h));
+            }
+        }
+        return b.AddMesh(part.ToMesh(), transform);
+    }
+
+    /// <summary>A flat triangle with its own vertices, facing away from <paramref name="inside"/>.</summary>
+    public static void Triangle(this MeshBuilder b, Color color, Vector3 inside, Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+        if (Vector3.Dot(n, (p0 + p1 + p2) / 3f - inside) < 0) n = -n;
+        Color32 c = color;
+        int i0 = b.AddVertex(p0, n, c, new Vector2(0, 0));
+        int i1 = b.AddVertex(p1, n, c, new Vector2(1, 0));
+        int i2 = b.AddVertex(p2, n, c, new Vector2(0, 1));
+        b.AddTriangle(i0, i1, i2, n);
+    }
+
     /// <summary>A cylinder lying along x (axles, barrels on their side, round lamps facing sideways).</summary>
     public static MeshBuilder CylinderX(this MeshBuilder b, Color color, float x, float y, float z, float radius, float length, int segments) =>
         b.AddCylinder(radius, length, segments, color, true, Matrix4x4.CreateRotationZ(MathF.PI / 2) * At(x, y, z));

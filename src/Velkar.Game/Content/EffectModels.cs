@@ -1,0 +1,185 @@
+using Velkar.Engine;
+
+namespace Velkar.Game;
+
+/// <summary>
+/// Effect templates: one-shot particle bursts that remove themselves (<see cref="AutoDestroy"/>) after
+/// <see cref="EffectLifetime"/> seconds, the glowing particle field over the ground and its colour ramps.
+/// </summary>
+public static class EffectModels
+{
+    public const float EffectLifetime = 2f;
+
+    /// <summary>Closing a drift loop: a ring of fire sparks thrown up and out.</summary>
+    public static GameObject FireSpark()
+    {
+        var root = Effect("FireSpark");
+        Burst(root, "sparks", 60, ParticleShape.Circle, radius: 1.5f, speed: new(8f, 18f), lifetime: new(0.5f, 1.1f), size: new(0.5f, 1.1f),
+            Fire, gravity: 1.2f, Spark, lift: 30f);
+        Burst(root, "embers", 25, ParticleShape.Sphere, radius: 0.8f, speed: new(2f, 6f), lifetime: new(0.8f, 1.4f), size: new(1.2f, 2.2f),
+            Fire, gravity: -0.3f, Spark);
+        return root;
+    }
+
+    /// <summary>A hit: a short spray of white-hot sparks.</summary>
+    public static GameObject ImpactSpark()
+    {
+        var root = Effect("ImpactSpark");
+        Burst(root, "sparks", 30, ParticleShape.Sphere, radius: 0.4f, speed: new(10f, 22f), lifetime: new(0.25f, 0.5f), size: new(0.3f, 0.6f),
+            HotWhite, gravity: 2.5f, Spark);
+        Burst(root, "flash", 1, ParticleShape.Sphere, radius: 0f, speed: 0f, lifetime: 0.15f, size: 4f, HotWhite, gravity: 0f, Spark);
+        return root;
+    }
+
+    /// <summary>A wrecked car: a fireball, flying debris sparks and rising smoke.</summary>
+    public static GameObject CarExplosion() => Explosion("CarExplosion", 1f);
+
+    /// <summary>The grenade's blast: the car explosion, twice the size, with a flat shock ring.</summary>
+    public static GameObject GrenadeExplosion()
+    {
+        var root = Explosion("GrenadeExplosion", 2f);
+        Burst(root, "shockRing", 80, ParticleShape.Circle, radius: 1f, speed: new(30f, 34f), lifetime: new(0.35f, 0.45f), size: new(1.5f, 2.5f),
+            Shock, gravity: 0f, Spark);
+        return root;
+    }
+
+    /// <summary>A pickup taken: a quick fountain of gold glitter and a bright pop.</summary>
+    public static GameObject CoinCollectedEffect()
+    {
+        var root = Effect("CoinCollected");
+        Burst(root, "glitter", 28, ParticleShape.Cone, radius: 0.8f, speed: new(6f, 12f), lifetime: new(0.4f, 0.8f), size: new(0.3f, 0.7f),
+            Gold, gravity: 1.5f, Spark, lift: -90f, cone: 35f);
+        Burst(root, "pop", 1, ParticleShape.Sphere, radius: 0f, speed: 0f, lifetime: 0.2f, size: 5f, Gold, gravity: 0f, Spark);
+        return root;
+    }
+
+    private static GameObject Explosion(string name, float scale)
+    {
+        var root = Effect(name);
+        Burst(root, "fireball", (int)(30 * scale), ParticleShape.Sphere, radius: 0.8f * scale, speed: new(2f * scale, 7f * scale),
+            lifetime: new(0.5f, 0.9f), size: new(2.5f * scale, 4.5f * scale), Fire, gravity: -0.4f, Spark);
+        Burst(root, "debris", (int)(45 * scale), ParticleShape.Sphere, radius: 0.5f, speed: new(12f * scale, 26f * scale),
+            lifetime: new(0.4f, 0.9f), size: new(0.4f, 0.8f), HotWhite, gravity: 3f, Spark);
+        Burst(root, "smoke", (int)(18 * scale), ParticleShape.Sphere, radius: 1f * scale, speed: new(1f, 3f * scale),
+            lifetime: new(1.0f, 1.6f), size: new(3f * scale, 6f * scale), Smoke, gravity: -0.25f, SmokePuff);
+        return root;
+    }
+
+    private static GameObject Effect(string name)
+    {
+        var root = GameObject.CreateTemplate(name);
+        root.AddComponent<AutoDestroy>(a => a.destroyTime = EffectLifetime);
+        return root;
+    }
+
+    /// <summary>A one-shot burst of <paramref name="count"/> particles on a child; <paramref name="lift"/> tips the emitter about x (−90 points a cone up).</summary>
+    private static void Burst(GameObject root, string name, int count, ParticleShape shape, float radius, FloatRange speed, FloatRange lifetime,
+        FloatRange size, Gradient colour, float gravity, Material material, float lift = 0f, float cone = 25f)
+    {
+        var child = root.CreateChild(name);
+        child.Transform.LocalRotation = Euler.ToQuaternion(lift, 0, 0);
+        child.AddComponent<ParticleSystem>(p =>
+        {
+            p.duration = 0.1f;
+            p.looping = false;
+            p.rateOverTime = 0f;
+            p.bursts = [new ParticleBurst(0f, count)];
+            p.maxParticles = count;
+            p.shape = shape;
+            p.shapeRadius = radius;
+            p.coneAngle = cone;
+            p.startSpeed = speed;
+            p.startLifetime = lifetime;
+            p.startSize = size;
+            p.colorOverLifetime = colour;
+            p.sizeOverLifetime = Curve.Linear(1f, 0.3f);
+            p.gravityModifier = gravity;
+            p.simulationSpace = SimulationSpace.World;
+            p.material = material;
+        });
+    }
+
+    // ---------------------------------------------------------------- the ground's particle field
+
+    /// <summary>
+    /// Glowing motes drifting low over the ground around the player's car; their colour comes from the "_Ramp"
+    /// texture of their material (one of <see cref="GroundRampTextures"/>), looked up by each mote's brightness.
+    /// The scene adds what keeps it on the car and what swaps the ramp.
+    /// </summary>
+    public static GameObject GroundParticleField()
+    {
+        var root = GameObject.CreateTemplate("GroundParticleField");
+        var material = new Material(ShaderKind.Particles, Color.White, "GroundParticles") { MainTexture = Mote };
+        material.SetTexture(MaterialProperty.Ramp, null);
+        root.AddComponent<ParticleSystem>(p =>
+        {
+            p.looping = true;
+            p.duration = 5f;
+            p.rateOverTime = 90f;
+            p.maxParticles = 600;
+            p.shape = ParticleShape.Circle;
+            p.shapeRadius = 70f;
+            p.startSpeed = new(0.2f, 1.2f);
+            p.startLifetime = new(4f, 6f);
+            p.startSize = new(0.6f, 1.8f);
+            p.colorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0f)), (0.2f, Color.White), (0.8f, Color.White), (1f, Color.White.WithAlpha(0f)));
+            p.gravityModifier = -0.02f;
+            p.simulationSpace = SimulationSpace.World;
+            p.material = material;
+        });
+        return root;
+    }
+
+    /// <summary>Colour ramps for the particle field, dark to bright: synthwave, ice, toxic, ember, violet.</summary>
+    public static Texture2D[] GroundRampTextures() =>
+    [
+        Ramp("Synthwave", "#2A0A4A", "#FF2BD6", "#FFD1F4"),
+        Ramp("Ice", "#06203A", "#21E5FF", "#E8FDFF"),
+        Ramp("Toxic", "#0A2A10", "#3DFF7A", "#EFFFD0"),
+        Ramp("Ember", "#3A0A04", "#FF6A00", "#FFE9A0"),
+        Ramp("Violet", "#140A3A", "#8A3DFF", "#F0E0FF"),
+    ];
+
+    private static Texture2D Ramp(string name, string dark, string mid, string bright)
+    {
+        var gradient = new Gradient((0f, Color.FromHex(dark)), (0.55f, Color.FromHex(mid)), (1f, Color.FromHex(bright)));
+        return Texture2D.HorizontalRamp(64, 4, gradient, name + " Ramp");
+    }
+
+    // ---------------------------------------------------------------- shared looks
+
+    private static readonly Gradient Fire = new((0f, Color.FromHex("#FFF4C0")), (0.25f, Color.FromHex("#FFB020")),
+        (0.6f, Color.FromHex("#FF4A10")), (1f, Color.FromHex("#600A00").WithAlpha(0f)));
+    private static readonly Gradient HotWhite = new((0f, Color.White), (0.4f, Color.FromHex("#9FE8FF")), (1f, Color.FromHex("#2F5BFF").WithAlpha(0f)));
+    private static readonly Gradient Shock = new((0f, Color.FromHex("#FFFFFF")), (0.5f, Color.FromHex("#FFB020").WithAlpha(0.7f)), (1f, Color.FromHex("#FF4A10").WithAlpha(0f)));
+    private static readonly Gradient Gold = new((0f, Color.FromHex("#FFFBE0")), (0.5f, Color.FromHex("#FFC21A")), (1f, Color.FromHex("#FF8A00").WithAlpha(0f)));
+    private static readonly Gradient Smoke = new((0f, Color.FromHex("#3A3440").WithAlpha(0f)), (0.15f, Color.FromHex("#2A2630").WithAlpha(0.75f)),
+        (1f, Color.FromHex("#15141A").WithAlpha(0f)));
+
+    private static Texture2D? spot, mote;
+    private static Material? spark, smokePuff;
+
+    /// <summary>A soft white dot added onto what is behind it: sparks, fire, flashes.</summary>
+    private static Material Spark => spark ??= new Material(ShaderKind.Additive, Color.White, "Spark") { MainTexture = SpotTexture };
+    /// <summary>A soft dot blended over what is behind it: smoke.</summary>
+    private static Material SmokePuff => smokePuff ??= new Material(ShaderKind.Particles, Color.White, "Smoke") { MainTexture = SpotTexture };
+    private static Texture2D SpotTexture => spot ??= Texture2D.RadialSpot(64, Color.White, 2f, "Spark");
+
+    /// <summary>A grey-to-white dot: its brightness picks the colour along the ramp, its edge fades out.</summary>
+    private static Texture2D Mote => mote ??= BuildMote(32);
+
+    private static Texture2D BuildMote(int size)
+    {
+        var t = new Texture2D(size, size, "Mote");
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
+                float k = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                t.SetPixel(x, y, new Color(k, k, k, MathF.Pow(k, 0.6f)).ToColor32());
+            }
+        t.Apply();
+        return t;
+    }
+}
