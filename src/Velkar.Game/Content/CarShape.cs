@@ -74,6 +74,9 @@ internal static class CarAssembly
 
         if (lamps.VertexCount > 0) holder.AddMeshChild(LampsName, lamps.ToMesh(shape.Look + " lamps"), ModelParts.Glowing(shape.Look + " lamps"));
         root.AddGroundGlow("underglow", shape.Palette.Accent * 0.8f, shape.Track + 1.4f, shape.Length + 1.2f);
+        // The pool the headlights throw on the road ahead keeps a car readable from far above.
+        var beam = root.AddGroundGlow("headlightBeam", CarPalette.Headlight * 0.45f, shape.Track + 1.2f, 7f, 0.02f);
+        beam.Transform.LocalPosition += new Vector3(0, 0, shape.Length * 0.5f + 2.8f);
         return holder;
     }
 
