@@ -60,6 +60,7 @@ public static class GameScene
             g.startPlayerPosition = startPosition;
             g.playerToSpawn = PlayerTemplate;
         });
+        UiScreens.Build();
     }
 
     private static T Manager<T>(Action<T>? configure = null) where T : Behaviour, new() =>

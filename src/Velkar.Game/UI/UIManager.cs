@@ -1,0 +1,209 @@
+using System.Collections;
+using Velkar.Engine;
+using Velkar.Engine.UI;
+
+namespace Velkar.Game;
+
+/// <summary>
+/// The interface of the game scene: switches the start screen, the in-run layout, the end-of-run panel and
+/// the game-over screen with the game state, keeps the score texts up to date and answers the buttons.
+/// There is one per game scene; others find it by searching the scene.
+/// </summary>
+public sealed class UIManager : Behaviour
+{
+    /// <summary>Game time between the end of a run and the panel that follows it.</summary>
+    public const float ScreenDelaySeconds = 2f;
+    public const float RestartDelaySeconds = 0.2f;
+    public const string NewScoreState = "NewScore";
+
+    public GameObject? mainCanvas;
+    public GameObject? header;
+    public GameObject? title;
+    public GameObject? newBestScore;
+    public GameObject? playBtn;
+    public GameObject? restartBtn;
+    public GameObject? menuButtons;
+    /// <summary>Shown after a wreck that may still be revived; for now it offers ending the run.</summary>
+    public GameObject? revivalUI;
+    public GameObject? endRunBtn;
+
+    /// <summary>The line under the play button that tells how to steer.</summary>
+    public GameObject? startHint;
+    /// <summary>The card of the game-over screen with the run's result.</summary>
+    public GameObject? gameOverUI;
+    public UiText? finalScoreText;
+    public UiText? finalBestText;
+    public UiText? revivalScoreText;
+
+    public UiText? score;
+    public UiText? bestScore;
+
+    private UiAnimator? scoreAnimator;
+    private int shownScore = -1;
+    private int shownBest = -1;
+
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += GameManager_GameStateChanged;
+        ScoreManager.ScoreUpdated += OnScoreUpdated;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
+        ScoreManager.ScoreUpdated -= OnScoreUpdated;
+    }
+
+    protected override void Start()
+    {
+        InitializeValue();
+        Reset();
+        ShowStartUI();
+    }
+
+    protected override void Update()
+    {
+        if (ScoreManager.Instance is not { } scores) return;
+        // The texts follow the manager every frame; a number is formatted again only when it changed.
+        ShowNumber(score, scores.Score, ref shownScore);
+        ShowNumber(bestScore, scores.HighScore, ref shownBest);
+    }
+
+    private static void ShowNumber(UiText? text, int value, ref int shown)
+    {
+        if (text is null || value == shown) return;
+        shown = value;
+        text.Text = value.ToString();
+    }
+
+    public void InitializeValue() => scoreAnimator = score?.GetComponent<UiAnimator>();
+
+    /// <summary>The base layout: every screen hidden but the main canvas.</summary>
+    public void Reset()
+    {
+        SetActive(revivalUI, false);
+        SetActive(mainCanvas, true);
+        SetActive(header, false);
+        SetActive(title, false);
+        SetActive(score?.GameObject, false);
+        SetActive(newBestScore, false);
+        SetActive(playBtn, false);
+        SetActive(menuButtons, false);
+        SetActive(startHint, false);
+        SetActive(gameOverUI, false);
+    }
+
+    public void ShowStartUI()
+    {
+        SetActive(header, true);
+        SetActive(title, true);
+        SetActive(playBtn, true);
+        SetActive(menuButtons, true);
+        SetActive(startHint, true);
+        SetActive(restartBtn, false);
+        SetActive(revivalUI, false);
+        Focus(playBtn);
+    }
+
+    public void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        switch (newState)
+        {
+            case GameState.Playing:
+                ShowGameUI();
+                break;
+            case GameState.PreGameOver:
+                StartRoutine(AfterScreenDelay(ShowRevivalUI));
+                break;
+            case GameState.GameOver:
+                StartRoutine(AfterScreenDelay(ShowGameOverUI));
+                break;
+        }
+    }
+
+    private static IEnumerator AfterScreenDelay(Action show)
+    {
+        yield return new WaitSeconds(ScreenDelaySeconds);
+        show();
+    }
+
+    /// <summary>The in-run layout: header and score, nothing of the menus.</summary>
+    public void ShowGameUI()
+    {
+        SetActive(header, true);
+        SetActive(title, false);
+        SetActive(score?.GameObject, true);
+        SetActive(playBtn, false);
+        SetActive(menuButtons, false);
+        SetActive(startHint, false);
+        SetActive(revivalUI, false);
+        SetActive(gameOverUI, false);
+    }
+
+    public void ShowRevivalUI()
+    {
+        if (ScoreManager.Instance is { } scores && revivalScoreText is not null) revivalScoreText.Text = scores.Score.ToString();
+        SetActive(revivalUI, true);
+        Focus(endRunBtn);
+    }
+
+    public void HideRevivalUI() => SetActive(revivalUI, false);
+
+    public void ShowGameOverUI()
+    {
+        var scores = ScoreManager.Instance;
+        SetActive(header, true);
+        SetActive(title, false);
+        SetActive(score?.GameObject, true);
+        SetActive(newBestScore, scores is { HasNewHighScore: true });
+        SetActive(playBtn, false);
+        SetActive(restartBtn, true);
+        SetActive(menuButtons, true);
+        SetActive(revivalUI, false);
+        if (scores is not null)
+        {
+            if (finalScoreText is not null) finalScoreText.Text = scores.Score.ToString();
+            if (finalBestText is not null) finalBestText.Text = "BEST " + scores.HighScore;
+        }
+        SetActive(gameOverUI, true);
+        Focus(restartBtn);
+    }
+
+    public void OnScoreUpdated(int newScore) => scoreAnimator?.SetTrigger(NewScoreState);
+
+    // ------------------------------------------------------------------ buttons
+
+    public void StartGame()
+    {
+        if (GameManager.Instance is { } game) game.StartGame();
+        else Log.Error("UIManager: no GameManager in the scene.");
+    }
+
+    public void EndGame()
+    {
+        if (GameManager.Instance is { } game) game.GameOver();
+        else Log.Error("UIManager: no GameManager in the scene.");
+    }
+
+    public void RestartGame()
+    {
+        if (GameManager.Instance is { } game) game.RestartGame(RestartDelaySeconds);
+        else Log.Error("UIManager: no GameManager in the scene.");
+    }
+
+    public void ButtonClickSound()
+    {
+        if (SoundManager.Instance is { } sound) sound.PlaySound(sound.button);
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static void SetActive(GameObject? target, bool active) => target?.SetActive(active);
+
+    /// <summary>Gives the keys to the screen's main button, so Enter or Space presses it.</summary>
+    private void Focus(GameObject? button)
+    {
+        var control = button?.GetComponent<UiButton>();
+        if (control is not null) UiSystem.Of(World.Current).SetFocus(control);
+    }
+}
