@@ -21,6 +21,9 @@ public static class GameScene
     private static GameObject? playerTemplate;
     private static GameObject? groundTileTemplate;
     private static Material[]? groundMaterials;
+    private static GameObject? groundFieldTemplate;
+    private static GameObject? fireSparkTemplate;
+    private static Texture2D[]? groundRamps;
 
     /// <summary>Sounds for the managers and cars; without them (tests) the game runs silently.</summary>
     public static SoundLibrary? Sounds { get; set; }
@@ -32,8 +35,8 @@ public static class GameScene
     /// <summary>The player's car without its model: the run puts the selected character's model under it.</summary>
     public static GameObject PlayerTemplate => playerTemplate ??= BuildPlayerTemplate();
 
-    public static GameObject GroundTileTemplate => groundTileTemplate ??= StandInContent.GroundTileTemplate();
-    public static Material[] GroundMaterials => groundMaterials ??= StandInContent.GroundMaterials();
+    public static GameObject GroundTileTemplate => groundTileTemplate ??= ArenaModels.GroundTileTemplate();
+    public static Material[] GroundMaterials => groundMaterials ??= ArenaModels.GroundMaterials();
 
     public static void Build()
     {
@@ -44,11 +47,13 @@ public static class GameScene
         BuildSoundManager();
         Manager<AdDisplayer>();
 
-        var startPosition = new Vector3(0f, 0.5f, 0f);
-        new GameObject(nameof(EffectManager)).AddComponent<EffectManager>(e => e.fireSpark = StandInContent.FireSpark());
+        // The car's wheels stand on the play area's plane.
+        var startPosition = Vector3.Zero;
+        new GameObject(nameof(EffectManager)).AddComponent<EffectManager>(e => e.fireSpark = fireSparkTemplate ??= EffectModels.FireSpark());
         var camera = BuildCamera(startPosition);
         BuildLights();
         BuildGround(startPosition, camera);
+        BuildGroundParticleField();
 
         new GameObject(nameof(GameManager)).AddComponent<GameManager>(g =>
         {
@@ -61,6 +66,20 @@ public static class GameScene
             g.playerToSpawn = PlayerTemplate;
         });
         UiScreens.Build();
+    }
+
+    /// <summary>The glowing motes on the ground: they travel with the player's car, in a colour ramp drawn for the run.</summary>
+    private static void BuildGroundParticleField()
+    {
+        var field = EngineObject.Instantiate(groundFieldTemplate ??= EffectModels.GroundParticleField());
+        field.AddComponent<AffectorDummy>();
+        groundRamps ??= EffectModels.GroundRampTextures();
+        var particles = field.GetComponent<ParticleSystem>();
+        if (particles?.material is { } shared)
+        {
+            particles.material = shared.Copy();
+            particles.material.SetTexture(MaterialProperty.Ramp, groundRamps[Rng.Range(0, groundRamps.Length)]);
+        }
     }
 
     private static T Manager<T>(Action<T>? configure = null) where T : Behaviour, new() =>
@@ -138,8 +157,8 @@ public static class GameScene
         area.Transform.LocalScale = new Vector3(PlayAreaSize, PlayAreaSize, 1f);
         area.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = StandInContent.PlayAreaMesh();
-            r.SharedMaterial = StandInContent.PlayAreaMaterial();
+            r.mesh = ArenaModels.PlayAreaMesh();
+            r.SharedMaterial = ArenaModels.PlayAreaMaterial();
         });
         area.AddComponent<GroundController>(g =>
         {

@@ -23,7 +23,7 @@ public class GroundTests
         Assert.Equal(9, ground.groundList.Count);
         var expected = from r in new[] { -1, 0, 1 } from c in new[] { -1, 0, 1 } select new Vector2(150f * c, 150f * r);
         Assert.Equal(expected, ground.groundList.Select(t => new Vector2(t.Transform.Position.X, t.Transform.Position.Z)));
-        Assert.All(ground.groundList, t => Assert.Equal(-1.5f, t.Transform.Position.Y, 3));
+        Assert.All(ground.groundList, t => Assert.Equal(host.Game.StartPlayerPosition.Y - 2f, t.Transform.Position.Y, 3));
     }
 
     [Fact]
