@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
 // Run all: dotnet run -c Release --project bench/Velkar.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(System.Reflection.Assembly.GetExecutingAssembly()).Run(args);

@@ -1,8 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Velkar.Desktop.Tests")]
-
 namespace Velkar.Desktop.Rendering;
 
 /// <summary>

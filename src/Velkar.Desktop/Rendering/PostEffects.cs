@@ -7,9 +7,9 @@ using RlColor = Raylib_cs.Color;
 namespace Velkar.Desktop.Rendering;
 
 /// <summary>
-/// Bloom and vignette over what a camera has just drawn on the screen. The finished (multisampled)
-/// picture is resolved into a texture; its bright parts are blurred at quarter size and added back
-/// on top, then the corners are darkened. The scene itself is drawn only once.
+/// Bloom and vignette over what a camera has just drawn on the screen. The finished picture is
+/// copied into a texture; its bright parts are blurred at quarter size, then one pass over the
+/// screen adds the glow and darkens the corners. The scene itself is drawn only once.
 /// </summary>
 internal sealed class PostEffects
 {
@@ -19,7 +19,7 @@ internal sealed class PostEffects
 
     private readonly BrightProgram bright = new();
     private readonly BlurProgram blur = new();
-    private readonly VignetteProgram vignette = new();
+    private readonly CompositeProgram composite = new();
     private RenderTexture2D copy, glowA, glowB;
     private int width, height;
 
@@ -29,26 +29,27 @@ internal sealed class PostEffects
         Rlgl.DrawRenderBatchActive();
         int screenHeight = Raylib.GetRenderHeight();
         var area = new Rectangle(x, screenHeight - y - h, w, h);
-        if (layer.bloom && layer.bloomIntensity > 0)
+        bool glow = layer.bloom && layer.bloomIntensity > 0;
+        float darken = layer.vignette ? Math.Clamp(layer.vignetteIntensity, 0f, 1f) : 0f;
+        if (!glow && darken <= 0) return;
+        var source = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var sourceArea = new Rectangle(0, 0, 1, 1);
+        if (glow)
         {
             EnsureTargets(w, h);
             Resolve(x, y, w, h);
             BrightPass(layer.bloomThreshold);
             for (int i = 0; i < BlurRounds; i++) BlurPass();
-            // Added over the picture: intensity scales the glow through the vertex colour.
-            byte k = (byte)Math.Clamp(layer.bloomIntensity * 255f, 0f, 255f);
-            Raylib.BeginBlendMode(BlendMode.Additive);
-            Raylib.DrawTexturePro(glowA.Texture, Flipped(glowA), area, Vector2.Zero, 0, new RlColor(k, k, k, (byte)255));
-            Raylib.EndBlendMode();
+            source = glowA.Texture;
+            sourceArea = Flipped(glowA);
         }
-        if (layer.vignette && layer.vignetteIntensity > 0)
-        {
-            Raylib.BeginShaderMode(vignette.Shader);
-            vignette.SetStrength(layer.vignetteIntensity);
-            Raylib.DrawTexturePro(new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-                new Rectangle(0, 0, 1, 1), area, Vector2.Zero, 0, RlColor.White);
-            Raylib.EndShaderMode();
-        }
+        Raylib.BeginShaderMode(composite.Shader);
+        composite.SetStrengths(glow ? layer.bloomIntensity : 0f, darken);
+        GlBlend.Apply(BlendFactor.One, BlendFactor.OneMinusSrcAlpha);
+        Raylib.DrawTexturePro(source, sourceArea, area, Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -57,7 +58,7 @@ internal sealed class PostEffects
         FreeTargets();
         bright.Unload();
         blur.Unload();
-        vignette.Unload();
+        composite.Unload();
     }
 
     private void EnsureTargets(int w, int h)
@@ -99,7 +100,7 @@ internal sealed class PostEffects
     {
         Raylib.BeginTextureMode(glowA);
         Raylib.BeginShaderMode(bright.Shader);
-        bright.Set(new Vector2(1f / width, 1f / height), threshold);
+        bright.SetPass(new Vector2(1f / width, 1f / height), threshold);
         Raylib.DrawTexturePro(copy.Texture, Flipped(copy), new Rectangle(0, 0, glowA.Texture.Width, glowA.Texture.Height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
@@ -140,7 +141,7 @@ internal sealed class PostEffects
             threshold = Location("threshold");
         }
 
-        public void Set(Vector2 texelSize, float cutoff)
+        public void SetPass(Vector2 texelSize, float cutoff)
         {
             Set(texel, texelSize);
             Set(threshold, cutoff);
@@ -156,12 +157,20 @@ internal sealed class PostEffects
         public void SetDirection(Vector2 step) => Set(direction, step);
     }
 
-    private sealed class VignetteProgram : ShaderProgram
+    private sealed class CompositeProgram : ShaderProgram
     {
-        private readonly int strength;
+        private readonly int glowStrength, vignetteStrength;
 
-        public VignetteProgram() : base("vignette", ShaderSources.ScreenVertex, ShaderSources.VignetteFragment) => strength = Location("strength");
+        public CompositeProgram() : base("composite", ShaderSources.ScreenVertex, ShaderSources.CompositeFragment)
+        {
+            glowStrength = Location("glowStrength");
+            vignetteStrength = Location("vignetteStrength");
+        }
 
-        public void SetStrength(float value) => Set(strength, value);
+        public void SetStrengths(float glow, float vignette)
+        {
+            Set(glowStrength, glow);
+            Set(vignetteStrength, vignette);
+        }
     }
 }

@@ -187,16 +187,20 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Darkens toward the corners: drawn over the picture with alpha blending.</summary>
-    public const string VignetteFragment = """
+    // The last pass, one quad over the camera's area blended as ONE, ONE_MINUS_SRC_ALPHA: the
+    // blurred glow is added and the alpha darkens toward the corners, so both cost one pass.
+    public const string CompositeFragment = """
         #version 330
         in vec2 fragTexCoord;
-        uniform float strength;
+        uniform sampler2D texture0;
+        uniform float glowStrength;
+        uniform float vignetteStrength;
         out vec4 finalColor;
         void main()
         {
             float d = length(fragTexCoord - vec2(0.5)) * 1.41421356;
-            finalColor = vec4(0.0, 0.0, 0.0, strength * smoothstep(0.35, 1.0, d));
+            float darken = vignetteStrength * smoothstep(0.35, 1.0, d);
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * glowStrength, darken);
         }
         """;
 }
