@@ -164,7 +164,7 @@ public static class GameScene
         {
             g.groundMaterials = GroundMaterials;
             g.groundTemplate = GroundTileTemplate;
-            g.groundSize = 150f;
+            g.groundSize = 220f;
             g.padding = 54f;
             g.mainCamera = camera;
         });

@@ -21,7 +21,8 @@ public class GroundTests
         var (host, ground) = Scene();
         using var _ = host;
         Assert.Equal(9, ground.groundList.Count);
-        var expected = from r in new[] { -1, 0, 1 } from c in new[] { -1, 0, 1 } select new Vector2(150f * c, 150f * r);
+        float g = ground.groundSize;
+        var expected = from r in new[] { -1, 0, 1 } from c in new[] { -1, 0, 1 } select new Vector2(g * c, g * r);
         Assert.Equal(expected, ground.groundList.Select(t => new Vector2(t.Transform.Position.X, t.Transform.Position.Z)));
         Assert.All(ground.groundList, t => Assert.Equal(host.Game.StartPlayerPosition.Y - 2f, t.Transform.Position.Y, 3));
     }
@@ -60,14 +61,15 @@ public class GroundTests
     {
         var (host, ground) = Scene();
         using var _ = host;
+        float g = ground.groundSize, half = g / 2;
         var before = ground.groundList.Select(t => t.Transform.Position).ToArray();
-        ground.UpdateGroundListPosition(new Vector3(74f, 0, -74f));
+        ground.UpdateGroundListPosition(new Vector3(half - 1f, 0, 1f - half));
         Assert.Equal(before, ground.groundList.Select(t => t.Transform.Position));
 
-        ground.UpdateGroundListPosition(new Vector3(75f, 0, 0));
-        // Column −1 stood at x = −150, exactly 1.5 tiles behind 75: it moves 3 tiles forward.
-        Assert.Equal(new[] { 300f, 0f, 150f }, ground.groundList.Take(3).Select(t => t.Transform.Position.X));
-        Assert.Equal(75f, ground.centerGroundPoint.X, 3);
+        ground.UpdateGroundListPosition(new Vector3(half, 0, 0));
+        // Column −1 stood at x = −g, exactly 1.5 tiles behind g/2: it moves 3 tiles forward.
+        Assert.Equal(new[] { 2 * g, 0f, g }, ground.groundList.Take(3).Select(t => t.Transform.Position.X));
+        Assert.Equal(half, ground.centerGroundPoint.X, 3);
     }
 
     [Fact]
@@ -82,8 +84,8 @@ public class GroundTests
             ground.UpdateGroundListPosition(q);
             ground.UpdateGroundPosition(q);
         }
-        Assert.Equal(0f, ground.centerGroundPoint.X % 75f, 2);
-        Assert.Equal(0f, ground.centerGroundPoint.Z % 75f, 2);
+        Assert.Equal(0f, ground.centerGroundPoint.X % (ground.groundSize / 2), 2);
+        Assert.Equal(0f, ground.centerGroundPoint.Z % (ground.groundSize / 2), 2);
         AssertGridAround(ground, q);
     }
 
