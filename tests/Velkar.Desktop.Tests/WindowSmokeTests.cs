@@ -14,7 +14,7 @@ public sealed class WindowSmokeTests : IDisposable
     [DisplayTheory]
     [InlineData(new string[0], 1280, 720)]
     [InlineData(new[] { "--width", "800", "--height", "600" }, 800, 600)]
-    public void A_windowed_run_ends_cleanly_with_a_screenshot_of_the_window(string[] extra, int width, int height)
+    public void A_windowed_run_ends_cleanly_with_a_screenshot_of_the_drawn_window(string[] extra, int width, int height)
     {
         string shot = Path.Combine(dir, "shots", "last.png");
         var run = RunWindowed(shot, extra);
@@ -23,6 +23,12 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.DoesNotContain("[Error]", run.Errors);
         var png = PngImage.Load(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
+        // A drawn scene and interface, not a window cleared to one colour.
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < png.Height; y += 8)
+            for (int x = 0; x < png.Width; x += 8)
+                colours.Add(png[x, y]);
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours among the sampled pixels");
     }
 
     [Fact]
