@@ -34,6 +34,7 @@ public sealed class UIManager : Behaviour
     public UiText? finalScoreText;
     public UiText? finalBestText;
     public UiText? revivalScoreText;
+    public UiText? revivalBestText;
 
     public UiText? score;
     public UiText? bestScore;
@@ -142,7 +143,7 @@ public sealed class UIManager : Behaviour
 
     public void ShowRevivalUI()
     {
-        if (ScoreManager.Instance is { } scores && revivalScoreText is not null) revivalScoreText.Text = scores.Score.ToString();
+        ShowResult(revivalScoreText, revivalBestText);
         SetActive(revivalUI, true);
         Focus(endRunBtn);
     }
@@ -160,11 +161,7 @@ public sealed class UIManager : Behaviour
         SetActive(restartBtn, true);
         SetActive(menuButtons, true);
         SetActive(revivalUI, false);
-        if (scores is not null)
-        {
-            if (finalScoreText is not null) finalScoreText.Text = scores.Score.ToString();
-            if (finalBestText is not null) finalBestText.Text = "BEST " + scores.HighScore;
-        }
+        ShowResult(finalScoreText, finalBestText);
         SetActive(gameOverUI, true);
         Focus(restartBtn);
     }
@@ -197,6 +194,14 @@ public sealed class UIManager : Behaviour
     }
 
     // ------------------------------------------------------------------ helpers
+
+    /// <summary>Writes the run's result on a card as it is shown; it does not change while the card is up.</summary>
+    private static void ShowResult(UiText? scoreText, UiText? bestText)
+    {
+        if (ScoreManager.Instance is not { } scores) return;
+        if (scoreText is not null) scoreText.Text = scores.Score.ToString();
+        if (bestText is not null) bestText.Text = "BEST " + scores.HighScore;
+    }
 
     private static void SetActive(GameObject? target, bool active) => target?.SetActive(active);
 

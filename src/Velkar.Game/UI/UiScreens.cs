@@ -46,7 +46,9 @@ public static class UiScreens
         var revival = Card(canvas, "RevivalUI", "WRECKED!", UiTheme.Amber, "END RUN", UiTheme.Cyan, ui, ui.EndGame);
         ui.revivalUI = revival.Panel;
         ui.revivalScoreText = revival.Score;
+        ui.revivalBestText = revival.Best;
         ui.endRunBtn = revival.Button;
+        DarkCaption(revival.Button);
 
         var gameOver = Card(canvas, "GameOverUI", "GAME OVER", UiTheme.Magenta, "RESTART", UiTheme.Magenta, ui, ui.RestartGame);
         ui.gameOverUI = gameOver.Panel;
@@ -173,6 +175,14 @@ public static class UiScreens
         rect.anchoredPosition = new Vector2(0f, offset);
         rect.sizeDelta = new Vector2(-2f * inset, height);
         return element;
+    }
+
+    /// <summary>A white caption would wash out on a light button face.</summary>
+    private static void DarkCaption(GameObject button)
+    {
+        var label = button.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!;
+        label.color = UiTheme.Night;
+        label.effect = TextEffect.None;
     }
 
     private static void Bind(UiButton button, UIManager ui, Action onClick)

@@ -160,6 +160,8 @@ public sealed class ScreenFlowTests
         host.StepSeconds(0.15f);
         Assert.True(Shown(ui.revivalUI));
         Assert.False(Shown(ui.gameOverUI));
+        Assert.Equal(ScoreManager.Instance!.Score.ToString(), ui.revivalScoreText!.Text);
+        Assert.Equal("BEST " + ScoreManager.Instance.HighScore, ui.revivalBestText!.Text);
 
         host.Tap(RectOf(ui.endRunBtn).Center);
         Assert.Equal(GameState.GameOver, host.Game.GameState);
