@@ -22,8 +22,8 @@ public sealed class Autopilot : IWorldSystem
         new(FingerSide.None, 1.5f),
     };
 
-    private const float RestartDelay = 0.2f;
-    private const float GameOverPause = 1.5f;
+    // The game-over screen comes 2 s after the run ends; look at it for a moment, then restart.
+    private const float GameOverPause = 3f;
 
     private readonly Random random;
     private World? world;
@@ -64,7 +64,8 @@ public sealed class Autopilot : IWorldSystem
                 {
                     pressedPlay = true;
                     PlaysPressed++;
-                    game.StartGame();
+                    if (Screens is { } ui) ui.StartGame();
+                    else game.StartGame();
                 }
                 break;
             case GameState.Playing:
@@ -80,19 +81,24 @@ public sealed class Autopilot : IWorldSystem
                     else if (Time.TimeAsDouble - gameOverSince >= GameOverPause && !GameManager.isRestart)
                     {
                         Restarts++;
-                        game.RestartGame(RestartDelay);
+                        if (Screens is { } ui) ui.RestartGame();
+                        else game.RestartGame(UIManager.RestartDelaySeconds);
                     }
                 }
                 else if (game.GameState == GameState.PreGameOver)
                 {
                     // No one watches the revival video: the run ends.
-                    game.GameOver();
+                    if (Screens is { } ui) ui.EndGame();
+                    else game.GameOver();
                 }
                 break;
         }
     }
 
     private bool pressedPlay;
+
+    /// <summary>The screens' buttons, pressed as a player would press them.</summary>
+    private static UIManager? Screens => EngineObject.FindObjectOfType<UIManager>();
 
     private void Steer(VirtualFinger finger)
     {

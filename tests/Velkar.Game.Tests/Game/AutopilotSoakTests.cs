@@ -37,7 +37,11 @@ public class AutopilotSoakTests
         host.StepSeconds(2f);
         Assert.Equal(GameState.Playing, host.Game.GameState);
         host.Game.GameOver();
-        host.StepSeconds(3f);
+        // It looks at the game-over screen first, then presses restart.
+        host.StepSeconds(2.5f);
+        Assert.Equal(0, pilot.Restarts);
+        Assert.True(EngineObject.FindObjectOfType<UIManager>()!.gameOverUI!.ActiveInHierarchy);
+        host.StepSeconds(2f);
         Assert.Equal(1, pilot.Restarts);
         Assert.Equal(GameState.Playing, host.Game.GameState);
         Assert.Equal(1, GameManager.GameCount);
