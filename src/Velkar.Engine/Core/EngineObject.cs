@@ -22,8 +22,8 @@ public abstract class EngineObject
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
-        var copy = World.Current.Instantiate(original.GameObject, position, rotation, parent);
-        return (T)World.Current.CopyOfComponent(original, copy);
+        World.Current.Instantiate(original.GameObject, position, rotation, parent, out var copies);
+        return (T)copies[original];
     }
 
     /// <summary>Destroys the object at the end of the frame, or after <paramref name="delay"/> seconds of game time.</summary>

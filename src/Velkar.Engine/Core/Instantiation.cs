@@ -11,14 +11,18 @@ public sealed class TunedAttribute : Attribute { }
 public sealed partial class World
 {
     private readonly Dictionary<Type, FieldInfo[]> copiedFields = new();
-    private Dictionary<EngineObject, EngineObject>? lastCopyMap;
 
     /// <summary>
     /// Copies <paramref name="original"/> and its whole tree into the scene. Public fields (and [Tuned] ones)
     /// are copied; references to objects or components inside the tree point to their copies; lists and
     /// arrays are copied, other references are shared. Awake and OnEnable run before this returns.
     /// </summary>
-    internal GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent)
+    internal GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent) =>
+        Instantiate(original, position, rotation, parent, out _);
+
+    /// <summary>As <see cref="Instantiate(GameObject, Vector3?, Quaternion?, Transform?)"/>, also giving the map from each original to its copy.</summary>
+    internal GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent,
+        out IReadOnlyDictionary<EngineObject, EngineObject> copies)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot copy the destroyed object \"{original.Name}\".");
@@ -35,16 +39,10 @@ public sealed partial class World
         if (rotation is not null) root.Transform.Rotation = rotation.Value;
         else if (parent is null) root.Transform.LocalRotation = original.Transform.Rotation;
 
-        lastCopyMap = map;
+        copies = map;
         RegisterTree(root);
         if (root.ActiveInHierarchy) ActivateTree(root);
         return root;
-    }
-
-    internal Component CopyOfComponent(Component original, GameObject copyRoot)
-    {
-        if (lastCopyMap is not null && lastCopyMap.TryGetValue(original, out var c)) return (Component)c;
-        throw new InvalidOperationException("The component's copy was not found.");
     }
 
     private static GameObject CopyTree(GameObject source, Dictionary<EngineObject, EngineObject> map)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velkar.Engine;
 
 /// <summary>
@@ -505,6 +503,4 @@ public sealed partial class World
         pendingDestroys.RemoveAll(static p => p.target.IsDestroyed);
         Compact();
     }
-
-    internal Vector3 DefaultPosition => Vector3.Zero;
 }

@@ -63,6 +63,19 @@ public class InstantiateAndSceneTests
     }
 
     [Fact]
+    public void InstantiatingAComponent_GivesTheCopysComponent()
+    {
+        using var host = new TestHost();
+        var template = GameObject.CreateTemplate("t");
+        var original = template.CreateChild("inner").AddComponent<Linker>(l => l.speed = 3);
+        var copy = EngineObject.Instantiate(original, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.NotSame(original, copy);
+        Assert.Equal(3f, copy.speed);
+        Assert.Equal("inner", copy.GameObject.Name);
+        Assert.False(copy.GameObject.IsTemplate);
+    }
+
+    [Fact]
     public void Instantiate_UnderAParent_KeepsTheLocalPose()
     {
         using var host = new TestHost();
