@@ -9,6 +9,13 @@ internal static class ShaderSources
     /// <summary>Most point lights a lit draw takes into account (police light bars, explosions).</summary>
     public const int MaxPointLights = 8;
 
+    // Night lighting. Per vertex, as it depends on the normal only: a hemisphere ambient (sky above,
+    // asphalt bounce below) and one moon-like directional light. Per pixel, as it changes across a
+    // ground tile far faster than its four corners could say: the moon's small highlight, a rim
+    // term so dark cars keep their outline against dark ground, the coloured point lights (the
+    // pools of police lights on the ground), the material's own glow, distance fog into the night
+    // colour, and a little noise below one colour step that hides the banding of dark gradients.
+    // Powers are spelled out as products: they are the costly part on a software rasteriser.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,36 +25,38 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLight;
         void main()
         {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragNormal = n;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Night lighting: a hemisphere ambient (sky above, asphalt bounce below), one moon-like
-    // directional light with a small highlight, coloured point lights with a smooth fall-off,
-    // a rim term so dark cars keep their outline against dark ground, the material's own glow,
-    // and distance fog into the night colour.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 materialColor;
         uniform vec3 emission;
         uniform vec3 viewPos;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 rimColor;
@@ -66,9 +75,7 @@ internal static class ShaderSources
             float eyeDistance = length(toEye);
             vec3 v = toEye / max(eyeDistance, 1e-4);
 
-            vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 l = -sunDirection;
-            light += sunColor * max(dot(n, l), 0.0);
+            vec3 light = fragLight;
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPositionRange[i].xyz - fragPosition;
@@ -76,13 +83,12 @@ internal static class ShaderSources
                 float falloff = clamp(1.0 - dist / pointPositionRange[i].w, 0.0, 1.0);
                 light += pointColor[i] * falloff * falloff * (0.25 + 0.75 * max(dot(n, d / max(dist, 1e-4)), 0.0));
             }
-            vec3 color = albedo.rgb * light;
-            color += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.35;
-            color += rimColor * pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            color += emission;
+            float h = max(dot(n, normalize(v - sunDirection)), 0.0);
+            float h8 = h * h; h8 *= h8; h8 *= h8;
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            vec3 color = albedo.rgb * light + sunColor * (h8 * h8 * h8 * h8 * h8 * 0.35) + rimColor * (rim * rim * rim) + emission;
             float fog = clamp((eyeDistance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog);
-            // A little noise below one colour step hides the banding of dark gradients.
             float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             finalColor = vec4(color + (noise - 0.5) / 255.0, albedo.a);
         }
