@@ -31,11 +31,13 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(colours.Count > 50, $"only {colours.Count} colours among the sampled pixels");
     }
 
-    [Fact]
-    public void Without_a_display_the_program_explains_and_fails_without_a_stack_trace()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4093")]
+    public void Without_a_display_the_program_explains_and_fails_without_a_crash(string? display)
     {
         var run = ProgramRun.Start(["--frames", "5", "--data-dir", Path.Combine(dir, "data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.Contains(WindowHost.NoDisplayMessage, run.Errors);

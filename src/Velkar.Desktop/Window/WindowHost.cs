@@ -46,10 +46,6 @@ public sealed class WindowHost
     /// <summary>Frames presented so far.</summary>
     public int FramesPresented { get; private set; }
 
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     /// <summary>
     /// Opens the window, boots the world (<paramref name="bootWorld"/>), lets <paramref name="startGame"/>
     /// add the other systems and load the first scene, and runs until the game quits, the window is
@@ -57,7 +53,7 @@ public sealed class WindowHost
     /// </summary>
     public static int Run(WindowOptions options, Func<World> bootWorld, Action<WindowHost> startGame)
     {
-        if (!HasDisplay())
+        if (!DisplayProbe.DisplayAvailable())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
