@@ -6,9 +6,10 @@ namespace Velkar.Bench.Game;
 
 /// <summary>
 /// The player's car in play: one frame that runs exactly one fixed step (steering, drift loops, distance
-/// score, physics) with the finger held on one side, and one with the finger lifted. The stored best is out
-/// of reach and the scene has no sound clips, so what is measured is the steady step itself, not the
-/// per-event work (an upload per new best, a sound per closed loop).
+/// score, physics) with the finger held on one side, and one with the finger lifted. What is measured is the
+/// steady step itself, not the per-event work around it: the stored best is out of reach (no upload per new
+/// best), the scene has no sound clips and no loop spark (no sound or effect per closed loop), and the
+/// interface is taken away (no new score text per point).
 /// </summary>
 [MemoryDiagnoser]
 public class DrivingBench
@@ -30,6 +31,12 @@ public class DrivingBench
         for (int i = 0; i < 30; i++) world.Tick(Time.DefaultFixedDeltaTime);
         GameManager.Instance!.StartGame();
         for (int i = 0; i < 30; i++) world.Tick(Time.DefaultFixedDeltaTime);
+        foreach (var screens in EngineObject.FindObjectsOfType<UIManager>())
+        {
+            EngineObject.DestroyImmediate(screens.mainCanvas);
+            EngineObject.DestroyImmediate(screens.GameObject);
+        }
+        EffectManager.instance!.fireSpark = null;
         VirtualFinger.Of(world).Hold = Finger;
         // Warm up: trails fill their point buffers, the score settles into its steady routine.
         for (int i = 0; i < 2000; i++) world.Tick(Time.DefaultFixedDeltaTime);
