@@ -141,6 +141,33 @@ public class PlayerSteeringTests
     }
 
     [Fact]
+    public void AfterARevival_TheCarStandsAtTheStartHeightWhereItWasWrecked_UnrotatedWithFullHealthAndTrails()
+    {
+        var (host, car) = Playing();
+        using var _ = host;
+        host.PointerDown(Screen.Width * 0.9f, 200);
+        host.StepSeconds(0.5f, Step);
+        host.PointerUp();
+        car.currentHealth = 0;
+        car.Transform.Position += new Vector3(0, 7f, 0);
+        var wreckedAt = car.Transform.Position;
+        car.GetComponent<Collider>()!.enabled = false;
+        car.SetTrailEffect(false);
+        host.Game.PreGameOver();
+
+        host.Game.RevivalGame();
+        Assert.Equal(new Vector3(wreckedAt.X, host.Game.StartPlayerPosition.Y, wreckedAt.Z), car.Transform.Position);
+        Assert.Equal(Quaternion.Identity, car.Transform.Rotation);
+        Assert.Equal(car.playerHealth, car.currentHealth);
+        Assert.True(car.GetComponent<Collider>()!.enabled);
+        Assert.True(car.leftTrail!.GetComponent<TrailRenderer>()!.emitting);
+        var rb = car.GetComponent<Rigidbody>()!;
+        Assert.False(rb.useGravity || rb.isKinematic);
+        host.Step(1, Step);
+        Assert.Equal(GameState.Playing, host.Game.GameState);
+    }
+
+    [Fact]
     public void APressOnAButton_DoesNotSteerTheCar()
     {
         var (host, car) = Playing();

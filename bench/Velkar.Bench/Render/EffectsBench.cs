@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velkar.Engine;
 
-namespace Velkar.Bench.Rendering;
+namespace Velkar.Bench.Render;
 
 /// <summary>
 /// One frame of a busy arena's effects: 50 looping particle systems (200 particles a second each, with gravity and
