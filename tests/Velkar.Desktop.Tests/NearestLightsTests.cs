@@ -31,4 +31,16 @@ public sealed class NearestLightsTests
         lights.Reset(4);
         Assert.Equal(0, lights.Count);
     }
+
+    [Theory]
+    [InlineData(7f, 1f, false)]
+    [InlineData(7f, 2.5f, true)]
+    [InlineData(4f, 0f, true)]
+    public void Tells_whether_a_kept_light_reaches_a_surface(float distance, float radius, bool reached)
+    {
+        var lights = new NearestLights(4);
+        lights.Reset(4);
+        lights.Offer(0, new Vector4(0, 1, 0, 5), Vector3.One);
+        Assert.Equal(reached, lights.AnyReaches(new Vector3(distance, 1, 0), radius));
+    }
 }

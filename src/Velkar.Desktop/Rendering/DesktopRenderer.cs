@@ -27,6 +27,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private const int LowQualityPointLights = 4;
     private readonly NearestLights nearestLights = new(ShaderSources.MaxPointLights);
     private LitProgram? lit;
+    private LitProgram? litByPointLights;
     private UnlitProgram? unlit;
     private PostEffects? post;
     private Raylib_cs.Material drawMaterial;
@@ -108,9 +109,11 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         meshes.Clear();
         textures.Clear();
         lit?.Unload();
+        litByPointLights?.Unload();
         unlit?.Unload();
         post?.Unload();
         lit = null;
+        litByPointLights = null;
         unlit = null;
         post = null;
     }
@@ -118,7 +121,8 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private void EnsureLoaded()
     {
         if (lit is not null) return;
-        lit = new LitProgram();
+        lit = new LitProgram(pointLights: false);
+        litByPointLights = new LitProgram(pointLights: true);
         unlit = new UnlitProgram();
         post = new PostEffects();
         drawMaterial = Raylib.LoadMaterialDefault();
@@ -238,7 +242,8 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             var p = light.Transform.Position;
             nearestLights.Offer(Vector3.DistanceSquared(p, focus), new Vector4(p, light.range), Rgb(light.color) * light.intensity);
         }
-        lit!.SetLighting(env, nearestLights.PositionsAndRanges, nearestLights.Colors);
+        lit!.SetLighting(env, default, default);
+        litByPointLights!.SetLighting(env, nearestLights.PositionsAndRanges, nearestLights.Colors);
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
@@ -259,22 +264,29 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private bool IsDrawn(MeshRenderer r, Camera camera, out EngineMaterial material)
     {
         material = r.SharedMaterial!;
-        if (r.mesh is not { } mesh || material is null || !r.IsVisible || !camera.Sees(r.GameObject.Layer)) return false;
-        var m = r.Transform.LocalToWorldMatrix;
+        if (r.mesh is null || material is null || !r.IsVisible || !camera.Sees(r.GameObject.Layer)) return false;
+        var (center, radius) = BoundingSphere(r.mesh, r.Transform.LocalToWorldMatrix);
+        return frustum.Intersects(center, radius);
+    }
+
+    private static (Vector3 center, float radius) BoundingSphere(Velkar.Engine.Mesh mesh, in Matrix4x4 m)
+    {
         var b = mesh.Bounds;
-        var center = Vector3.Transform(b.Center, m);
         float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-        return frustum.Intersects(center, b.Extents.Length() * scale);
+        return (Vector3.Transform(b.Center, m), b.Extents.Length() * scale);
     }
 
     private void DrawMesh(MeshRenderer r, EngineMaterial material)
     {
         if (!meshes.TryGet(r.mesh!, out var gpu)) return;
+        var model = r.Transform.LocalToWorldMatrix;
         ShaderProgram program;
         if (material.Shader == ShaderKind.Lit)
         {
-            lit!.SetSurface(material.Color, material.GetColor(MaterialProperty.EmissionColor));
-            program = lit;
+            var (center, radius) = BoundingSphere(r.mesh!, model);
+            var chosen = nearestLights.AnyReaches(center, radius) ? litByPointLights! : lit!;
+            chosen.SetSurface(material.Color, material.GetColor(MaterialProperty.EmissionColor));
+            program = chosen;
         }
         else
         {
@@ -284,7 +296,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         }
         drawMaterial.Shader = program.Shader;
         unsafe { drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(material.MainTexture); }
-        Raylib.DrawMesh(gpu, drawMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        Raylib.DrawMesh(gpu, drawMaterial, Matrix4x4.Transpose(model));
         meshDraws++;
     }
 }

@@ -10,7 +10,9 @@ namespace Velkar.Desktop.Rendering;
 /// <summary>
 /// GPU copies of the engine's textures and the render targets of its render textures, kept in step
 /// with their versions. Pixels go up bottom row first, the way the engine stores them and the way
-/// the GPU samples them, so uv (0, 0) is the bottom-left corner everywhere.
+/// the GPU samples them, so uv (0, 0) is the bottom-left corner everywhere. Smoothly filtered
+/// pictures get mipmaps: the tilted ground shows its far tiles small, and sampling a full-size
+/// texture there both shimmers and costs far more.
 /// </summary>
 internal sealed unsafe class GpuTextureCache
 {
@@ -122,6 +124,7 @@ internal sealed unsafe class GpuTextureCache
             if (p.gpu.Width == texture.Width && p.gpu.Height == texture.Height)
             {
                 fixed (Color32* pixels = texture.Pixels) Raylib.UpdateTexture(p.gpu, pixels);
+                if (p.gpu.Mipmaps > 1) Raylib.GenTextureMipmaps(ref p.gpu);
             }
             else
             {
@@ -147,7 +150,9 @@ internal sealed unsafe class GpuTextureCache
     {
         p.filter = texture.filterMode;
         p.wrap = texture.wrapMode;
-        Raylib.SetTextureFilter(p.gpu, texture.filterMode == EngineFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        bool smooth = texture.filterMode != EngineFilter.Point;
+        if (smooth && p.gpu.Mipmaps <= 1 && (texture.Width > 1 || texture.Height > 1)) Raylib.GenTextureMipmaps(ref p.gpu);
+        Raylib.SetTextureFilter(p.gpu, !smooth ? TextureFilter.Point : p.gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(p.gpu, texture.wrapMode == Velkar.Engine.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 }

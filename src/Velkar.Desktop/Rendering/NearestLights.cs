@@ -31,6 +31,18 @@ internal sealed class NearestLights
         limit = Math.Clamp(keep, 0, distances.Length);
     }
 
+    /// <summary>True when one of the kept lights reaches into the sphere.</summary>
+    public bool AnyReaches(Vector3 center, float radius)
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            var p = positionsAndRanges[i];
+            float reach = p.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), center) < reach * reach) return true;
+        }
+        return false;
+    }
+
     /// <summary>Takes the light if it is among the nearest so far; a farther light than all of a full list is dropped.</summary>
     public void Offer(float distance, Vector4 positionAndRange, Vector3 color)
     {

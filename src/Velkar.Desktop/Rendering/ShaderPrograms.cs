@@ -51,7 +51,8 @@ internal sealed class LitProgram : ShaderProgram
     private readonly Vector4[] pointPositions = new Vector4[ShaderSources.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[ShaderSources.MaxPointLights];
 
-    public LitProgram() : base("lit", ShaderSources.LitVertex, ShaderSources.LitFragment)
+    public LitProgram(bool pointLights)
+        : base(pointLights ? "lit with point lights" : "lit", ShaderSources.LitVertex, pointLights ? ShaderSources.LitFragmentWithPointLights : ShaderSources.LitFragment)
     {
         materialColor = Location("materialColor");
         emission = Location("emission");

@@ -76,6 +76,7 @@ internal static class ShaderSources
             vec3 v = toEye / max(eyeDistance, 1e-4);
 
             vec3 light = fragLight;
+            #ifdef POINT_LIGHTS
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPositionRange[i].xyz - fragPosition;
@@ -83,6 +84,7 @@ internal static class ShaderSources
                 float falloff = clamp(1.0 - dist / pointPositionRange[i].w, 0.0, 1.0);
                 light += pointColor[i] * falloff * falloff * (0.25 + 0.75 * max(dot(n, d / max(dist, 1e-4)), 0.0));
             }
+            #endif
             float h = max(dot(n, normalize(v - sunDirection)), 0.0);
             float h8 = h * h; h8 *= h8; h8 *= h8;
             float rim = 1.0 - max(dot(n, v), 0.0);
@@ -93,6 +95,12 @@ internal static class ShaderSources
             finalColor = vec4(color + (noise - 0.5) / 255.0, albedo.a);
         }
         """;
+
+    /// <summary>
+    /// The lit surface with the point-light loop compiled in. Surfaces no point light reaches use the
+    /// plain one: a software rasteriser pays for the loop on every pixel even when it runs no turn.
+    /// </summary>
+    public static readonly string LitFragmentWithPointLights = LitFragment.Replace("#version 330\n", "#version 330\n#define POINT_LIGHTS\n");
 
     /// <summary>Camera-facing quads, ribbons and sprites drawn through Raylib's batch: position, uv, colour.</summary>
     public const string UnlitVertex = """
