@@ -18,7 +18,8 @@ internal static class NightLook
 
     public static SceneLighting For(Camera camera)
     {
-        // The fog starts past what the camera is aimed at, so the play area stays clear.
+        // The fog starts just short of what the camera is aimed at, so the play area stays clear
+        // while the far edge of a tilted view sinks into the night.
         float focus = camera.orthographic ? camera.orthographicSize * 2f : camera.focusDistance;
         return new SceneLighting
         {
@@ -29,7 +30,7 @@ internal static class NightLook
             sunColor = Moon,
             rimColor = Rim,
             fogColor = Fog,
-            fogRange = new Vector2(focus * 1.15f, focus * 3f),
+            fogRange = new Vector2(focus * 0.95f, focus * 2.2f),
         };
     }
 }
