@@ -1,18 +1,18 @@
-using System.Runtime.InteropServices;
-
 namespace Velkar.Desktop.Window;
 
 /// <summary>
 /// Whether a window can be opened at all. On Linux the window library crashes instead of failing
-/// when no display answers, so the X server (or the Wayland socket) is asked first.
+/// when no display answers, so the display's socket is looked for first: the X server's for a
+/// local DISPLAY (a remote one is taken on trust), or the Wayland compositor's.
 /// </summary>
 internal static class DisplayProbe
 {
+    private const string XSocketFolder = "/tmp/.X11-unix";
+
     public static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (WaylandSocketExists()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XServerAnswers();
+        return WaylandSocketExists() || XDisplayReachable(Environment.GetEnvironmentVariable("DISPLAY"));
     }
 
     private static bool WaylandSocketExists()
@@ -24,22 +24,15 @@ internal static class DisplayProbe
         return File.Exists(path);
     }
 
-    private static unsafe bool XServerAnswers()
+    /// <summary>A DISPLAY of the form [host]:number[.screen]; a local one needs its server's socket.</summary>
+    internal static bool XDisplayReachable(string? display)
     {
-        // Without Xlib there is nothing to ask; the window library will say what it finds.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib)) return true;
-        try
-        {
-            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(xlib, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(xlib, "XCloseDisplay");
-            nint display = open(0);
-            if (display == 0) return false;
-            close(display);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(xlib);
-        }
+        if (string.IsNullOrEmpty(display)) return false;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = display[..colon];
+        if (host is not ("" or "unix")) return true;
+        string number = display[(colon + 1)..].Split('.')[0];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) && File.Exists(Path.Combine(XSocketFolder, "X" + number));
     }
 }
