@@ -109,4 +109,31 @@ public sealed class RendererTests
 
         AssertNear(Color.Red, s.Frame().GetPixel(Size / 2, Size / 2), "after");
     }
+
+    [DisplayFact]
+    public void Cameras_draw_in_depth_order_into_their_viewport_and_only_their_layers()
+    {
+        using var s = new Scene();
+        // The scene's camera only clears; a second one on top draws the right half, seeing layer 8 only.
+        s.Camera.cullingMask = 0;
+        var go = new GameObject("Overlay camera");
+        go.Transform.Position = new Vector3(0, 10, 0);
+        go.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var overlay = go.AddComponent<Camera>();
+        overlay.orthographic = true;
+        overlay.orthographicSize = 4;
+        overlay.depth = 1;
+        overlay.rect = new Rect(0.5f, 0, 0.5f, 1);
+        overlay.clearFlags = CameraClearFlags.DepthOnly;
+        overlay.cullingMask = Layers.MaskOf(Layers.Carousel);
+        overlay.targetTexture = s.Target;
+        s.Box(Vector3.Zero, Color.Red).GameObject.Layer = Layers.Carousel;
+        s.Box(new Vector3(0, 1, 0), Color.Green);
+
+        var picture = s.Frame();
+
+        AssertNear(Sky, picture.GetPixel(Size / 4, Size / 2), "left half, the first camera's clear only");
+        AssertNear(Color.Red, picture.GetPixel(Size * 3 / 4, Size / 2), "right half, the overlay's own layer");
+        AssertNear(Sky, picture.GetPixel(Size * 3 / 4, 2), "right half around the box, kept by a depth-only clear");
+    }
 }
