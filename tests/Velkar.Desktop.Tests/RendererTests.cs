@@ -136,4 +136,22 @@ public sealed class RendererTests
         AssertNear(Color.Red, picture.GetPixel(Size * 3 / 4, Size / 2), "right half, the overlay's own layer");
         AssertNear(Sky, picture.GetPixel(Size * 3 / 4, 2), "right half around the box, kept by a depth-only clear");
     }
+
+    [DisplayFact]
+    public void A_camera_rendered_on_demand_fills_its_texture_at_once()
+    {
+        using var s = new Scene();
+        s.Camera.enabled = false;
+        s.Box(Vector3.Zero, Color.Red);
+        s.Host.Step();
+        s.Renderer.EndFrame();
+
+        // Between frames, as a capture routine asks for it.
+        s.Camera.Render();
+        var picture = new Texture2D(Size, Size);
+        Assert.True(picture.ReadPixels(s.Target, new Rect(0, 0, Size, Size), 0, 0));
+
+        AssertNear(Color.Red, picture.GetPixel(Size / 2, Size / 2), "centre");
+        AssertNear(Sky, picture.GetPixel(2, 2), "corner");
+    }
 }
