@@ -48,22 +48,16 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     /// <summary>The GPU copies of textures and render targets, shared with the interface drawer.</summary>
     internal GpuTextureCache Textures => textures;
 
-    /// <summary>Mesh draws issued in the last frame (all cameras).</summary>
-    public int MeshDrawsLastFrame { get; private set; }
-    private int meshDraws;
-
     public void OnRender()
     {
         Raylib.BeginDrawing();
         frameBegun = true;
         Raylib.ClearBackground(NightColor);
         EnsureLoaded();
-        meshDraws = 0;
         foreach (var camera in scene.CamerasByDepth()) DrawCamera(camera);
         foreach (var camera in onDemand)
             if (!camera.IsDestroyed) DrawCamera(camera);
         onDemand.Clear();
-        MeshDrawsLastFrame = meshDraws;
         textures.FreeReleasedTargets();
         meshes.EndFrame();
     }
@@ -297,6 +291,5 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         drawMaterial.Shader = program.Shader;
         unsafe { drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(material.MainTexture); }
         Raylib.DrawMesh(gpu, drawMaterial, Matrix4x4.Transpose(model));
-        meshDraws++;
     }
 }

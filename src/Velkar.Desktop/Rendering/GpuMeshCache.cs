@@ -28,8 +28,6 @@ internal sealed unsafe class GpuMeshCache
     private readonly List<Mesh> stale = new();
     private int frame;
 
-    public int Count => entries.Count;
-
     /// <summary>The uploaded copy of <paramref name="mesh"/>, current with its latest version; false for an empty mesh.</summary>
     public bool TryGet(Mesh mesh, out RlMesh gpu)
     {

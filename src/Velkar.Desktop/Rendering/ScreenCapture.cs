@@ -14,8 +14,6 @@ public sealed class ScreenCapture
     /// <summary>Asks for the current frame to be written to <paramref name="path"/>; <paramref name="done"/> hears whether it worked.</summary>
     public void Request(string path, Action<bool>? done = null) => pending.Add((path, done));
 
-    public bool HasPending => pending.Count > 0;
-
     /// <summary>Writes every pending screenshot from the back buffer. Call after drawing, before presenting.</summary>
     public void WritePending()
     {
