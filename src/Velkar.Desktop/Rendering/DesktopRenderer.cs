@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velkar.Engine;
 using EngineColor = Velkar.Engine.Color;
@@ -19,12 +18,12 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     /// <summary>The night sky behind everything, also shown while the scene has nothing to draw.</summary>
     public static readonly RlColor NightColor = new(9, 10, 22, 255);
 
+    private const int LowQualityPointLights = 4;
     private readonly RenderScene scene;
     private readonly ScreenCapture capture;
     private readonly List<Camera> onDemand = new(2);
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
-    private const int LowQualityPointLights = 4;
     private readonly NearestLights nearestLights = new(ShaderSources.MaxPointLights);
     private LitProgram? lit;
     private LitProgram? litByPointLights;
