@@ -1,6 +1,4 @@
-using Velkar.Desktop.Rendering;
 using Velkar.Desktop.Window;
-using Velkar.Engine;
 
 namespace Velkar.Desktop;
 
@@ -15,22 +13,11 @@ public static class WindowRunner
             return WindowHost.Run(
                 options.ToWindowOptions(),
                 () => (session = new GameSession(options)).World,
-                host =>
-                {
-                    Screenshots.Service = new WindowScreenshots(host.Capture);
-                    session!.Start();
-                });
+                _ => session!.Start());
         }
         finally
         {
-            Screenshots.Service = null;
             session?.Dispose();
         }
-    }
-
-    /// <summary>The game's screenshot requests, served by the window's capture of the frame before it is shown.</summary>
-    private sealed class WindowScreenshots(ScreenCapture capture) : IScreenshotService
-    {
-        public void Capture(string path, Action<bool>? done = null) => capture.Request(path, done);
     }
 }

@@ -107,7 +107,7 @@ public sealed class GroundController : Behaviour
         string? path = UserPaths.Inside(UserPaths.Current.DataDir, Path.Combine(DebugShotFolder, name));
         if (path is null) return;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Screenshots.Capture(path, ok => Log.Info(ok ? $"Screenshot saved: {path}" : "Screenshot could not be saved."));
+        Screenshot.Capture(path, ok => Log.Info(ok ? $"Screenshot saved: {path}" : "Screenshot could not be saved."));
     }
 
     public void UpdateGroundPosition(Vector3 relativePosition)

@@ -124,7 +124,7 @@ public class GroundTests
         var (host, ground) = Scene();
         using var _ = host;
         var shots = new List<string>();
-        Screenshots.Service = new RecordingShots(shots);
+        RenderScene.Current.Backend = new RecordingShots(shots);
         GroundController.naber123 = 0;
         try
         {
@@ -138,16 +138,19 @@ public class GroundTests
             var dir = Path.Combine(UserPaths.Current.DataDir, "SS");
             Assert.Equal(new[] { "asda0.png", "asda1.png", "asda2.png" }.Select(n => Path.Combine(dir, n)), shots);
         }
-        finally { Screenshots.Service = null; }
+        finally { RenderScene.Current.Backend = null; }
     }
 
-    private sealed class RecordingShots(List<string> shots) : IScreenshotService
+    private sealed class RecordingShots(List<string> shots) : IRenderBackend
     {
-        public void Capture(string path, Action<bool>? done = null)
+        public void CaptureScreenshot(string path, Action<bool>? done)
         {
             shots.Add(path);
             done?.Invoke(true);
         }
+
+        public void RenderCamera(Camera camera) { }
+        public bool ReadPixels(RenderTexture source, Rect area, Texture2D destination, int destX, int destY) => false;
     }
 }
 
