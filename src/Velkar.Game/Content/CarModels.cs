@@ -11,15 +11,15 @@ namespace Velkar.Game;
 public static class CarModels
 {
     /// <summary>A roster template: a root with its <see cref="Character"/>, and the model under it.</summary>
-    public static GameObject BuildCharacterTemplate(CarSpec spec, int index)
+    public static GameObject BuildCharacterTemplate(CarSpec car, int index)
     {
-        var root = GameObject.CreateTemplate(spec.Name);
+        var root = GameObject.CreateTemplate(car.Name);
         root.AddComponent<Character>(c =>
         {
             c.characterSequenceNumber = index;
-            c.characterName = spec.Name;
-            c.price = spec.Price;
-            c.isFree = spec.IsFree;
+            c.characterName = car.Name;
+            c.price = car.Price;
+            c.isFree = car.IsFree;
         });
         CarAssembly.Build(root, Shapes[index % Shapes.Length]);
         return root;
