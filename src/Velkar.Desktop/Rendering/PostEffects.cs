@@ -135,7 +135,7 @@ internal sealed class PostEffects
     {
         private readonly int texel, threshold;
 
-        public BrightProgram() : base("bright-pass", ShaderSources.ScreenVertex, ShaderSources.BrightFragment)
+        public BrightProgram() : base("bright-pass", ShaderSources.UnlitVertex, ShaderSources.BrightFragment)
         {
             texel = Location("texel");
             threshold = Location("threshold");
@@ -152,7 +152,7 @@ internal sealed class PostEffects
     {
         private readonly int direction;
 
-        public BlurProgram() : base("blur", ShaderSources.ScreenVertex, ShaderSources.BlurFragment) => direction = Location("direction");
+        public BlurProgram() : base("blur", ShaderSources.UnlitVertex, ShaderSources.BlurFragment) => direction = Location("direction");
 
         public void SetDirection(Vector2 step) => Set(direction, step);
     }
@@ -161,7 +161,7 @@ internal sealed class PostEffects
     {
         private readonly int glowStrength, vignetteStrength;
 
-        public CompositeProgram() : base("composite", ShaderSources.ScreenVertex, ShaderSources.CompositeFragment)
+        public CompositeProgram() : base("composite", ShaderSources.UnlitVertex, ShaderSources.CompositeFragment)
         {
             glowStrength = Location("glowStrength");
             vignetteStrength = Location("vignetteStrength");

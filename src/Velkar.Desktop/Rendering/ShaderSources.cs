@@ -102,7 +102,10 @@ internal static class ShaderSources
     /// </summary>
     public static readonly string LitFragmentWithPointLights = LitFragment.Replace("#version 330\n", "#version 330\n#define POINT_LIGHTS\n");
 
-    /// <summary>Camera-facing quads, ribbons and sprites drawn through Raylib's batch: position, uv, colour.</summary>
+    /// <summary>
+    /// Whatever goes through Raylib's batch: camera-facing quads, ribbons, sprites, and the full-screen passes
+    /// drawn as textured rectangles (they leave the colour unused). Position, uv, colour.
+    /// </summary>
     public const string UnlitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -146,20 +149,6 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Full-screen passes drawn as textured rectangles through Raylib's 2D batch.</summary>
-    public const string ScreenVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     // Keeps what is brighter than the threshold, averaged over four texels so a quarter-size
     // target still sees thin neon lines.
