@@ -9,6 +9,7 @@ namespace Velkar.Testing;
 /// </summary>
 public class TestHost : IDisposable, IInputSource
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private bool pointerHeld;
     private Vector2 pointerPosition;
     private readonly HashSet<Key> keysHeld = new();
@@ -58,7 +59,7 @@ public class TestHost : IDisposable, IInputSource
     public virtual void Sample(InputState state)
     {
         state.SetPointer(pointerHeld, pointerPosition);
-        foreach (Key k in Enum.GetValues<Key>()) state.SetKey(k, keysHeld.Contains(k));
+        foreach (var k in AllKeys) state.SetKey(k, keysHeld.Contains(k));
         if (typed.Length > 0)
         {
             state.AddTypedText(typed);

@@ -12,15 +12,10 @@ public sealed class SceneRegistry
     /// <summary>Name of the scene loaded last (empty before the first load).</summary>
     public string ActiveSceneName { get; private set; } = "";
 
-    /// <summary>Count of scene loads so far.</summary>
-    public int LoadCount { get; private set; }
-
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
     public void Register(string name, Action build) => builders[name] = build;
-
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     /// <summary>Loads the scene at the end of the current frame: every object not kept across loads is destroyed, then the scene is built.</summary>
     public void Load(string name)
@@ -41,7 +36,6 @@ public sealed class SceneRegistry
         pendingLoad = null;
         world.DestroyAllForSceneLoad();
         ActiveSceneName = name;
-        LoadCount++;
         build();
         SceneLoaded?.Invoke(name);
     }

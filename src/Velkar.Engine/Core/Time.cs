@@ -18,9 +18,7 @@ public static class Time
     public static double TimeAsDouble => S.time;
     public static float UnscaledTime => (float)S.unscaledTime;
     public static double UnscaledTimeAsDouble => S.unscaledTime;
-    public static float FixedTime => (float)S.fixedTime;
     public static int FrameCount => S.frameCount;
-    public static bool InFixedStep => S.inFixedStep;
 
     /// <summary>Scales game time and the fixed-step accumulator; unscaled time is not affected.</summary>
     public static float TimeScale
@@ -43,7 +41,6 @@ internal sealed class TimeState
     public float fixedDeltaTime = Time.DefaultFixedDeltaTime;
     public double time;
     public double unscaledTime;
-    public double fixedTime;
     public double accumulator;
     public int frameCount;
     public float timeScale = 1f;

@@ -93,24 +93,11 @@ public sealed partial class World
         if (!systems.Contains(system)) systems.Add(system);
     }
 
-    public void RemoveSystem(IWorldSystem system) => systems.Remove(system);
-
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
         foreach (var s in systems)
             if (s is T t) return t;
         return null;
-    }
-
-    /// <summary>Number of live objects in the scene (templates excluded).</summary>
-    public int ObjectCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var go in objects) if (!go.IsDestroyed) n++;
-            return n;
-        }
     }
 
     // ---------------------------------------------------------------- the frame
@@ -142,7 +129,6 @@ public sealed partial class World
         while (t.accumulator >= t.fixedDeltaTime)
         {
             t.accumulator -= t.fixedDeltaTime;
-            t.fixedTime += t.fixedDeltaTime;
             t.inFixedStep = true;
             RunHook(HookMask.FixedUpdate);
             for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static (sys, dt) => sys.OnFixedStep(dt), t.fixedDeltaTime);
@@ -485,9 +471,6 @@ public sealed partial class World
             if (go.ActiveInHierarchy) go.GetComponents(found);
         return found.ToArray();
     }
-
-    /// <summary>Live scene objects, for systems and tests; templates are not here.</summary>
-    internal IReadOnlyList<GameObject> Objects => objects;
 
     internal void DestroyAllForSceneLoad()
     {
