@@ -37,19 +37,20 @@ public static class HeadlessRunner
 
 /// <summary>The JSON summary of a run (--report).</summary>
 public sealed record RunReport(
-    int frames,
-    double gameTime,
-    string state,
-    int gameCount,
-    int exceptions,
-    long allocatedBytes,
-    double wallSeconds,
-    int score,
-    int highScore,
-    double distance,
-    int loops)
+    int Frames,
+    double GameTime,
+    string State,
+    int GameCount,
+    int Exceptions,
+    long AllocatedBytes,
+    double WallSeconds,
+    int Score,
+    int HighScore,
+    double Distance,
+    int Loops)
 {
-    public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    // The report keys are camelCase, as scripts reading it expect.
+    public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot)
     {

@@ -26,7 +26,7 @@ public sealed class GameSceneRenderTests
             Frame(renderer, host, frames: 30);
             var camera = Camera.Main!;
             var target = new RenderTexture(Width, Height);
-            camera.targetTexture = target;
+            camera.TargetTexture = target;
             var car = EngineObject.FindWithTag("Player")!;
             var seen = camera.WorldToViewportPoint(car.Transform.Position);
             Assert.InRange(seen.X, 0.3f, 0.7f);
@@ -36,7 +36,7 @@ public sealed class GameSceneRenderTests
             int gx = cx + Width / 4, gy = cy;
 
             var withCar = Frame(renderer, host, 1, target);
-            foreach (var r in car.GetComponentsInChildren<MeshRenderer>()) r.enabled = false;
+            foreach (var r in car.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
             var withoutCar = Frame(renderer, host, 1, target);
 
             float carChange = PatchDifference(withCar, withoutCar, cx, cy);

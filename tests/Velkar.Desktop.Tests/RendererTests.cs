@@ -28,10 +28,10 @@ public sealed class RendererTests
             go.Transform.Position = new Vector3(0, 10, 0);
             go.Transform.EulerAngles = new Vector3(90, 0, 0);
             Camera = go.AddComponent<Camera>();
-            Camera.orthographic = true;
-            Camera.orthographicSize = 4;
-            Camera.clearColor = Sky;
-            Camera.targetTexture = Target;
+            Camera.Orthographic = true;
+            Camera.OrthographicSize = 4;
+            Camera.ClearColor = Sky;
+            Camera.TargetTexture = Target;
         }
 
         public MeshRenderer Box(Vector3 at, Color color, Material? material = null)
@@ -39,7 +39,7 @@ public sealed class RendererTests
             var go = new GameObject("Box");
             go.Transform.Position = at;
             var r = go.AddComponent<MeshRenderer>();
-            r.mesh = MeshBuilder.Box(new Vector3(2, 1, 2), Color.White);
+            r.Mesh = MeshBuilder.Box(new Vector3(2, 1, 2), Color.White);
             r.SharedMaterial = material ?? new Material(ShaderKind.Unlit, color);
             return r;
         }
@@ -105,7 +105,7 @@ public sealed class RendererTests
         var box = s.Box(Vector3.Zero, Color.White);
         AssertNear(Color.White, s.Frame().GetPixel(Size / 2, Size / 2), "before");
 
-        box.mesh!.SetColor(Color.Red);
+        box.Mesh!.SetColor(Color.Red);
 
         AssertNear(Color.Red, s.Frame().GetPixel(Size / 2, Size / 2), "after");
     }
@@ -115,18 +115,18 @@ public sealed class RendererTests
     {
         using var s = new Scene();
         // The scene's camera only clears; a second one on top draws the right half, seeing layer 8 only.
-        s.Camera.cullingMask = 0;
+        s.Camera.CullingMask = 0;
         var go = new GameObject("Overlay camera");
         go.Transform.Position = new Vector3(0, 10, 0);
         go.Transform.EulerAngles = new Vector3(90, 0, 0);
         var overlay = go.AddComponent<Camera>();
-        overlay.orthographic = true;
-        overlay.orthographicSize = 4;
-        overlay.depth = 1;
-        overlay.rect = new Rect(0.5f, 0, 0.5f, 1);
-        overlay.clearFlags = CameraClearFlags.DepthOnly;
-        overlay.cullingMask = Layers.MaskOf(Layers.Carousel);
-        overlay.targetTexture = s.Target;
+        overlay.Orthographic = true;
+        overlay.OrthographicSize = 4;
+        overlay.Depth = 1;
+        overlay.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        overlay.ClearFlags = CameraClearFlags.DepthOnly;
+        overlay.CullingMask = Layers.MaskOf(Layers.Carousel);
+        overlay.TargetTexture = s.Target;
         s.Box(Vector3.Zero, Color.Red).GameObject.Layer = Layers.Carousel;
         s.Box(new Vector3(0, 1, 0), Color.Green);
 
@@ -141,7 +141,7 @@ public sealed class RendererTests
     public void A_camera_rendered_on_demand_fills_its_texture_at_once()
     {
         using var s = new Scene();
-        s.Camera.enabled = false;
+        s.Camera.Enabled = false;
         s.Box(Vector3.Zero, Color.Red);
         s.Host.Step();
         s.Renderer.EndFrame();

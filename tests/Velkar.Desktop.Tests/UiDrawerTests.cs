@@ -56,22 +56,22 @@ public sealed class UiDrawerTests
         var shot = DrawOnce(() =>
         {
             var canvas = UiBuild.Canvas("test");
-            canvas.referenceResolution = new Vector2(640f, 360f);
+            canvas.ReferenceResolution = new Vector2(640f, 360f);
             // Bottom-left quarter: a solid lime panel (engine y up, so it is the lower half of the window).
             var panel = UiBuild.Panel(canvas.GameObject, "panel", UiTheme.Lime, cornerRadius: 0f).At(Vector2.Zero, Vector2.Zero, new Vector2(320f, 180f));
-            panel.glow = 0f;
+            panel.Glow = 0f;
             // Top-right: a square with its left half filled in magenta.
             var bar = UiBuild.Panel(canvas.GameObject, "bar", UiTheme.Magenta, cornerRadius: 0f).At(new Vector2(1f), Vector2.Zero, new Vector2(200f, 100f));
-            bar.glow = 0f;
-            bar.fillMethod = FillMethod.Radial;
-            bar.fillAmount = 0.6f;
+            bar.Glow = 0f;
+            bar.FillMethod = FillMethod.Radial;
+            bar.FillAmount = 0.6f;
             // Bottom-right: a picture whose bottom row is red and top row blue.
-            var picture = new Velkar.Engine.Texture2D(1, 2) { filterMode = FilterMode.Point };
+            var picture = new Velkar.Engine.Texture2D(1, 2) { FilterMode = FilterMode.Point };
             picture.SetPixel(0, 0, Color.Red);
             picture.SetPixel(0, 1, Color.Blue);
             picture.Apply();
             UiBuild.Image(canvas.GameObject, "picture", picture, preserveAspect: false).At(new Vector2(1f, 0f), Vector2.Zero, new Vector2(100f, 100f));
-            UiBuild.Label(canvas.GameObject, "label", "VELKAR", 60f).At(new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 80f)).color = Color.White;
+            UiBuild.Label(canvas.GameObject, "label", "VELKAR", 60f).At(new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 80f)).Color = Color.White;
         });
         try
         {

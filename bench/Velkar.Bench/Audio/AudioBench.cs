@@ -43,10 +43,10 @@ public class MixerBench
         for (int i = 0; i < Voices; i++)
         {
             var source = new GameObject("voice " + i).AddComponent<AudioSource>();
-            source.clip = i % 2 == 0 ? mono : stereo;
-            source.loop = true;
-            source.pitch = 0.75f + i * 0.02f;
-            source.volume = 0.1f;
+            source.Clip = i % 2 == 0 ? mono : stereo;
+            source.Loop = true;
+            source.Pitch = 0.75f + i * 0.02f;
+            source.Volume = 0.1f;
             source.Play();
         }
     }

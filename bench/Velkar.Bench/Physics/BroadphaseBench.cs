@@ -191,11 +191,11 @@ public class BroadphaseBench
             var go = new GameObject($"volume {i}");
             go.Transform.Position = position;
             go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-            if (sphere) go.AddComponent<SphereCollider>().radius = radius;
-            else go.AddComponent<BoxCollider>().size = size;
+            if (sphere) go.AddComponent<SphereCollider>().Radius = radius;
+            else go.AddComponent<BoxCollider>().Size = size;
             var body = go.AddComponent<Rigidbody>();
-            body.useGravity = false;
-            body.velocity = velocity;
+            body.UseGravity = false;
+            body.Velocity = velocity;
             bodies[i] = body;
         }
         physics = PhysicsWorld.Of(world);
@@ -213,7 +213,7 @@ public class BroadphaseBench
         if (++stepInLeg == StepsPerLeg)
         {
             stepInLeg = 0;
-            foreach (var body in bodies) body.velocity = -body.velocity;
+            foreach (var body in bodies) body.Velocity = -body.Velocity;
         }
         return physics.ContactCount;
     }

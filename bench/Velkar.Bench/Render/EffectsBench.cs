@@ -25,20 +25,20 @@ public class EffectsBench
         {
             var ps = new GameObject("Sparks").AddComponent<ParticleSystem>();
             ps.Transform.Position = new Vector3(i * 4f, 0f, 0f);
-            ps.rateOverTime = 200f;
-            ps.startLifetime = new FloatRange(1f, 2f);
-            ps.startSpeed = new FloatRange(2f, 6f);
-            ps.gravityModifier = 0.5f;
-            ps.shape = ParticleShape.Sphere;
-            ps.simulationSpace = SimulationSpace.World;
-            ps.colorOverLifetime = Gradient.Between(Color.Yellow, Color.Red.WithAlpha(0f));
-            ps.sizeOverLifetime = Curve.Linear(1f, 0.2f);
+            ps.RateOverTime = 200f;
+            ps.StartLifetime = new FloatRange(1f, 2f);
+            ps.StartSpeed = new FloatRange(2f, 6f);
+            ps.GravityModifier = 0.5f;
+            ps.Shape = ParticleShape.Sphere;
+            ps.SimulationSpace = SimulationSpace.World;
+            ps.ColorOverLifetime = Gradient.Between(Color.Yellow, Color.Red.WithAlpha(0f));
+            ps.SizeOverLifetime = Curve.Linear(1f, 0.2f);
         }
         cars = new Transform[100];
         for (int i = 0; i < cars.Length; i++)
         {
             var trail = new GameObject("Trail").AddComponent<TrailRenderer>();
-            trail.time = 1f;
+            trail.Time = 1f;
             cars[i] = trail.Transform;
         }
         camera = new GameObject("Camera").AddComponent<Camera>();

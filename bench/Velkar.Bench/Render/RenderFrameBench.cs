@@ -46,7 +46,7 @@ public class RenderFrameBench
         view = Matrix4x4.Transpose(camera.ViewMatrix);
         projection = Matrix4x4.Transpose(camera.ProjectionMatrix((float)Width / Height));
         foreach (var r in RenderScene.Of(session!.World).MeshRenderers)
-            if (r.IsVisible && r.mesh is { } mesh && bareMeshes.TryGet(mesh, out var gpu))
+            if (r.IsVisible && r.Mesh is { } mesh && bareMeshes.TryGet(mesh, out var gpu))
                 bareDraws.Add((gpu, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
         Console.WriteLine($"// Meshes drawn per frame: {bareDraws.Count}");
         StopGame();

@@ -67,7 +67,7 @@ public sealed partial class DesktopRenderer
         {
             var r = renderers[i];
             if (!IsDrawn(r, camera, out var material) || !material.IsTransparent) continue;
-            transparent.Add(new TransparentDraw(TransparentKind.Mesh, i, material.renderQueue, DepthOf(r.Transform.Position)));
+            transparent.Add(new TransparentDraw(TransparentKind.Mesh, i, material.RenderQueue, DepthOf(r.Transform.Position)));
         }
         var sprites = scene.SpriteRenderers;
         for (int i = 0; i < sprites.Length; i++)
@@ -75,22 +75,22 @@ public sealed partial class DesktopRenderer
             var s = sprites[i];
             if (!s.IsVisible || !camera.Sees(s.GameObject.Layer)) continue;
             var p = s.Transform.Position;
-            if (!frustum.Intersects(p, s.size.Length())) continue;
-            transparent.Add(new TransparentDraw(TransparentKind.Sprite, i, s.sortingOrder, DepthOf(p)));
+            if (!frustum.Intersects(p, s.Size.Length())) continue;
+            transparent.Add(new TransparentDraw(TransparentKind.Sprite, i, s.SortingOrder, DepthOf(p)));
         }
         var systems = scene.ParticleSystems;
         for (int i = 0; i < systems.Length; i++)
         {
             var ps = systems[i];
             if (ps.ParticleCount == 0 || !ps.IsVisible || !camera.Sees(ps.GameObject.Layer)) continue;
-            transparent.Add(new TransparentDraw(TransparentKind.Particles, i, ps.material?.renderQueue ?? RenderQueue.Transparent, DepthOf(ps.Transform.Position)));
+            transparent.Add(new TransparentDraw(TransparentKind.Particles, i, ps.Material?.RenderQueue ?? RenderQueue.Transparent, DepthOf(ps.Transform.Position)));
         }
         var trails = scene.TrailRenderers;
         for (int i = 0; i < trails.Length; i++)
         {
             var t = trails[i];
             if (t.PointCount < 2 || !t.IsVisible || !camera.Sees(t.GameObject.Layer)) continue;
-            transparent.Add(new TransparentDraw(TransparentKind.Trail, i, t.material?.renderQueue ?? RenderQueue.Transparent, DepthOf(t.Transform.Position)));
+            transparent.Add(new TransparentDraw(TransparentKind.Trail, i, t.Material?.RenderQueue ?? RenderQueue.Transparent, DepthOf(t.Transform.Position)));
         }
     }
 
@@ -129,23 +129,23 @@ public sealed partial class DesktopRenderer
 
     private void DrawSprite(SpriteRenderer s)
     {
-        BeginBatch(s.material, null);
+        BeginBatch(s.Material, null);
         // The material's colour is the batch tint; the sprite's own colour rides on the vertices.
-        var texture = textures.Get(s.sprite ?? s.material?.MainTexture);
-        var color = s.color.ToColor32();
+        var texture = textures.Get(s.Sprite ?? s.Material?.MainTexture);
+        var color = s.Color.ToColor32();
 
         Vector3 center = s.Transform.Position, right, up;
-        if (s.billboard)
+        if (s.Billboard)
         {
-            right = cameraRight * (s.size.X * 0.5f);
-            up = cameraUp * (s.size.Y * 0.5f);
+            right = cameraRight * (s.Size.X * 0.5f);
+            up = cameraUp * (s.Size.Y * 0.5f);
         }
         else
         {
-            right = s.Transform.TransformPoint(new Vector3(s.size.X * 0.5f, 0, 0)) - center;
-            up = s.Transform.TransformPoint(new Vector3(0, s.size.Y * 0.5f, 0)) - center;
+            right = s.Transform.TransformPoint(new Vector3(s.Size.X * 0.5f, 0, 0)) - center;
+            up = s.Transform.TransformPoint(new Vector3(0, s.Size.Y * 0.5f, 0)) - center;
         }
-        float u0 = s.flipX ? 1 : 0, u1 = 1 - u0, v0 = s.flipY ? 1 : 0, v1 = 1 - v0;
+        float u0 = s.FlipX ? 1 : 0, u1 = 1 - u0, v0 = s.FlipY ? 1 : 0, v1 = 1 - v0;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Quad(center, right, up, color, u0, v0, u1, v1);
@@ -157,13 +157,13 @@ public sealed partial class DesktopRenderer
 
     private void DrawParticles(ParticleSystem ps)
     {
-        var material = ps.material;
+        var material = ps.Material;
         var rampSource = material?.GetTexture(MaterialProperty.Ramp);
         BeginBatch(material, rampSource is null ? null : textures.Get(rampSource));
         particleSpot ??= Velkar.Engine.Texture2D.RadialSpot(64, EngineColor.White, 1.6f, "Particle spot");
         var texture = textures.Get(material?.MainTexture ?? particleSpot);
 
-        bool local = ps.simulationSpace == SimulationSpace.Local;
+        bool local = ps.SimulationSpace == SimulationSpace.Local;
         var toWorld = local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -181,7 +181,7 @@ public sealed partial class DesktopRenderer
 
     private void DrawTrail(TrailRenderer trail)
     {
-        var material = trail.material;
+        var material = trail.Material;
         BeginBatch(material, null);
         var texture = textures.Get(material?.MainTexture);
         var points = trail.Points;

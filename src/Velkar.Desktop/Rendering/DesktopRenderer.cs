@@ -66,7 +66,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     /// <summary>A camera with a texture is drawn into it at once; one drawing to the screen joins this frame's pass.</summary>
     public void RenderCamera(Camera camera)
     {
-        if (camera.targetTexture is { IsReleased: false })
+        if (camera.TargetTexture is { IsReleased: false })
         {
             EnsureLoaded();
             DrawCamera(camera);
@@ -125,7 +125,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 
     private void DrawCamera(Camera camera)
     {
-        var target = camera.targetTexture is { IsReleased: false } rt ? rt : null;
+        var target = camera.TargetTexture is { IsReleased: false } rt ? rt : null;
         int targetWidth, targetHeight;
         if (target is not null)
         {
@@ -138,7 +138,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             (targetWidth, targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
 
-        var r = camera.rect;
+        var r = camera.Rect;
         int x = (int)MathF.Round(r.X * targetWidth), y = (int)MathF.Round(r.Y * targetHeight);
         int w = (int)MathF.Round(r.Width * targetWidth), h = (int)MathF.Round(r.Height * targetHeight);
         if (w > 0 && h > 0)
@@ -195,12 +195,12 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
     {
-        if (camera.clearFlags == CameraClearFlags.Nothing) return;
+        if (camera.ClearFlags == CameraClearFlags.Nothing) return;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        if (camera.clearFlags == CameraClearFlags.SolidColor)
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
         {
-            var c = camera.clearColor.ToColor32();
+            var c = camera.ClearColor.ToColor32();
             Rlgl.ClearColor(c.R, c.G, c.B, 255);
             Rlgl.ClearScreenBuffers();
         }
@@ -221,19 +221,19 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         // The first visible directional light replaces the default moonlight.
         foreach (var light in scene.Lights)
         {
-            if (light.type != LightType.Directional || !light.IsVisible) continue;
-            env.sunDirection = light.Transform.Forward;
-            env.sunColor = Rgb(light.color) * light.intensity;
+            if (light.Type != LightType.Directional || !light.IsVisible) continue;
+            env.SunDirection = light.Transform.Forward;
+            env.SunColor = Rgb(light.Color) * light.Intensity;
             break;
         }
         // The point lights nearest to where the camera looks, as many as the quality level affords.
-        var focus = eye + cameraForward * camera.focusDistance;
+        var focus = eye + cameraForward * camera.FocusDistance;
         nearestLights.Reset(QualitySettings.Level >= QualitySettings.High ? ShaderSources.MaxPointLights : LowQualityPointLights);
         foreach (var light in scene.Lights)
         {
-            if (light.type != LightType.Point || !light.IsVisible || light.intensity <= 0 || light.range <= 0) continue;
+            if (light.Type != LightType.Point || !light.IsVisible || light.Intensity <= 0 || light.Range <= 0) continue;
             var p = light.Transform.Position;
-            nearestLights.Offer(Vector3.DistanceSquared(p, focus), new Vector4(p, light.range), Rgb(light.color) * light.intensity);
+            nearestLights.Offer(Vector3.DistanceSquared(p, focus), new Vector4(p, light.Range), Rgb(light.Color) * light.Intensity);
         }
         lit!.SetLighting(env, default, default);
         litByPointLights!.SetLighting(env, nearestLights.PositionsAndRanges, nearestLights.Colors);
@@ -257,8 +257,8 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private bool IsDrawn(MeshRenderer r, Camera camera, out EngineMaterial material)
     {
         material = r.SharedMaterial!;
-        if (r.mesh is null || material is null || !r.IsVisible || !camera.Sees(r.GameObject.Layer)) return false;
-        var (center, radius) = BoundingSphere(r.mesh, r.Transform.LocalToWorldMatrix);
+        if (r.Mesh is null || material is null || !r.IsVisible || !camera.Sees(r.GameObject.Layer)) return false;
+        var (center, radius) = BoundingSphere(r.Mesh, r.Transform.LocalToWorldMatrix);
         return frustum.Intersects(center, radius);
     }
 
@@ -271,12 +271,12 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 
     private void DrawMesh(MeshRenderer r, EngineMaterial material)
     {
-        if (!meshes.TryGet(r.mesh!, out var gpu)) return;
+        if (!meshes.TryGet(r.Mesh!, out var gpu)) return;
         var model = r.Transform.LocalToWorldMatrix;
         ShaderProgram program;
         if (material.Shader == ShaderKind.Lit)
         {
-            var (center, radius) = BoundingSphere(r.mesh!, model);
+            var (center, radius) = BoundingSphere(r.Mesh!, model);
             var chosen = nearestLights.AnyReaches(center, radius) ? litByPointLights! : lit!;
             chosen.SetSurface(material.Color, material.GetColor(MaterialProperty.EmissionColor));
             program = chosen;

@@ -134,7 +134,7 @@ internal sealed unsafe class GpuTextureCache
             }
             p.version = texture.Version;
         }
-        if (p.filter != texture.filterMode || p.wrap != texture.wrapMode) ApplySampling(p, texture);
+        if (p.filter != texture.FilterMode || p.wrap != texture.WrapMode) ApplySampling(p, texture);
         return p.gpu;
     }
 
@@ -148,11 +148,11 @@ internal sealed unsafe class GpuTextureCache
 
     private static void ApplySampling(Picture p, EngineTexture2D texture)
     {
-        p.filter = texture.filterMode;
-        p.wrap = texture.wrapMode;
-        bool smooth = texture.filterMode != EngineFilter.Point;
+        p.filter = texture.FilterMode;
+        p.wrap = texture.WrapMode;
+        bool smooth = texture.FilterMode != EngineFilter.Point;
         if (smooth && p.gpu.Mipmaps <= 1 && (texture.Width > 1 || texture.Height > 1)) Raylib.GenTextureMipmaps(ref p.gpu);
         Raylib.SetTextureFilter(p.gpu, !smooth ? TextureFilter.Point : p.gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(p.gpu, texture.wrapMode == Velkar.Engine.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Raylib.SetTextureWrap(p.gpu, texture.WrapMode == Velkar.Engine.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 }

@@ -20,17 +20,17 @@ internal static class NightLook
     {
         // The fog starts just short of what the camera is aimed at, so the play area stays clear
         // while the far edge of a tilted view sinks into the night.
-        float focus = camera.orthographic ? camera.orthographicSize * 2f : camera.focusDistance;
+        float focus = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FocusDistance;
         return new SceneLighting
         {
-            viewPosition = camera.Transform.Position,
-            skyColor = Sky,
-            groundColor = Bounce,
-            sunDirection = MoonDirection,
-            sunColor = Moon,
-            rimColor = Rim,
-            fogColor = Fog,
-            fogRange = new Vector2(focus * 0.95f, focus * 2.2f),
+            ViewPosition = camera.Transform.Position,
+            SkyColor = Sky,
+            GroundColor = Bounce,
+            SunDirection = MoonDirection,
+            SunColor = Moon,
+            RimColor = Rim,
+            FogColor = Fog,
+            FogRange = new Vector2(focus * 0.95f, focus * 2.2f),
         };
     }
 }

@@ -29,8 +29,8 @@ internal sealed class PostEffects
         Rlgl.DrawRenderBatchActive();
         int screenHeight = Raylib.GetRenderHeight();
         var area = new Rectangle(x, screenHeight - y - h, w, h);
-        bool glow = layer.bloom && layer.bloomIntensity > 0;
-        float darken = layer.vignette ? Math.Clamp(layer.vignetteIntensity, 0f, 1f) : 0f;
+        bool glow = layer.Bloom && layer.BloomIntensity > 0;
+        float darken = layer.Vignette ? Math.Clamp(layer.VignetteIntensity, 0f, 1f) : 0f;
         if (!glow && darken <= 0) return;
         var source = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var sourceArea = new Rectangle(0, 0, 1, 1);
@@ -38,13 +38,13 @@ internal sealed class PostEffects
         {
             EnsureTargets(w, h);
             Resolve(x, y, w, h);
-            BrightPass(layer.bloomThreshold);
+            BrightPass(layer.BloomThreshold);
             for (int i = 0; i < BlurRounds; i++) BlurPass();
             source = glowA.Texture;
             sourceArea = Flipped(glowA);
         }
         Raylib.BeginShaderMode(composite.Shader);
-        composite.SetStrengths(glow ? layer.bloomIntensity : 0f, darken);
+        composite.SetStrengths(glow ? layer.BloomIntensity : 0f, darken);
         GlBlend.Apply(BlendFactor.One, BlendFactor.OneMinusSrcAlpha);
         Raylib.DrawTexturePro(source, sourceArea, area, Vector2.Zero, 0, RlColor.White);
         Rlgl.DrawRenderBatchActive();

@@ -33,14 +33,14 @@ internal abstract class ShaderProgram
 /// <summary>The scene's light for one camera: sky, moon, fog and the nearest point lights.</summary>
 internal struct SceneLighting
 {
-    public Vector3 viewPosition;
-    public Vector3 skyColor;
-    public Vector3 groundColor;
-    public Vector3 sunDirection;
-    public Vector3 sunColor;
-    public Vector3 rimColor;
-    public Vector3 fogColor;
-    public Vector2 fogRange;
+    public Vector3 ViewPosition;
+    public Vector3 SkyColor;
+    public Vector3 GroundColor;
+    public Vector3 SunDirection;
+    public Vector3 SunColor;
+    public Vector3 RimColor;
+    public Vector3 FogColor;
+    public Vector2 FogRange;
 }
 
 /// <summary>Lit surfaces: per-frame lighting, per-draw colour and glow.</summary>
@@ -71,14 +71,14 @@ internal sealed class LitProgram : ShaderProgram
 
     public void SetLighting(in SceneLighting l, ReadOnlySpan<Vector4> positionsAndRanges, ReadOnlySpan<Vector3> colors)
     {
-        Set(viewPos, l.viewPosition);
-        Set(skyColor, l.skyColor);
-        Set(groundColor, l.groundColor);
-        Set(sunDirection, l.sunDirection);
-        Set(sunColor, l.sunColor);
-        Set(rimColor, l.rimColor);
-        Set(fogColor, l.fogColor);
-        Set(fogRange, l.fogRange);
+        Set(viewPos, l.ViewPosition);
+        Set(skyColor, l.SkyColor);
+        Set(groundColor, l.GroundColor);
+        Set(sunDirection, l.SunDirection);
+        Set(sunColor, l.SunColor);
+        Set(rimColor, l.RimColor);
+        Set(fogColor, l.FogColor);
+        Set(fogRange, l.FogRange);
         int n = Math.Min(positionsAndRanges.Length, ShaderSources.MaxPointLights);
         positionsAndRanges[..n].CopyTo(pointPositions);
         colors[..n].CopyTo(pointColors);

@@ -8,17 +8,17 @@ namespace Velkar.Engine;
 public sealed class AudioSource : Behaviour
 {
     /// <summary>The clip that <see cref="Play"/> starts.</summary>
-    public AudioClip? clip;
+    public AudioClip? Clip;
     /// <summary>Gain of everything this source plays, 0..1.</summary>
-    public float volume = 1f;
+    public float Volume = 1f;
     /// <summary>Playback speed factor (also shifts the pitch); 0 holds the position.</summary>
-    public float pitch = 1f;
+    public float Pitch = 1f;
     /// <summary>The main clip starts over when it reaches its end.</summary>
-    public bool loop;
+    public bool Loop;
     /// <summary>Plays on silently: positions advance, nothing is heard.</summary>
-    public bool mute;
-    /// <summary>Starts <see cref="clip"/> whenever the source is enabled.</summary>
-    public bool playOnAwake;
+    public bool Mute;
+    /// <summary>Starts <see cref="Clip"/> whenever the source is enabled.</summary>
+    public bool PlayOnAwake;
 
     private AudioMixer? mixer;
     private AudioClip? mainClip;
@@ -41,16 +41,16 @@ public sealed class AudioSource : Behaviour
     public bool IsPaused => paused;
 
     /// <summary>Position of the main clip in seconds; setting it seeks (clamped into the clip).</summary>
-    public float time
+    public float Time
     {
         get
         {
-            var c = mainClip ?? clip;
+            var c = mainClip ?? Clip;
             return c is null ? 0f : (float)(mainPosition / c.SampleRate);
         }
         set
         {
-            var c = mainClip ?? clip;
+            var c = mainClip ?? Clip;
             if (c is null) return;
             mainPosition = Math.Clamp(value * (double)c.SampleRate, 0, Math.Max(0, c.Frames - 1));
         }
@@ -59,17 +59,17 @@ public sealed class AudioSource : Behaviour
     /// <summary>Number of one-shots still sounding on this source.</summary>
     public int OneShotCount => oneShots.Count;
 
-    /// <summary>Starts <see cref="clip"/> from its beginning (a paused source resumes its one-shots too).</summary>
+    /// <summary>Starts <see cref="Clip"/> from its beginning (a paused source resumes its one-shots too).</summary>
     public void Play()
     {
         if (!CanSound()) return;
         paused = false;
-        mainClip = clip;
+        mainClip = Clip;
         mainPosition = 0;
-        mainPlaying = clip is { Frames: > 0 };
+        mainPlaying = Clip is { Frames: > 0 };
     }
 
-    /// <summary>Plays <paramref name="oneShotClip"/> once at <paramref name="volumeScale"/> × <see cref="volume"/>, over whatever already plays.</summary>
+    /// <summary>Plays <paramref name="oneShotClip"/> once at <paramref name="volumeScale"/> × <see cref="Volume"/>, over whatever already plays.</summary>
     public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
     {
         if (oneShotClip is not { Frames: > 0 } || !CanSound()) return;
@@ -98,7 +98,7 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (playOnAwake && clip is not null) Play();
+        if (PlayOnAwake && Clip is not null) Play();
     }
 
     protected internal override void OnDisable() => Stop();
@@ -123,16 +123,16 @@ public sealed class AudioSource : Behaviour
     internal void Render(Span<float> stereo, int frames, int outputRate, float masterGain)
     {
         if (paused) return;
-        float p = Math.Max(0f, pitch);
-        float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * masterGain;
+        float p = Math.Max(0f, Pitch);
+        float gain = Mute ? 0f : Math.Clamp(Volume, 0f, 1f) * masterGain;
         bool audible = gain > 0f && !stereo.IsEmpty;
 
         if (mainPlaying && mainClip is not null)
         {
             double step = p * (double)mainClip.SampleRate / outputRate;
             mainPlaying = audible
-                ? Voice.Render(stereo, frames, mainClip, ref mainPosition, step, gain, loop)
-                : Voice.Advance(frames, mainClip, ref mainPosition, step, loop);
+                ? Voice.Render(stereo, frames, mainClip, ref mainPosition, step, gain, Loop)
+                : Voice.Advance(frames, mainClip, ref mainPosition, step, Loop);
             if (!mainPlaying) mainPosition = 0;
         }
 

@@ -90,9 +90,9 @@ internal sealed class RoutineScheduler(World world)
             if (r.iterator is null) continue;
             bool ready = r.kind switch
             {
-                WaitKind.Frame => r.readyFrame <= t.frameCount,
-                WaitKind.GameSeconds => t.time + Slack >= r.resumeAt,
-                WaitKind.RealSeconds => t.unscaledTime + Slack >= r.resumeAt,
+                WaitKind.Frame => r.readyFrame <= t.FrameCount,
+                WaitKind.GameSeconds => t.Time + Slack >= r.resumeAt,
+                WaitKind.RealSeconds => t.UnscaledTime + Slack >= r.resumeAt,
                 WaitKind.Routine => r.waitingFor is null || !r.waitingFor.IsRunning,
                 WaitKind.Condition => SafeCondition(r),
                 _ => false,
@@ -154,15 +154,15 @@ internal sealed class RoutineScheduler(World world)
         {
             case null:
                 r.kind = WaitKind.Frame;
-                r.readyFrame = t.frameCount + 1;
+                r.readyFrame = t.FrameCount + 1;
                 break;
             case WaitSeconds s:
                 r.kind = WaitKind.GameSeconds;
-                r.resumeAt = t.time + s.Seconds;
+                r.resumeAt = t.Time + s.Seconds;
                 break;
             case WaitRealSeconds s:
                 r.kind = WaitKind.RealSeconds;
-                r.resumeAt = t.unscaledTime + s.Seconds;
+                r.resumeAt = t.UnscaledTime + s.Seconds;
                 break;
             case WaitEndOfFrame:
                 r.kind = WaitKind.EndOfFrame;
@@ -181,7 +181,7 @@ internal sealed class RoutineScheduler(World world)
                 break;
             default:
                 r.kind = WaitKind.Frame;
-                r.readyFrame = t.frameCount + 1;
+                r.readyFrame = t.FrameCount + 1;
                 break;
         }
     }

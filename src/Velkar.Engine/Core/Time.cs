@@ -10,41 +10,41 @@ public static class Time
 
     private static TimeState S => World.Current.TimeState;
 
-    public static float DeltaTime => S.inFixedStep ? S.fixedDeltaTime : S.deltaTime;
-    public static float UnscaledDeltaTime => S.unscaledDeltaTime;
-    public static float FixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value > 0 ? value : DefaultFixedDeltaTime; }
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+    public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value > 0 ? value : DefaultFixedDeltaTime; }
     /// <summary>Seconds of scaled game time since the world started.</summary>
-    public static float TimeSinceStart => (float)S.time;
-    public static double TimeAsDouble => S.time;
-    public static float UnscaledTime => (float)S.unscaledTime;
-    public static double UnscaledTimeAsDouble => S.unscaledTime;
-    public static int FrameCount => S.frameCount;
+    public static float TimeSinceStart => (float)S.Time;
+    public static double TimeAsDouble => S.Time;
+    public static float UnscaledTime => (float)S.UnscaledTime;
+    public static double UnscaledTimeAsDouble => S.UnscaledTime;
+    public static int FrameCount => S.FrameCount;
 
     /// <summary>Scales game time and the fixed-step accumulator; unscaled time is not affected.</summary>
     public static float TimeScale
     {
-        get => S.timeScale;
-        set => S.timeScale = value < 0 ? 0 : value;
+        get => S.TimeScale;
+        set => S.TimeScale = value < 0 ? 0 : value;
     }
 
     /// <summary>Frame rate asked of the platform; -1 means its default.</summary>
-    public static int TargetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
 
     /// <summary>Set while the platform is suspended (window minimised or unfocused): game time stops.</summary>
-    public static bool Suspended { get => S.suspended; set => S.suspended = value; }
+    public static bool Suspended { get => S.Suspended; set => S.Suspended = value; }
 }
 
 internal sealed class TimeState
 {
-    public float deltaTime;
-    public float unscaledDeltaTime;
-    public float fixedDeltaTime = Time.DefaultFixedDeltaTime;
-    public double time;
-    public double unscaledTime;
-    public double accumulator;
-    public int frameCount;
-    public float timeScale = 1f;
-    public int targetFrameRate = -1;
-    public bool inFixedStep;
-    public bool suspended;
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public float FixedDeltaTime = Engine.Time.DefaultFixedDeltaTime;
+    public double Time;
+    public double UnscaledTime;
+    public double Accumulator;
+    public int FrameCount;
+    public float TimeScale = 1f;
+    public int TargetFrameRate = -1;
+    public bool InFixedStep;
+    public bool Suspended;
 }

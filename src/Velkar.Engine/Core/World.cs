@@ -110,11 +110,11 @@ public sealed partial class World
     {
         var t = TimeState;
         float unscaled = Math.Clamp(frameSeconds, 0f, Time.MaximumDeltaTime);
-        t.unscaledDeltaTime = unscaled;
-        t.deltaTime = t.suspended ? 0f : unscaled * t.timeScale;
-        t.unscaledTime += unscaled;
-        t.time += t.deltaTime;
-        t.frameCount++;
+        t.UnscaledDeltaTime = unscaled;
+        t.DeltaTime = t.Suspended ? 0f : unscaled * t.TimeScale;
+        t.UnscaledTime += unscaled;
+        t.Time += t.DeltaTime;
+        t.FrameCount++;
 
         Input.BeginFrame();
         if (InputSource is not null)
@@ -125,14 +125,14 @@ public sealed partial class World
         for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static (sys, input) => sys.OnInputSampled(input), Input);
 
         RunPendingStarts();
-        t.accumulator += t.deltaTime;
-        while (t.accumulator >= t.fixedDeltaTime)
+        t.Accumulator += t.DeltaTime;
+        while (t.Accumulator >= t.FixedDeltaTime)
         {
-            t.accumulator -= t.fixedDeltaTime;
-            t.inFixedStep = true;
+            t.Accumulator -= t.FixedDeltaTime;
+            t.InFixedStep = true;
             RunHook(HookMask.FixedUpdate);
-            for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static (sys, dt) => sys.OnFixedStep(dt), t.fixedDeltaTime);
-            t.inFixedStep = false;
+            for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static (sys, dt) => sys.OnFixedStep(dt), t.FixedDeltaTime);
+            t.InFixedStep = false;
             RunPendingStarts();
         }
 
@@ -350,13 +350,13 @@ public sealed partial class World
 
     internal void ScheduleDestroy(EngineObject target, float delay)
     {
-        pendingDestroys.Add((target, TimeState.time + Math.Max(0f, delay)));
+        pendingDestroys.Add((target, TimeState.Time + Math.Max(0f, delay)));
     }
 
     private void RunPendingDestroys()
     {
         if (pendingDestroys.Count == 0) return;
-        double now = TimeState.time;
+        double now = TimeState.Time;
         for (int i = 0; i < pendingDestroys.Count; i++)
         {
             var (target, at) = pendingDestroys[i];

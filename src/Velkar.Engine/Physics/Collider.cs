@@ -11,13 +11,13 @@ public abstract class Collider : Component
     [Tuned] private bool isEnabled = true;
 
     /// <summary>A trigger reports contacts; a pair is reported when at least one of its colliders is a trigger.</summary>
-    public bool isTrigger = true;
+    public bool IsTrigger = true;
 
     internal uint serial;
     internal bool registered;
 
     /// <summary>Switched off, the collider meets nothing: its contacts end at the next physics step.</summary>
-    public bool enabled
+    public bool Enabled
     {
         get => isEnabled;
         set => isEnabled = value;
@@ -27,7 +27,7 @@ public abstract class Collider : Component
     public bool IsLive => isEnabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>The axis-aligned world box around the volume as the transform stands now (switched off or not).</summary>
-    public Bounds bounds
+    public Bounds Bounds
     {
         get
         {
@@ -37,7 +37,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigid body that carries this collider: on its own object or the nearest ancestor, or null.</summary>
-    public Rigidbody? attachedRigidbody
+    public Rigidbody? AttachedRigidbody
     {
         get
         {

@@ -11,7 +11,7 @@ public static class Physics
     private static PhysicsWorld Current => PhysicsWorld.Of(World.Current);
 
     /// <summary>Acceleration of bodies that use gravity; (0, −9.81, 0) in a new world.</summary>
-    public static Vector3 gravity
+    public static Vector3 Gravity
     {
         get => Current.Gravity;
         set => Current.Gravity = value;

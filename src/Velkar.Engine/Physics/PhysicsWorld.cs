@@ -161,11 +161,11 @@ public sealed class PhysicsWorld : IWorldSystem
             var c = colliders[i];
             if (!c.IsLive) continue;
             c.ComputeShape(out shapes[n]);
-            var body = c.attachedRigidbody;
+            var body = c.AttachedRigidbody;
             participants[n] = new Participant
             {
                 Collider = c, Object = c.GameObject, BodySerial = body?.serial ?? 0u,
-                Layer = c.GameObject.Layer & 31, IsTrigger = c.isTrigger,
+                Layer = c.GameObject.Layer & 31, IsTrigger = c.IsTrigger,
             };
             n++;
         }
@@ -235,7 +235,7 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         receivers.Clear();
         CollectBehaviours(self.GameObject);
-        var body = self.attachedRigidbody;
+        var body = self.AttachedRigidbody;
         if (body is not null && body.GameObject != self.GameObject) CollectBehaviours(body.GameObject);
         for (int i = 0; i < receivers.Count; i++)
         {

@@ -41,14 +41,14 @@ public sealed class Rigidbody : Component
 {
     public const float DefaultMaxAngularVelocity = 7f;
 
-    public float mass = 1f;
+    public float Mass = 1f;
     /// <summary>Linear damping per second: velocity shrinks by drag × step time each step.</summary>
-    public float drag;
-    /// <summary>Angular damping per second, like <see cref="drag"/>.</summary>
-    public float angularDrag = 0.05f;
-    public bool useGravity = true;
-    public bool isKinematic;
-    public RigidbodyConstraints constraints;
+    public float Drag;
+    /// <summary>Angular damping per second, like <see cref="Drag"/>.</summary>
+    public float AngularDrag = 0.05f;
+    public bool UseGravity = true;
+    public bool IsKinematic;
+    public RigidbodyConstraints Constraints;
 
     [Tuned] private Vector3 linearVelocity;
     [Tuned] private Vector3 spin;
@@ -63,21 +63,21 @@ public sealed class Rigidbody : Component
     internal bool registered;
 
     /// <summary>World-space velocity, units per second.</summary>
-    public Vector3 velocity
+    public Vector3 Velocity
     {
         get => linearVelocity;
         set => linearVelocity = value;
     }
 
-    /// <summary>World-space angular velocity in radians per second, never longer than <see cref="maxAngularVelocity"/>.</summary>
-    public Vector3 angularVelocity
+    /// <summary>World-space angular velocity in radians per second, never longer than <see cref="MaxAngularVelocity"/>.</summary>
+    public Vector3 AngularVelocity
     {
         get => spin;
         set => spin = ClampSpin(value);
     }
 
     /// <summary>Upper bound of the angular speed (radians per second), applied whenever it is set or integrated.</summary>
-    public float maxAngularVelocity
+    public float MaxAngularVelocity
     {
         get => angularLimit;
         set
@@ -88,14 +88,14 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The object's world position (setting it moves the object at once).</summary>
-    public Vector3 position
+    public Vector3 Position
     {
         get => Transform.Position;
         set => Transform.Position = value;
     }
 
     /// <summary>The object's world rotation (setting it turns the object at once).</summary>
-    public Quaternion rotation
+    public Quaternion Rotation
     {
         get => Transform.Rotation;
         set => Transform.Rotation = value;
@@ -152,19 +152,19 @@ public sealed class Rigidbody : Component
         pendingPosition = null;
         pendingRotation = null;
 
-        if (!isKinematic)
+        if (!IsKinematic)
         {
-            float inverseMass = mass > 0f ? 1f / mass : 0f;
+            float inverseMass = Mass > 0f ? 1f / Mass : 0f;
             var v = linearVelocity
                 + (pendingForce * inverseMass + pendingAcceleration) * dt
                 + pendingImpulse * inverseMass + pendingVelocityChange;
-            if (useGravity) v += gravity * dt;
-            v *= Damping(drag, dt);
+            if (UseGravity) v += gravity * dt;
+            v *= Damping(Drag, dt);
 
             var w = spin
                 + (pendingTorque * inverseMass + pendingAngularAcceleration) * dt
                 + pendingAngularImpulse * inverseMass + pendingAngularVelocityChange;
-            w = ClampSpin(w * Damping(angularDrag, dt));
+            w = ClampSpin(w * Damping(AngularDrag, dt));
 
             linearVelocity = Freeze(v, RigidbodyConstraints.FreezePositionX);
             spin = Freeze(w, RigidbodyConstraints.FreezeRotationX);
@@ -192,7 +192,7 @@ public sealed class Rigidbody : Component
     /// <summary>Zeroes the components whose freeze flag is set; <paramref name="xFlag"/> is the x flag of the group, y and z follow it.</summary>
     private Vector3 Freeze(Vector3 v, RigidbodyConstraints xFlag)
     {
-        int flags = (int)constraints / (int)xFlag;
+        int flags = (int)Constraints / (int)xFlag;
         if ((flags & 1) != 0) v.X = 0f;
         if ((flags & 2) != 0) v.Y = 0f;
         if ((flags & 4) != 0) v.Z = 0f;

@@ -43,11 +43,11 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
                     _ => throw new FormatException($"the value of \"{p.Name}\" is neither an integer nor a string"),
                 };
             }
-            foreach (var (k, v) in loaded) values[k] = v;
+            foreach (var (k, v) in loaded) Values[k] = v;
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            values.Clear();
+            Values.Clear();
             string kept = KeepCorruptCopy();
             Log.Warning($"Preferences file {FilePath} could not be read ({e.Message}); starting from the defaults{kept}.");
         }
@@ -95,7 +95,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 if (v is int i) w.WriteNumber(k, i);
                 else w.WriteString(k, (string)v);

@@ -18,24 +18,24 @@ public interface IPreferenceStore
 public class MemoryPreferenceStore : IPreferenceStore
 {
     // A key holds one value of one type: setting the other type replaces it.
-    protected readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
 
     public int SaveCount { get; private set; }
     public bool IsDirty { get; protected set; }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => Values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out var old) && old is int i && i == value) return;
-        values[key] = value;
+        if (Values.TryGetValue(key, out var old) && old is int i && i == value) return;
+        Values[key] = value;
         IsDirty = true;
     }
 
@@ -43,8 +43,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         value ??= "";
-        if (values.TryGetValue(key, out var old) && old is string s && s == value) return;
-        values[key] = value;
+        if (Values.TryGetValue(key, out var old) && old is string s && s == value) return;
+        Values[key] = value;
         IsDirty = true;
     }
 

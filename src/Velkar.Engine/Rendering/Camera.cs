@@ -5,10 +5,10 @@ namespace Velkar.Engine;
 public enum CameraClearFlags { SolidColor, DepthOnly, Nothing }
 
 /// <summary>
-/// A view of the world, drawn by the backend in <see cref="depth"/> order into <see cref="targetTexture"/> (or the screen),
-/// over its viewport <see cref="rect"/>, showing the layers in <see cref="cullingMask"/>.
-/// <para><b>Zoom.</b> <see cref="orthographicSize"/> is the half-height of the view in world units. An orthographic camera
-/// sees exactly that; a perspective camera sees that half-height at <see cref="focusDistance"/> in front of it, so its
+/// A view of the world, drawn by the backend in <see cref="Depth"/> order into <see cref="TargetTexture"/> (or the screen),
+/// over its viewport <see cref="Rect"/>, showing the layers in <see cref="CullingMask"/>.
+/// <para><b>Zoom.</b> <see cref="OrthographicSize"/> is the half-height of the view in world units. An orthographic camera
+/// sees exactly that; a perspective camera sees that half-height at <see cref="FocusDistance"/> in front of it, so its
 /// vertical field of view is 2·atan(orthographicSize / focusDistance) (<see cref="FieldOfView"/>), and changing
 /// orthographicSize zooms it.</para>
 /// <para><b>Axes.</b> The world is x right, y up, z forward (left-handed). The camera looks along its forward axis with its
@@ -25,38 +25,38 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    public bool orthographic;
-    public float orthographicSize = 5f;
-    /// <summary>Distance in front of a perspective camera at which <see cref="orthographicSize"/> is the half-height of the view.</summary>
-    public float focusDistance = 5f * MathF.Sqrt(3f);
-    public float nearClipPlane = 0.3f;
-    public float farClipPlane = 1000f;
+    public bool Orthographic;
+    public float OrthographicSize = 5f;
+    /// <summary>Distance in front of a perspective camera at which <see cref="OrthographicSize"/> is the half-height of the view.</summary>
+    public float FocusDistance = 5f * MathF.Sqrt(3f);
+    public float NearClipPlane = 0.3f;
+    public float FarClipPlane = 1000f;
     /// <summary>The part of the target drawn into, 0–1, origin bottom-left.</summary>
-    public Rect rect = Rect.Unit;
-    public float depth;
-    public int cullingMask = Layers.Everything;
-    public RenderTexture? targetTexture;
-    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
-    public Color clearColor = new(0.05f, 0.06f, 0.1f);
-    public bool enabled = true;
+    public Rect Rect = Rect.Unit;
+    public float Depth;
+    public int CullingMask = Layers.Everything;
+    public RenderTexture? TargetTexture;
+    public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
+    public Color ClearColor = new(0.05f, 0.06f, 0.1f);
+    public bool Enabled = true;
 
     /// <summary>The first visible camera tagged "MainCamera", or null.</summary>
     public static Camera? Main => RenderScene.Current.MainCamera;
 
-    public bool IsVisible => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+    public bool IsVisible => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
-    /// <summary>Vertical field of view in degrees of a perspective camera; setting it changes <see cref="orthographicSize"/> at the same focus distance.</summary>
+    /// <summary>Vertical field of view in degrees of a perspective camera; setting it changes <see cref="OrthographicSize"/> at the same focus distance.</summary>
     public float FieldOfView
     {
-        get => 2f * MathF.Atan(orthographicSize / focusDistance) * (180f / MathF.PI);
-        set => orthographicSize = focusDistance * MathF.Tan(value * 0.5f * (MathF.PI / 180f));
+        get => 2f * MathF.Atan(OrthographicSize / FocusDistance) * (180f / MathF.PI);
+        set => OrthographicSize = FocusDistance * MathF.Tan(value * 0.5f * (MathF.PI / 180f));
     }
 
     /// <summary>True when the layer is drawn by this camera.</summary>
-    public bool Sees(int layer) => Layers.InMask(layer, cullingMask);
+    public bool Sees(int layer) => Layers.InMask(layer, CullingMask);
 
     /// <summary>Pixel size of what the camera draws into: its texture, or the screen.</summary>
-    public Vector2 TargetSize => targetTexture is { } t ? new Vector2(t.Width, t.Height) : new Vector2(Screen.Width, Screen.Height);
+    public Vector2 TargetSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : new Vector2(Screen.Width, Screen.Height);
 
     /// <summary>The viewport rect in pixels of the target.</summary>
     public Rect PixelRect
@@ -64,7 +64,7 @@ public sealed class Camera : Component
         get
         {
             var s = TargetSize;
-            return new Rect(rect.X * s.X, rect.Y * s.Y, rect.Width * s.X, rect.Height * s.Y);
+            return new Rect(Rect.X * s.X, Rect.Y * s.Y, Rect.Width * s.X, Rect.Height * s.Y);
         }
     }
 
@@ -92,17 +92,17 @@ public sealed class Camera : Component
     /// <summary>Eye space → OpenGL clip space for a viewport of this aspect.</summary>
     public Matrix4x4 ProjectionMatrix(float aspect)
     {
-        float n = nearClipPlane, f = farClipPlane;
-        if (orthographic)
+        float n = NearClipPlane, f = FarClipPlane;
+        if (Orthographic)
         {
-            float h = orthographicSize;
+            float h = OrthographicSize;
             return new Matrix4x4(
                 1f / (h * aspect), 0, 0, 0,
                 0, 1f / h, 0, 0,
                 0, 0, -2f / (f - n), 0,
                 0, 0, -(f + n) / (f - n), 1);
         }
-        float t = orthographicSize / focusDistance;
+        float t = OrthographicSize / FocusDistance;
         return new Matrix4x4(
             1f / (t * aspect), 0, 0, 0,
             0, 1f / t, 0, 0,
@@ -151,14 +151,14 @@ public sealed class Camera : Component
     public Ray ViewportPointToRay(Vector3 viewport)
     {
         var rotation = Transform.Rotation;
-        if (orthographic)
+        if (Orthographic)
         {
-            var origin = Transform.Position + Vector3.Transform(LocalOffset(viewport.X, viewport.Y, nearClipPlane), rotation);
+            var origin = Transform.Position + Vector3.Transform(LocalOffset(viewport.X, viewport.Y, NearClipPlane), rotation);
             return new Ray(origin, Transform.Forward);
         }
         var direction = Vector3.Transform(LocalOffset(viewport.X, viewport.Y, 1f), rotation);
         // The offset at depth 1 reaches the near plane when scaled by the near distance.
-        return new Ray(Transform.Position + direction * nearClipPlane, direction);
+        return new Ray(Transform.Position + direction * NearClipPlane, direction);
     }
 
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
@@ -171,7 +171,7 @@ public sealed class Camera : Component
     private Vector3 LocalOffset(float vx, float vy, float depthAhead)
     {
         float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
-        float halfHeight = orthographic ? orthographicSize : orthographicSize / focusDistance * depthAhead;
+        float halfHeight = Orthographic ? OrthographicSize : OrthographicSize / FocusDistance * depthAhead;
         return new Vector3(nx * halfHeight * Aspect, ny * halfHeight, depthAhead);
     }
 

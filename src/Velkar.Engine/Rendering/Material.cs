@@ -29,7 +29,7 @@ public enum BlendFactor
     OneMinusSrcAlpha = 10,
 }
 
-/// <summary>Draw-order values of <see cref="Material.renderQueue"/>: lower draws first.</summary>
+/// <summary>Draw-order values of <see cref="Material.RenderQueue"/>: lower draws first.</summary>
 public static class RenderQueue
 {
     public const int Background = 1000;
@@ -74,7 +74,7 @@ public sealed class Material
 
     public string Name { get; set; }
     public ShaderKind Shader { get; set; }
-    public int renderQueue;
+    public int RenderQueue;
 
     public Material(ShaderKind shader = ShaderKind.Lit, Color? color = null, string name = "Material")
     {
@@ -97,14 +97,14 @@ public sealed class Material
                 numbers[MaterialProperty.ZWrite] = 1;
                 break;
         }
-        renderQueue = shader is ShaderKind.Particles or ShaderKind.Additive ? RenderQueue.Transparent : RenderQueue.Geometry;
+        RenderQueue = shader is ShaderKind.Particles or ShaderKind.Additive ? Engine.RenderQueue.Transparent : Engine.RenderQueue.Geometry;
     }
 
     private Material(Material source)
     {
         Name = source.Name;
         Shader = source.Shader;
-        renderQueue = source.renderQueue;
+        RenderQueue = source.RenderQueue;
         numbers = new Dictionary<string, float>(source.numbers, StringComparer.Ordinal);
         colors = new Dictionary<string, Color>(source.colors, StringComparer.Ordinal);
         textures = new Dictionary<string, Texture?>(source.textures, StringComparer.Ordinal);
@@ -151,7 +151,7 @@ public sealed class Material
     public bool ZWrite => GetInt(MaterialProperty.ZWrite) != 0;
 
     public bool IsTransparent =>
-        renderQueue > RenderQueue.LastOpaque || SrcBlend != BlendFactor.One || DstBlend != BlendFactor.Zero;
+        RenderQueue > Engine.RenderQueue.LastOpaque || SrcBlend != BlendFactor.One || DstBlend != BlendFactor.Zero;
 
     /// <summary>Switches to alpha blending by the settings a fade writes: source alpha over, no depth writes, transparent queue.</summary>
     public void SetAlphaBlended()
@@ -162,7 +162,7 @@ public sealed class Material
         DisableKeyword("_ALPHATEST_ON");
         EnableKeyword("_ALPHABLEND_ON");
         DisableKeyword("_ALPHAPREMULTIPLY_ON");
-        renderQueue = RenderQueue.Transparent;
+        RenderQueue = Engine.RenderQueue.Transparent;
     }
 
     private void SetBlend(BlendFactor src, BlendFactor dst)

@@ -12,11 +12,11 @@ public enum SimulationSpace
 
 public enum ParticleShape
 {
-    /// <summary>From inside a sphere of <see cref="ParticleSystem.shapeRadius"/>, flying outward.</summary>
+    /// <summary>From inside a sphere of <see cref="ParticleSystem.ShapeRadius"/>, flying outward.</summary>
     Sphere,
-    /// <summary>From a disc of <see cref="ParticleSystem.shapeRadius"/> across the local x–y plane, flying along +z within <see cref="ParticleSystem.coneAngle"/>.</summary>
+    /// <summary>From a disc of <see cref="ParticleSystem.ShapeRadius"/> across the local x–y plane, flying along +z within <see cref="ParticleSystem.ConeAngle"/>.</summary>
     Cone,
-    /// <summary>From a disc of <see cref="ParticleSystem.shapeRadius"/> in the local x–z plane, flying outward along it.</summary>
+    /// <summary>From a disc of <see cref="ParticleSystem.ShapeRadius"/> in the local x–z plane, flying outward along it.</summary>
     Circle,
 }
 
@@ -42,11 +42,11 @@ public struct Particle
 
 /// <summary>
 /// Particles simulated on the CPU every frame with the game's random source (so runs repeat exactly).
-/// Emission: <see cref="rateOverTime"/> per second and <see cref="bursts"/> during each cycle of <see cref="duration"/>
-/// seconds, repeating when <see cref="looping"/>. Each particle takes a lifetime, speed, size and colour from the start
-/// ranges, its colour and size follow <see cref="colorOverLifetime"/> and <see cref="sizeOverLifetime"/>, and gravity
-/// pulls it down. At most <see cref="maxParticles"/> live at once, in a pool allocated once.
-/// The backend draws <see cref="Particles"/> as camera-facing quads with <see cref="material"/> (a particles material;
+/// Emission: <see cref="RateOverTime"/> per second and <see cref="Bursts"/> during each cycle of <see cref="Duration"/>
+/// seconds, repeating when <see cref="Looping"/>. Each particle takes a lifetime, speed, size and colour from the start
+/// ranges, its colour and size follow <see cref="ColorOverLifetime"/> and <see cref="SizeOverLifetime"/>, and gravity
+/// pulls it down. At most <see cref="MaxParticles"/> live at once, in a pool allocated once.
+/// The backend draws <see cref="Particles"/> as camera-facing quads with <see cref="Material"/> (a particles material;
 /// its "_Ramp" texture, when set, colours them), positions in world space or, for <see cref="SimulationSpace.Local"/>,
 /// through the object's <c>LocalToWorldMatrix</c>.
 /// </summary>
@@ -54,26 +54,26 @@ public sealed class ParticleSystem : Behaviour
 {
     private const float Gravity = 9.81f;
 
-    public float duration = 5f;
-    public bool looping = true;
-    public bool playOnAwake = true;
-    public FloatRange startLifetime = 5f;
-    public FloatRange startSpeed = 5f;
-    public FloatRange startSize = 1f;
-    public ColorRange startColor = Color.White;
-    public Gradient? colorOverLifetime;
-    public Curve? sizeOverLifetime;
+    public float Duration = 5f;
+    public bool Looping = true;
+    public bool PlayOnAwake = true;
+    public FloatRange StartLifetime = 5f;
+    public FloatRange StartSpeed = 5f;
+    public FloatRange StartSize = 1f;
+    public ColorRange StartColor = Color.White;
+    public Gradient? ColorOverLifetime;
+    public Curve? SizeOverLifetime;
     /// <summary>Multiplies the pull of gravity (9.81 units/s² down); 0 for none.</summary>
-    public float gravityModifier;
-    public SimulationSpace simulationSpace = SimulationSpace.Local;
-    public int maxParticles = 1000;
-    public float rateOverTime = 10f;
-    public ParticleBurst[] bursts = [];
-    public ParticleShape shape = ParticleShape.Cone;
-    public float shapeRadius = 1f;
+    public float GravityModifier;
+    public SimulationSpace SimulationSpace = SimulationSpace.Local;
+    public int MaxParticles = 1000;
+    public float RateOverTime = 10f;
+    public ParticleBurst[] Bursts = [];
+    public ParticleShape Shape = ParticleShape.Cone;
+    public float ShapeRadius = 1f;
     /// <summary>Half-angle in degrees of a cone shape.</summary>
-    public float coneAngle = 25f;
-    public Material? material;
+    public float ConeAngle = 25f;
+    public Material? Material;
 
     private Particle[] pool = [];
     private int count;
@@ -98,7 +98,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (playOnAwake) Play();
+        if (PlayOnAwake) Play();
     }
 
     protected internal override void Update() => Simulate(Time.DeltaTime);
@@ -141,23 +141,23 @@ public sealed class ParticleSystem : Behaviour
 
         float start = cycleTime;
         float end = start + dt;
-        float emitSpan = looping ? dt : Math.Max(0f, Math.Min(end, duration) - start);
-        rateRemainder += rateOverTime * emitSpan;
+        float emitSpan = Looping ? dt : Math.Max(0f, Math.Min(end, Duration) - start);
+        rateRemainder += RateOverTime * emitSpan;
         int fromRate = (int)rateRemainder;
         rateRemainder -= fromRate;
         if (fromRate > 0) Emit(fromRate);
 
         // Cross cycle ends: bursts of every cycle passed fire once each.
-        while (end >= duration && duration > 0f)
+        while (end >= Duration && Duration > 0f)
         {
-            EmitBurstsUpTo(duration);
-            if (!looping)
+            EmitBurstsUpTo(Duration);
+            if (!Looping)
             {
                 emitting = false;
-                cycleTime = duration;
+                cycleTime = Duration;
                 return;
             }
-            end -= duration;
+            end -= Duration;
             nextBurst = 0;
             EmitBurstsUpTo(0f);
         }
@@ -167,8 +167,8 @@ public sealed class ParticleSystem : Behaviour
 
     private void Age(float dt)
     {
-        var gravity = -Vector3.UnitY * (Gravity * gravityModifier);
-        if (simulationSpace == SimulationSpace.Local && gravityModifier != 0f) gravity = Transform.InverseTransformDirection(gravity);
+        var gravity = -Vector3.UnitY * (Gravity * GravityModifier);
+        if (SimulationSpace == SimulationSpace.Local && GravityModifier != 0f) gravity = Transform.InverseTransformDirection(gravity);
         for (int i = 0; i < count;)
         {
             ref var p = ref pool[i];
@@ -180,7 +180,7 @@ public sealed class ParticleSystem : Behaviour
             }
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
-            Shape(ref p);
+            ApplyLifetime(ref p);
             i++;
         }
         if (playing && !emitting && count == 0) playing = false;
@@ -188,9 +188,9 @@ public sealed class ParticleSystem : Behaviour
 
     private void EmitBurstsUpTo(float t)
     {
-        while (nextBurst < bursts.Length && bursts[nextBurst].Time <= t)
+        while (nextBurst < Bursts.Length && Bursts[nextBurst].Time <= t)
         {
-            Emit(bursts[nextBurst].Count);
+            Emit(Bursts[nextBurst].Count);
             nextBurst++;
         }
     }
@@ -198,59 +198,59 @@ public sealed class ParticleSystem : Behaviour
     private void Spawn()
     {
         var (position, direction) = SampleShape();
-        if (simulationSpace == SimulationSpace.World)
+        if (SimulationSpace == SimulationSpace.World)
         {
             position = Transform.TransformPoint(position);
             direction = Transform.TransformDirection(direction);
         }
         ref var p = ref pool[count++];
         p.Position = position;
-        p.Velocity = direction * startSpeed.Sample();
+        p.Velocity = direction * StartSpeed.Sample();
         p.Age = 0f;
-        p.Lifetime = Math.Max(1e-4f, startLifetime.Sample());
-        p.StartSize = startSize.Sample();
-        p.StartColor = startColor.Sample();
-        Shape(ref p);
+        p.Lifetime = Math.Max(1e-4f, StartLifetime.Sample());
+        p.StartSize = StartSize.Sample();
+        p.StartColor = StartColor.Sample();
+        ApplyLifetime(ref p);
     }
 
-    private void Shape(ref Particle p)
+    private void ApplyLifetime(ref Particle p)
     {
         float t = p.NormalizedAge;
-        p.Size = sizeOverLifetime is null ? p.StartSize : p.StartSize * sizeOverLifetime.Evaluate(t);
-        p.Color = colorOverLifetime is null ? p.StartColor : p.StartColor * colorOverLifetime.Evaluate(t);
+        p.Size = SizeOverLifetime is null ? p.StartSize : p.StartSize * SizeOverLifetime.Evaluate(t);
+        p.Color = ColorOverLifetime is null ? p.StartColor : p.StartColor * ColorOverLifetime.Evaluate(t);
     }
 
     /// <summary>Birth point and flight direction in the object's local space.</summary>
     private (Vector3 position, Vector3 direction) SampleShape()
     {
-        switch (shape)
+        switch (Shape)
         {
             case ParticleShape.Sphere:
             {
                 var p = Rng.InsideUnitSphere;
                 var dir = p.LengthSquared() > 1e-8f ? Vector3.Normalize(p) : Vector3.UnitY;
-                return (p * shapeRadius, dir);
+                return (p * ShapeRadius, dir);
             }
             case ParticleShape.Circle:
             {
                 var c = Rng.InsideUnitCircle;
                 var p = new Vector3(c.X, 0f, c.Y);
                 var dir = p.LengthSquared() > 1e-8f ? Vector3.Normalize(p) : Vector3.UnitX;
-                return (p * shapeRadius, dir);
+                return (p * ShapeRadius, dir);
             }
             default:
             {
                 var c = Rng.InsideUnitCircle;
-                float spread = MathF.Tan(Math.Clamp(coneAngle, 0f, 89f) * MathF.PI / 180f);
+                float spread = MathF.Tan(Math.Clamp(ConeAngle, 0f, 89f) * MathF.PI / 180f);
                 var dir = Vector3.Normalize(new Vector3(c.X * spread, c.Y * spread, 1f));
-                return (new Vector3(c.X * shapeRadius, c.Y * shapeRadius, 0f), dir);
+                return (new Vector3(c.X * ShapeRadius, c.Y * ShapeRadius, 0f), dir);
             }
         }
     }
 
     private void EnsurePool()
     {
-        int size = Math.Max(0, maxParticles);
+        int size = Math.Max(0, MaxParticles);
         if (pool.Length == size) return;
         var grown = new Particle[size];
         count = Math.Min(count, size);

@@ -8,16 +8,16 @@ public sealed class PostProcessLayer : Component
 {
     public const string PostProcessObjectTag = "PostProcessObject";
 
-    public bool enabled = true;
-    public bool bloom = true;
+    public bool Enabled = true;
+    public bool Bloom = true;
     /// <summary>Brightness above which pixels glow.</summary>
-    public float bloomThreshold = 0.8f;
-    public float bloomIntensity = 0.6f;
-    public bool vignette = true;
+    public float BloomThreshold = 0.8f;
+    public float BloomIntensity = 0.6f;
+    public bool Vignette = true;
     /// <summary>Darkening at the corners, 0–1.</summary>
-    public float vignetteIntensity = 0.3f;
+    public float VignetteIntensity = 0.3f;
 
-    public bool IsVisible => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+    public bool IsVisible => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     internal override void OnAttachedToWorld() => RenderScene.Current.Add(this);
     internal override void OnDetachedFromWorld() => RenderScene.Current.Remove(this);

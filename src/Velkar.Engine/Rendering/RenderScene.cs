@@ -62,7 +62,7 @@ public sealed class RenderScene : IWorldSystem
     public ReadOnlySpan<TrailRenderer> TrailRenderers => trailRenderers.Items;
     public ReadOnlySpan<PostProcessLayer> PostProcessLayers => postProcessLayers.Items;
 
-    /// <summary>The visible cameras in drawing order: ascending <see cref="Camera.depth"/>, ties in the order they joined.</summary>
+    /// <summary>The visible cameras in drawing order: ascending <see cref="Camera.Depth"/>, ties in the order they joined.</summary>
     public ReadOnlySpan<Camera> CamerasByDepth()
     {
         camerasByDepth.Clear();
@@ -71,7 +71,7 @@ public sealed class RenderScene : IWorldSystem
             if (!c.IsVisible) continue;
             // Insertion keeps equal depths in joining order (List.Sort is not stable).
             int i = camerasByDepth.Count;
-            while (i > 0 && camerasByDepth[i - 1].depth > c.depth) i--;
+            while (i > 0 && camerasByDepth[i - 1].Depth > c.Depth) i--;
             camerasByDepth.Insert(i, c);
         }
         return CollectionsMarshal.AsSpan(camerasByDepth);

@@ -9,8 +9,8 @@ public abstract class Texture
     public string Name { get; set; } = "Texture";
     public abstract int Width { get; }
     public abstract int Height { get; }
-    public FilterMode filterMode = FilterMode.Bilinear;
-    public WrapMode wrapMode = WrapMode.Clamp;
+    public FilterMode FilterMode = FilterMode.Bilinear;
+    public WrapMode WrapMode = WrapMode.Clamp;
 
     public override string ToString() => Name;
 }
@@ -145,7 +145,7 @@ public sealed class Texture2D : Texture
 }
 
 /// <summary>
-/// A picture that a camera draws into (<see cref="Camera.targetTexture"/>) and that materials, sprites and UI images can show.
+/// A picture that a camera draws into (<see cref="Camera.TargetTexture"/>) and that materials, sprites and UI images can show.
 /// The backend owns the GPU side; it reads <see cref="Width"/>/<see cref="Height"/> and keeps its target the same size.
 /// </summary>
 public sealed class RenderTexture : Texture

@@ -4,28 +4,28 @@ namespace Velkar.Engine.UI;
 
 /// <summary>
 /// Root of an interface drawn over the 3D view, covering the whole window. Canvases draw in ascending
-/// <see cref="sortOrder"/> (later ones on top, and first to receive the pointer). With
-/// <see cref="scaleWithScreenSize"/> one canvas unit is one pixel at <see cref="referenceResolution"/>,
-/// and the layout grows or shrinks with the window; <see cref="matchWidthOrHeight"/> picks which side
+/// <see cref="SortOrder"/> (later ones on top, and first to receive the pointer). With
+/// <see cref="ScaleWithScreenSize"/> one canvas unit is one pixel at <see cref="ReferenceResolution"/>,
+/// and the layout grows or shrinks with the window; <see cref="MatchWidthOrHeight"/> picks which side
 /// of the window decides (0 = width, 1 = height, in between a blend).
 /// A canvas inside another canvas's tree is laid out as an ordinary element of that tree.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int sortOrder;
-    public bool scaleWithScreenSize = true;
-    public Vector2 referenceResolution = new(1280f, 720f);
-    public float matchWidthOrHeight = 1f;
+    public int SortOrder;
+    public bool ScaleWithScreenSize = true;
+    public Vector2 ReferenceResolution = new(1280f, 720f);
+    public float MatchWidthOrHeight = 1f;
 
     /// <summary>Screen pixels per canvas unit for the current window size.</summary>
     public float ScaleFactor
     {
         get
         {
-            if (!scaleWithScreenSize || referenceResolution.X <= 0f || referenceResolution.Y <= 0f) return 1f;
-            float byWidth = MathF.Log(Math.Max(1, Screen.Width) / referenceResolution.X);
-            float byHeight = MathF.Log(Math.Max(1, Screen.Height) / referenceResolution.Y);
-            float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+            if (!ScaleWithScreenSize || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f) return 1f;
+            float byWidth = MathF.Log(Math.Max(1, Screen.Width) / ReferenceResolution.X);
+            float byHeight = MathF.Log(Math.Max(1, Screen.Height) / ReferenceResolution.Y);
+            float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
             return MathF.Exp(byWidth + (byHeight - byWidth) * match);
         }
     }

@@ -22,7 +22,7 @@ public sealed class UiAnimator : Behaviour
     private State? current;
 
     /// <summary>Animate in real time, so menus still move while the game is slowed or stopped.</summary>
-    public bool useUnscaledTime = true;
+    public bool UseUnscaledTime = true;
 
     public float Alpha { get; private set; } = 1f;
     public Vector2 Scale { get; private set; } = Vector2.One;
@@ -95,7 +95,7 @@ public sealed class UiAnimator : Behaviour
         }
         pendingTriggers.Clear();
 
-        StateTime += useUnscaledTime ? unscaledDelta : scaledDelta;
+        StateTime += UseUnscaledTime ? unscaledDelta : scaledDelta;
         if (current.Next is not null && current.Motion.IsFinished(StateTime))
         {
             var next = Find(current.Next);

@@ -12,7 +12,7 @@ public static class UiBuild
     public static Canvas Canvas(string name, int sortOrder = 0)
     {
         var canvas = new GameObject(name).AddComponent<Canvas>();
-        canvas.sortOrder = sortOrder;
+        canvas.SortOrder = sortOrder;
         return canvas;
     }
 
@@ -23,19 +23,19 @@ public static class UiBuild
     public static UiImage Panel(GameObject parent, string name, Color? color = null, float cornerRadius = UiTheme.CornerRadius)
     {
         var image = Group(parent, name).GameObject.AddComponent<UiImage>();
-        image.color = color ?? UiTheme.Panel;
-        image.cornerRadius = cornerRadius;
-        image.glow = UiTheme.GlowSpread;
-        image.glowColor = UiTheme.Shadow;
+        image.Color = color ?? UiTheme.Panel;
+        image.CornerRadius = cornerRadius;
+        image.Glow = UiTheme.GlowSpread;
+        image.GlowColor = UiTheme.Shadow;
         return image;
     }
 
     public static UiImage Image(GameObject parent, string name, Texture? texture, bool preserveAspect = true)
     {
         var image = Group(parent, name).GameObject.AddComponent<UiImage>();
-        image.texture = texture;
-        image.preserveAspect = preserveAspect;
-        image.raycastTarget = false;
+        image.Texture = texture;
+        image.PreserveAspect = preserveAspect;
+        image.RaycastTarget = false;
         return image;
     }
 
@@ -44,10 +44,10 @@ public static class UiBuild
     {
         var label = Group(parent, name).GameObject.AddComponent<UiText>();
         label.Text = text;
-        label.fontSize = fontSize;
-        label.alignment = alignment;
-        label.color = color ?? UiTheme.Text;
-        label.effect = TextEffect.Shadow;
+        label.FontSize = fontSize;
+        label.Alignment = alignment;
+        label.Color = color ?? UiTheme.Text;
+        label.Effect = TextEffect.Shadow;
         return label;
     }
 
@@ -57,10 +57,10 @@ public static class UiBuild
     {
         var face = Panel(parent, name, color ?? UiTheme.Magenta);
         var accent = color ?? UiTheme.Magenta;
-        face.glowColor = accent with { A = 0.45f };
+        face.GlowColor = accent with { A = 0.45f };
         var button = face.GameObject.AddComponent<UiButton>();
-        button.targetGraphic = face;
-        if (onClick is not null) button.onClick.AddListener(onClick);
+        button.TargetGraphic = face;
+        if (onClick is not null) button.OnClick.AddListener(onClick);
         Label(face.GameObject, "Label", caption, fontSize);
         return button;
     }
@@ -69,11 +69,11 @@ public static class UiBuild
     public static UiSlider Slider(GameObject parent, string name, bool interactive = true, Color? fill = null)
     {
         var slider = Group(parent, name).GameObject.AddComponent<UiSlider>();
-        slider.fillColor = fill ?? UiTheme.Cyan;
+        slider.FillColor = fill ?? UiTheme.Cyan;
         if (!interactive)
         {
-            slider.interactable = false;
-            slider.showHandle = false;
+            slider.Interactable = false;
+            slider.ShowHandle = false;
         }
         return slider;
     }
@@ -83,10 +83,10 @@ public static class UiBuild
     {
         var back = Panel(parent, name, UiTheme.Night);
         var field = back.GameObject.AddComponent<UiInputField>();
-        field.targetGraphic = back;
-        field.characterLimit = characterLimit;
-        field.textComponent = Label(back.GameObject, "Text", "", fontSize, TextAlignment.MiddleLeft).Stretched(16f);
-        field.placeholder = Label(back.GameObject, "Placeholder", placeholder, fontSize, TextAlignment.MiddleLeft, UiTheme.TextDim).Stretched(16f);
+        field.TargetGraphic = back;
+        field.CharacterLimit = characterLimit;
+        field.TextComponent = Label(back.GameObject, "Text", "", fontSize, TextAlignment.MiddleLeft).Stretched(16f);
+        field.Placeholder = Label(back.GameObject, "Placeholder", placeholder, fontSize, TextAlignment.MiddleLeft, UiTheme.TextDim).Stretched(16f);
         return field;
     }
 

@@ -24,20 +24,20 @@ public abstract class UiElement : Behaviour
     internal virtual void PaintOver(IUiPainter painter, UiSystem ui, float alpha) { }
 }
 
-/// <summary>A drawn element: image or text, tinted by <see cref="color"/>.</summary>
+/// <summary>A drawn element: image or text, tinted by <see cref="Color"/>.</summary>
 public abstract class UiGraphic : UiElement
 {
-    public Color color = Color.White;
+    public Color Color = Color.White;
 
     /// <summary>Whether the element catches the pointer (and so keeps it from the game and from elements below).</summary>
-    public bool raycastTarget = true;
+    public bool RaycastTarget = true;
 
     /// <summary>Tint a control puts on its graphic to show hover, press and disabled looks.</summary>
     internal Color stateTint = Color.White;
 
     protected Color PaintColor(float alpha)
     {
-        var c = color * stateTint;
+        var c = Color * stateTint;
         return c with { A = c.A * alpha };
     }
 }

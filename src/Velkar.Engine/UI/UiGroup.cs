@@ -3,9 +3,9 @@ namespace Velkar.Engine.UI;
 /// <summary>Fades and locks a whole panel: its alpha multiplies every element below it.</summary>
 public sealed class UiGroup : Component
 {
-    public float alpha = 1f;
+    public float Alpha = 1f;
     /// <summary>When false, no control below reacts to pointer or keys (they still draw).</summary>
-    public bool interactable = true;
+    public bool Interactable = true;
     /// <summary>When false, the pointer passes through the whole panel.</summary>
-    public bool blocksRaycasts = true;
+    public bool BlocksRaycasts = true;
 }

@@ -4,39 +4,39 @@ namespace Velkar.Engine.UI;
 public enum FillMethod
 {
     None,
-    /// <summary>Fills from the left (from the right with <see cref="UiImage.fillFromEnd"/>).</summary>
+    /// <summary>Fills from the left (from the right with <see cref="UiImage.FillFromEnd"/>).</summary>
     Horizontal,
-    /// <summary>Fills from the bottom (from the top with <see cref="UiImage.fillFromEnd"/>).</summary>
+    /// <summary>Fills from the bottom (from the top with <see cref="UiImage.FillFromEnd"/>).</summary>
     Vertical,
-    /// <summary>A pie from twelve o'clock, clockwise (counter-clockwise with <see cref="UiImage.fillFromEnd"/>).</summary>
+    /// <summary>A pie from twelve o'clock, clockwise (counter-clockwise with <see cref="UiImage.FillFromEnd"/>).</summary>
     Radial,
 }
 
 /// <summary>
-/// A picture or a solid rounded panel. With a fill method, only <see cref="fillAmount"/> (0–1) of it is drawn:
+/// A picture or a solid rounded panel. With a fill method, only <see cref="FillAmount"/> (0–1) of it is drawn:
 /// progress bars, countdown rings.
 /// </summary>
 public sealed class UiImage : UiGraphic
 {
     /// <summary>The picture; without one the image is a solid colour.</summary>
-    public Texture? texture;
+    public Texture? Texture;
 
     /// <summary>The part of the texture shown, in fractions from its bottom-left.</summary>
-    public ScreenRect uvRect = new(0f, 0f, 1f, 1f);
+    public ScreenRect UvRect = new(0f, 0f, 1f, 1f);
 
-    public FillMethod fillMethod;
-    public float fillAmount = 1f;
-    public bool fillFromEnd;
+    public FillMethod FillMethod;
+    public float FillAmount = 1f;
+    public bool FillFromEnd;
 
     /// <summary>Fits the picture inside the rectangle at its own aspect instead of stretching it.</summary>
-    public bool preserveAspect;
+    public bool PreserveAspect;
 
     /// <summary>Corner radius of a solid image, in canvas units.</summary>
-    public float cornerRadius;
+    public float CornerRadius;
 
     /// <summary>A soft halo behind the image (drop shadow or neon glow), in canvas units; 0 for none.</summary>
-    public float glow;
-    public Color glowColor = UiTheme.Shadow;
+    public float Glow;
+    public Color GlowColor = UiTheme.Shadow;
 
     /// <summary>The picture's rectangle on screen: the element's rectangle, or the fitted part of it.</summary>
     public ScreenRect DrawRect
@@ -44,8 +44,8 @@ public sealed class UiImage : UiGraphic
         get
         {
             var r = ScreenRect;
-            if (!preserveAspect || texture is null || texture.Width <= 0 || texture.Height <= 0 || r.Width <= 0 || r.Height <= 0) return r;
-            float aspect = texture.Width * uvRect.Width / (texture.Height * uvRect.Height);
+            if (!PreserveAspect || Texture is null || Texture.Width <= 0 || Texture.Height <= 0 || r.Width <= 0 || r.Height <= 0) return r;
+            float aspect = Texture.Width * UvRect.Width / (Texture.Height * UvRect.Height);
             if (r.Width / r.Height > aspect)
             {
                 float w = r.Height * aspect;
@@ -59,39 +59,39 @@ public sealed class UiImage : UiGraphic
     internal override void Paint(IUiPainter painter, UiSystem ui, float alpha)
     {
         var tint = PaintColor(alpha);
-        float amount = fillMethod == FillMethod.None ? 1f : Math.Clamp(fillAmount, 0f, 1f);
+        float amount = FillMethod == FillMethod.None ? 1f : Math.Clamp(FillAmount, 0f, 1f);
         if (tint.A <= 0f || amount <= 0f) return;
         var dest = DrawRect;
-        float radius = cornerRadius * PixelsPerUnit.Y;
+        float radius = CornerRadius * PixelsPerUnit.Y;
 
-        if (glow > 0f && glowColor.A > 0f)
-            painter.Glow(dest, radius, glow * PixelsPerUnit.Y, glowColor with { A = glowColor.A * alpha });
+        if (Glow > 0f && GlowColor.A > 0f)
+            painter.Glow(dest, radius, Glow * PixelsPerUnit.Y, GlowColor with { A = GlowColor.A * alpha });
 
-        if (fillMethod == FillMethod.Radial && amount < 1f)
+        if (FillMethod == FillMethod.Radial && amount < 1f)
         {
-            painter.FillRadial(texture, dest, amount, clockwise: !fillFromEnd, tint);
+            painter.FillRadial(Texture, dest, amount, clockwise: !FillFromEnd, tint);
             return;
         }
 
-        var region = uvRect;
+        var region = UvRect;
         if (amount < 1f) Cut(ref dest, ref region, amount);
-        if (texture is null) painter.FillRect(dest, Math.Min(radius, Math.Min(dest.Width, dest.Height) * 0.5f), tint);
-        else painter.DrawTexture(texture, region, dest, tint);
+        if (Texture is null) painter.FillRect(dest, Math.Min(radius, Math.Min(dest.Width, dest.Height) * 0.5f), tint);
+        else painter.DrawTexture(Texture, region, dest, tint);
     }
 
     private void Cut(ref ScreenRect dest, ref ScreenRect region, float amount)
     {
-        if (fillMethod == FillMethod.Horizontal)
+        if (FillMethod == FillMethod.Horizontal)
         {
             float w = dest.Width * amount, u = region.Width * amount;
-            dest = fillFromEnd ? dest with { X = dest.X + dest.Width - w, Width = w } : dest with { Width = w };
-            region = fillFromEnd ? region with { X = region.X + region.Width - u, Width = u } : region with { Width = u };
+            dest = FillFromEnd ? dest with { X = dest.X + dest.Width - w, Width = w } : dest with { Width = w };
+            region = FillFromEnd ? region with { X = region.X + region.Width - u, Width = u } : region with { Width = u };
         }
-        else if (fillMethod == FillMethod.Vertical)
+        else if (FillMethod == FillMethod.Vertical)
         {
             float h = dest.Height * amount, v = region.Height * amount;
-            dest = fillFromEnd ? dest with { Y = dest.Y + dest.Height - h, Height = h } : dest with { Height = h };
-            region = fillFromEnd ? region with { Y = region.Y + region.Height - v, Height = v } : region with { Height = v };
+            dest = FillFromEnd ? dest with { Y = dest.Y + dest.Height - h, Height = h } : dest with { Height = h };
+            region = FillFromEnd ? region with { Y = region.Y + region.Height - v, Height = v } : region with { Height = v };
         }
     }
 }

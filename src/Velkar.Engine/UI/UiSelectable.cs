@@ -4,28 +4,28 @@ namespace Velkar.Engine.UI;
 
 /// <summary>
 /// A control the player can point at, press and reach with the keyboard (Tab, arrows, Enter/Space) or the
-/// gamepad (d-pad, A). It tints <see cref="targetGraphic"/> (by default the graphic on its own object)
-/// with the look of its state. Controls that are not <see cref="interactable"/> still catch the pointer
+/// gamepad (d-pad, A). It tints <see cref="TargetGraphic"/> (by default the graphic on its own object)
+/// with the look of its state. Controls that are not <see cref="Interactable"/> still catch the pointer
 /// but do not react.
 /// </summary>
 public abstract class UiSelectable : UiElement
 {
-    public bool interactable = true;
-    public UiGraphic? targetGraphic;
-    public Color normalColor = Color.White;
-    public Color hoverColor = new(0.86f, 0.97f, 1f);
-    public Color pressedColor = new(0.68f, 0.74f, 0.88f);
-    public Color disabledColor = new(0.55f, 0.57f, 0.65f, 0.6f);
+    public bool Interactable = true;
+    public UiGraphic? TargetGraphic;
+    public Color NormalColor = Color.White;
+    public Color HoverColor = new(0.86f, 0.97f, 1f);
+    public Color PressedColor = new(0.68f, 0.74f, 0.88f);
+    public Color DisabledColor = new(0.55f, 0.57f, 0.65f, 0.6f);
 
     /// <summary>False for controls that the keyboard should skip.</summary>
-    public bool navigable = true;
+    public bool Navigable = true;
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
     public bool IsFocused { get; internal set; }
 
     /// <summary>Interactable here and in every group above it, as of the latest layout pass.</summary>
-    public bool IsInteractable => interactable && groupsAllowInteraction;
+    public bool IsInteractable => Interactable && groupsAllowInteraction;
 
     internal bool groupsAllowInteraction = true;
 
@@ -33,10 +33,10 @@ public abstract class UiSelectable : UiElement
     internal bool focusRing;
 
     internal Color StateTint =>
-        !IsInteractable ? disabledColor
-        : IsPressed ? pressedColor
-        : IsHovered || (IsFocused && focusRing) ? hoverColor
-        : normalColor;
+        !IsInteractable ? DisabledColor
+        : IsPressed ? PressedColor
+        : IsHovered || (IsFocused && focusRing) ? HoverColor
+        : NormalColor;
 
     internal virtual void PointerDown(Vector2 position) { }
     internal virtual void PointerDrag(Vector2 position) { }
@@ -85,21 +85,21 @@ public abstract class UiSelectable : UiElement
     }
 }
 
-/// <summary>A push button: a press and a release on the same button, or Enter/Space while focused, raise <see cref="onClick"/>.</summary>
+/// <summary>A push button: a press and a release on the same button, or Enter/Space while focused, raise <see cref="OnClick"/>.</summary>
 public sealed class UiButton : UiSelectable
 {
-    public UiEvent onClick = new();
+    public UiEvent OnClick = new();
 
     internal override void PointerUp(Vector2 position, bool stillOver)
     {
-        if (stillOver) onClick.Invoke();
+        if (stillOver) OnClick.Invoke();
     }
 
-    internal override void Submit() => onClick.Invoke();
+    internal override void Submit() => OnClick.Invoke();
 
     protected internal override void OnCopied(Component source)
     {
-        onClick = new UiEvent();
-        onClick.CopyListenersFrom(((UiButton)source).onClick);
+        OnClick = new UiEvent();
+        OnClick.CopyListenersFrom(((UiButton)source).OnClick);
     }
 }

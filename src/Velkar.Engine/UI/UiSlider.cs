@@ -3,25 +3,25 @@ using System.Numerics;
 namespace Velkar.Engine.UI;
 
 /// <summary>
-/// A horizontal bar with a value between <see cref="minValue"/> and <see cref="maxValue"/> (0–1 by default),
+/// A horizontal bar with a value between <see cref="MinValue"/> and <see cref="MaxValue"/> (0–1 by default),
 /// always kept in range. Dragging along it or the arrow keys while focused change it and raise
-/// <see cref="onValueChanged"/>. A display-only bar (a countdown, a meter) is a slider that is not interactable.
+/// <see cref="OnValueChanged"/>. A display-only bar (a countdown, a meter) is a slider that is not interactable.
 /// It draws itself: a rounded track, a glowing fill and a round handle.
 /// </summary>
 public sealed class UiSlider : UiSelectable
 {
-    public float minValue;
-    public float maxValue = 1f;
+    public float MinValue;
+    public float MaxValue = 1f;
     [Tuned] private float currentValue;
-    public UiEvent<float> onValueChanged = new();
+    public UiEvent<float> OnValueChanged = new();
 
     /// <summary>Share of the range one arrow press moves.</summary>
-    public float keyStep = 0.1f;
+    public float KeyStep = 0.1f;
 
-    public Color trackColor = UiTheme.PanelEdge;
-    public Color fillColor = UiTheme.Cyan;
-    public Color handleColor = UiTheme.Text;
-    public bool showHandle = true;
+    public Color TrackColor = UiTheme.PanelEdge;
+    public Color FillColor = UiTheme.Cyan;
+    public Color HandleColor = UiTheme.Text;
+    public bool ShowHandle = true;
 
     public float Value
     {
@@ -32,18 +32,18 @@ public sealed class UiSlider : UiSelectable
     /// <summary>The value as a share of the range, 0–1.</summary>
     public float NormalizedValue
     {
-        get => maxValue > minValue ? (currentValue - minValue) / (maxValue - minValue) : 0f;
-        set => Value = minValue + Math.Clamp(value, 0f, 1f) * (maxValue - minValue);
+        get => MaxValue > MinValue ? (currentValue - MinValue) / (MaxValue - MinValue) : 0f;
+        set => Value = MinValue + Math.Clamp(value, 0f, 1f) * (MaxValue - MinValue);
     }
 
     public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
 
     private void Set(float newValue, bool notify)
     {
-        float clamped = maxValue > minValue ? Math.Clamp(newValue, minValue, maxValue) : minValue;
+        float clamped = MaxValue > MinValue ? Math.Clamp(newValue, MinValue, MaxValue) : MinValue;
         if (clamped == currentValue) return;
         currentValue = clamped;
-        if (notify) onValueChanged.Invoke(currentValue);
+        if (notify) OnValueChanged.Invoke(currentValue);
     }
 
     internal override void PointerDown(Vector2 position) => DragTo(position);
@@ -58,7 +58,7 @@ public sealed class UiSlider : UiSelectable
     internal override bool Step(int dx, int dy)
     {
         if (dx == 0) return false;
-        NormalizedValue += dx * keyStep;
+        NormalizedValue += dx * KeyStep;
         return true;
     }
 
@@ -66,24 +66,24 @@ public sealed class UiSlider : UiSelectable
     {
         var r = ScreenRect;
         if (r.Width <= 0f || r.Height <= 0f) return;
-        float trackHeight = showHandle ? r.Height * 0.45f : r.Height;
+        float trackHeight = ShowHandle ? r.Height * 0.45f : r.Height;
         var track = new ScreenRect(r.X, r.Center.Y - trackHeight * 0.5f, r.Width, trackHeight);
         float radius = trackHeight * 0.5f;
-        painter.FillRect(track, radius, Fade(trackColor, alpha));
+        painter.FillRect(track, radius, Fade(TrackColor, alpha));
 
         float t = NormalizedValue;
         if (t > 0f)
         {
             var fill = track with { Width = Math.Max(track.Width * t, Math.Min(track.Width, trackHeight)) };
-            painter.Glow(fill, radius, trackHeight * 0.8f, Fade(fillColor, alpha * 0.35f));
-            painter.FillRect(fill, radius, Fade(fillColor, alpha));
+            painter.Glow(fill, radius, trackHeight * 0.8f, Fade(FillColor, alpha * 0.35f));
+            painter.FillRect(fill, radius, Fade(FillColor, alpha));
         }
-        if (showHandle)
+        if (ShowHandle)
         {
             float d = r.Height;
             var knob = new ScreenRect(r.X + r.Width * t - d * 0.5f, r.Y, d, d);
             painter.Glow(knob, d * 0.5f, d * 0.3f, Fade(UiTheme.Shadow, alpha));
-            painter.FillRect(knob, d * 0.5f, Fade(handleColor * StateTint, alpha));
+            painter.FillRect(knob, d * 0.5f, Fade(HandleColor * StateTint, alpha));
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class UiSlider : UiSelectable
 
     protected internal override void OnCopied(Component source)
     {
-        onValueChanged = new UiEvent<float>();
-        onValueChanged.CopyListenersFrom(((UiSlider)source).onValueChanged);
+        OnValueChanged = new UiEvent<float>();
+        OnValueChanged.CopyListenersFrom(((UiSlider)source).OnValueChanged);
     }
 }

@@ -158,7 +158,7 @@ public sealed class UiSystem : IWorldSystem
         {
             var c = canvases[i];
             int j = i - 1;
-            while (j >= 0 && canvases[j].sortOrder > c.sortOrder)
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
             {
                 canvases[j + 1] = canvases[j];
                 j--;
@@ -196,7 +196,7 @@ public sealed class UiSystem : IWorldSystem
 
         // The object's scale (and its animator's) works about its pivot and carries on to the children.
         var local = isCanvas ? Vector2.One : new Vector2(t.LocalScale.X, t.LocalScale.Y) * (animator?.Scale ?? Vector2.One);
-        var pivot = rect is null || isCanvas ? layout.Center : layout.Min + layout.Size * rect.pivot;
+        var pivot = rect is null || isCanvas ? layout.Center : layout.Min + layout.Size * rect.Pivot;
         var ownScale = scale * local;
         var ownShift = scale * pivot * (Vector2.One - local) + shift;
         var onScreen = Map(layout, ownScale, ownShift);
@@ -209,9 +209,9 @@ public sealed class UiSystem : IWorldSystem
 
         if (group is not null)
         {
-            alpha *= group.alpha;
-            interactable &= group.interactable;
-            blocks &= group.blocksRaycasts;
+            alpha *= group.Alpha;
+            interactable &= group.Interactable;
+            blocks &= group.BlocksRaycasts;
         }
         if (animator is not null) alpha *= animator.Alpha;
         if (alpha <= 0.001f) return;
@@ -231,9 +231,9 @@ public sealed class UiSystem : IWorldSystem
         if (selectable is not null)
         {
             owner = selectable;
-            var target = selectable.targetGraphic ?? go.GetComponent<UiGraphic>();
+            var target = selectable.TargetGraphic ?? go.GetComponent<UiGraphic>();
             if (target is not null) target.stateTint = selectable.StateTint;
-            if (selectable.IsInteractable && selectable.navigable) navList.Add(selectable);
+            if (selectable.IsInteractable && selectable.Navigable) navList.Add(selectable);
             drawList.Add(new DrawItem(selectable, alpha, Layer.Under));
         }
 
@@ -241,7 +241,7 @@ public sealed class UiSystem : IWorldSystem
         {
             if (comps[i] is not UiElement element || !element.IsActiveAndEnabled) continue;
             drawList.Add(new DrawItem(element, alpha, Layer.Body));
-            bool catches = element is UiSelectable || (element is UiGraphic g && g.raycastTarget);
+            bool catches = element is UiSelectable || (element is UiGraphic g && g.RaycastTarget);
             if (blocks && catches) hitList.Add(new HitItem(element, owner));
         }
 

@@ -15,20 +15,20 @@ public enum TextEffect { None, Shadow, Outline }
 /// A text in its rectangle: font size in canvas units, alignment, colour, an optional shadow or outline,
 /// and word wrapping at the rectangle's width ('\n' always breaks). Lines are measured again only when
 /// the text, size, width or wrap setting change, so rewriting the same string every frame costs nothing.
-/// Texts do not catch the pointer unless <see cref="UiGraphic.raycastTarget"/> is set.
+/// Texts do not catch the pointer unless <see cref="UiGraphic.RaycastTarget"/> is set.
 /// </summary>
 public sealed class UiText : UiGraphic
 {
     private readonly record struct Line(int Start, int Length, float Width);
 
     [Tuned] private string text = "";
-    public float fontSize = 32f;
-    public TextAlignment alignment = TextAlignment.MiddleCenter;
-    public bool wrap = true;
-    public TextEffect effect;
-    public Color effectColor = new(0f, 0f, 0f, 0.7f);
+    public float FontSize = 32f;
+    public TextAlignment Alignment = TextAlignment.MiddleCenter;
+    public bool Wrap = true;
+    public TextEffect Effect;
+    public Color EffectColor = new(0f, 0f, 0f, 0.7f);
     /// <summary>Offset of the shadow, or thickness of the outline, in canvas units.</summary>
-    public Vector2 effectDistance = new(2f, -2f);
+    public Vector2 EffectDistance = new(2f, -2f);
 
     private readonly List<Line> lines = new(2);
     private string? laidText;
@@ -36,7 +36,7 @@ public sealed class UiText : UiGraphic
     private bool laidWrap;
     private IFontMetrics? laidMetrics;
 
-    public UiText() => raycastTarget = false;
+    public UiText() => RaycastTarget = false;
 
     public string Text
     {
@@ -57,7 +57,7 @@ public sealed class UiText : UiGraphic
         foreach (char c in text)
         {
             if (c == '\n') { widest = Math.Max(widest, width); width = 0f; continue; }
-            width += metrics.Advance(c, fontSize);
+            width += metrics.Advance(c, FontSize);
         }
         return Math.Max(widest, width);
     }
@@ -65,11 +65,11 @@ public sealed class UiText : UiGraphic
     /// <summary>Breaks the text into lines for a rectangle <paramref name="width"/> canvas units wide.</summary>
     public void Layout(IFontMetrics metrics, float width)
     {
-        if (string.Equals(laidText, text, StringComparison.Ordinal) && laidSize == fontSize && laidWidth == width && laidWrap == wrap && laidMetrics == metrics) return;
+        if (string.Equals(laidText, text, StringComparison.Ordinal) && laidSize == FontSize && laidWidth == width && laidWrap == Wrap && laidMetrics == metrics) return;
         laidText = text;
-        laidSize = fontSize;
+        laidSize = FontSize;
         laidWidth = width;
-        laidWrap = wrap;
+        laidWrap = Wrap;
         laidMetrics = metrics;
         lines.Clear();
         if (text.Length == 0) return;
@@ -78,8 +78,8 @@ public sealed class UiText : UiGraphic
         {
             int end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
-            if (wrap) WrapParagraph(metrics, start, end, width);
-            else lines.Add(new Line(start, end - start, metrics.Measure(text, start, end - start, fontSize)));
+            if (Wrap) WrapParagraph(metrics, start, end, width);
+            else lines.Add(new Line(start, end - start, metrics.Measure(text, start, end - start, FontSize)));
             if (end == text.Length) break;
             start = end + 1;
         }
@@ -92,7 +92,7 @@ public sealed class UiText : UiGraphic
         for (int i = start; i < end; i++)
         {
             char c = text[i];
-            float advance = metrics.Advance(c, fontSize);
+            float advance = metrics.Advance(c, FontSize);
             if (c == ' ')
             {
                 lastSpace = i;
@@ -104,7 +104,7 @@ public sealed class UiText : UiGraphic
                 {
                     lines.Add(new Line(lineStart, lastSpace - lineStart, widthBeforeSpace));
                     lineStart = lastSpace + 1;
-                    width = metrics.Measure(text, lineStart, i - lineStart, fontSize);
+                    width = metrics.Measure(text, lineStart, i - lineStart, FontSize);
                 }
                 else
                 {
@@ -127,17 +127,17 @@ public sealed class UiText : UiGraphic
         var metrics = ui.FontMetrics;
         LayoutAtDrawnWidth(metrics);
         var ppu = PixelsPerUnit;
-        float pixelSize = fontSize * ppu.Y;
-        var effectTint = effectColor with { A = effectColor.A * alpha };
-        var effectOffset = effectDistance * ppu;
+        float pixelSize = FontSize * ppu.Y;
+        var effectTint = EffectColor with { A = EffectColor.A * alpha };
+        var effectOffset = EffectDistance * ppu;
 
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             var at = LineTopLeft(metrics, i, line.Width);
-            if (effect == TextEffect.Shadow)
+            if (Effect == TextEffect.Shadow)
                 painter.DrawText(text, line.Start, line.Length, at + effectOffset, pixelSize, effectTint);
-            else if (effect == TextEffect.Outline)
+            else if (Effect == TextEffect.Outline)
             {
                 float d = MathF.Abs(effectOffset.X);
                 for (int k = 0; k < 8; k++)
@@ -154,7 +154,7 @@ public sealed class UiText : UiGraphic
     internal Vector2 EndOfText(IFontMetrics metrics, out float height)
     {
         LayoutAtDrawnWidth(metrics);
-        height = metrics.LineHeight(fontSize) * PixelsPerUnit.Y;
+        height = metrics.LineHeight(FontSize) * PixelsPerUnit.Y;
         int last = Math.Max(0, lines.Count - 1);
         float width = lines.Count == 0 ? 0f : lines[last].Width;
         var topLeft = LineTopLeft(metrics, last, width);
@@ -168,9 +168,9 @@ public sealed class UiText : UiGraphic
     {
         var ppu = PixelsPerUnit;
         var rect = ScreenRect;
-        float lineHeight = metrics.LineHeight(fontSize) * ppu.Y;
+        float lineHeight = metrics.LineHeight(FontSize) * ppu.Y;
         float blockHeight = Math.Max(1, lines.Count) * lineHeight;
-        int column = (int)alignment % 3, row = (int)alignment / 3;
+        int column = (int)Alignment % 3, row = (int)Alignment / 3;
         float top = row switch
         {
             0 => rect.Y + rect.Height,

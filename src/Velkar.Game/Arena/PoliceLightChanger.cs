@@ -37,20 +37,20 @@ public sealed class PoliceLightChanger : Behaviour
             for (int i = 0; i < 2; i++)
             {
                 var light = lights[i];
-                light.enabled = true;
+                light.Enabled = true;
                 SetIntensity(i, 0f);
-                while (!Approximately(light.intensity, targetIntensity))
+                while (!Approximately(light.Intensity, targetIntensity))
                 {
-                    SetIntensity(i, MoveTowards(light.intensity, targetIntensity, Time.DeltaTime / (flashDuration * 0.5f)));
+                    SetIntensity(i, MoveTowards(light.Intensity, targetIntensity, Time.DeltaTime / (flashDuration * 0.5f)));
                     yield return null;
                 }
                 yield return full;
-                while (!Approximately(light.intensity, 0f))
+                while (!Approximately(light.Intensity, 0f))
                 {
-                    SetIntensity(i, MoveTowards(light.intensity, 0f, Time.DeltaTime / (flashDuration * 0.5f)));
+                    SetIntensity(i, MoveTowards(light.Intensity, 0f, Time.DeltaTime / (flashDuration * 0.5f)));
                     yield return null;
                 }
-                light.enabled = false;
+                light.Enabled = false;
             }
         }
     }
@@ -58,9 +58,9 @@ public sealed class PoliceLightChanger : Behaviour
     private void SetIntensity(int index, float intensity)
     {
         var light = lights[index];
-        light.intensity = intensity;
+        light.Intensity = intensity;
         if (index < lamps.Length && lamps[index] is { Material: { } glow })
-            glow.SetColor(MaterialProperty.EmissionColor, light.color * (targetIntensity > 0 ? intensity / targetIntensity : 0f));
+            glow.SetColor(MaterialProperty.EmissionColor, light.Color * (targetIntensity > 0 ? intensity / targetIntensity : 0f));
     }
 
     private static float MoveTowards(float current, float target, float maxDelta) =>

@@ -17,7 +17,7 @@ public static class ArenaModels
     public static GameObject GroundTileTemplate()
     {
         var tile = GameObject.CreateTemplate("GroundTile");
-        tile.AddComponent<MeshRenderer>(r => r.mesh = GroundQuad("GroundTile", 150f));
+        tile.AddComponent<MeshRenderer>(r => r.Mesh = GroundQuad("GroundTile", 150f));
         return tile;
     }
 
@@ -217,9 +217,9 @@ public static class ArenaModels
         root.AddGroundGlow("groundGlow", glowColor * 0.7f, 3.6f, 3.6f);
         root.AddComponent<SphereCollider>(c =>
         {
-            c.isTrigger = true;
-            c.center = at.Translation;
-            c.radius = 1.3f;
+            c.IsTrigger = true;
+            c.Center = at.Translation;
+            c.Radius = 1.3f;
         });
         return root;
     }
@@ -253,8 +253,8 @@ public static class ArenaModels
     private static void FitBox(GameObject root, Bounds bounds) =>
         root.AddComponent<BoxCollider>(c =>
         {
-            c.isTrigger = true;
-            c.center = bounds.Center;
-            c.size = bounds.Size;
+            c.IsTrigger = true;
+            c.Center = bounds.Center;
+            c.Size = bounds.Size;
         });
 }

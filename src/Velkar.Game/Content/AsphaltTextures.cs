@@ -55,7 +55,7 @@ internal static class AsphaltTextures
         var wetField = new CoarseField(128, (u, v) => Smooth(0.64f, 0.76f, noise.Fractal(u + 0.37f, v + 0.11f, 4, 2)));
         var sheenField = new CoarseField(128, (u, v) => Smooth(0.35f, 0.65f, noise.Fractal(u + 0.71f, v + 0.53f, 3, 1)));
         Color a = look.Puddles, b = look.SecondPuddles;
-        var t = new Texture2D(Size, Size, look.Name) { wrapMode = WrapMode.Repeat, filterMode = FilterMode.Bilinear };
+        var t = new Texture2D(Size, Size, look.Name) { WrapMode = WrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         var pixels = t.Pixels;
         Parallel.For(0, Size, y =>
         {

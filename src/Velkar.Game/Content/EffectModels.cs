@@ -80,22 +80,22 @@ public static class EffectModels
         child.Transform.LocalRotation = Euler.ToQuaternion(lift, 0, 0);
         child.AddComponent<ParticleSystem>(p =>
         {
-            p.duration = 0.1f;
-            p.looping = false;
-            p.rateOverTime = 0f;
-            p.bursts = [new ParticleBurst(0f, count)];
-            p.maxParticles = count;
-            p.shape = shape;
-            p.shapeRadius = radius;
-            p.coneAngle = cone;
-            p.startSpeed = speed;
-            p.startLifetime = lifetime;
-            p.startSize = size;
-            p.colorOverLifetime = colour;
-            p.sizeOverLifetime = Curve.Linear(1f, 0.3f);
-            p.gravityModifier = gravity;
-            p.simulationSpace = SimulationSpace.World;
-            p.material = material;
+            p.Duration = 0.1f;
+            p.Looping = false;
+            p.RateOverTime = 0f;
+            p.Bursts = [new ParticleBurst(0f, count)];
+            p.MaxParticles = count;
+            p.Shape = shape;
+            p.ShapeRadius = radius;
+            p.ConeAngle = cone;
+            p.StartSpeed = speed;
+            p.StartLifetime = lifetime;
+            p.StartSize = size;
+            p.ColorOverLifetime = colour;
+            p.SizeOverLifetime = Curve.Linear(1f, 0.3f);
+            p.GravityModifier = gravity;
+            p.SimulationSpace = SimulationSpace.World;
+            p.Material = material;
         });
     }
 
@@ -113,19 +113,19 @@ public static class EffectModels
         material.SetTexture(MaterialProperty.Ramp, null);
         root.AddComponent<ParticleSystem>(p =>
         {
-            p.looping = true;
-            p.duration = 5f;
-            p.rateOverTime = 90f;
-            p.maxParticles = 600;
-            p.shape = ParticleShape.Circle;
-            p.shapeRadius = 70f;
-            p.startSpeed = new(0.2f, 1.2f);
-            p.startLifetime = new(4f, 6f);
-            p.startSize = new(0.6f, 1.8f);
-            p.colorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0f)), (0.2f, Color.White), (0.8f, Color.White), (1f, Color.White.WithAlpha(0f)));
-            p.gravityModifier = -0.02f;
-            p.simulationSpace = SimulationSpace.World;
-            p.material = material;
+            p.Looping = true;
+            p.Duration = 5f;
+            p.RateOverTime = 90f;
+            p.MaxParticles = 600;
+            p.Shape = ParticleShape.Circle;
+            p.ShapeRadius = 70f;
+            p.StartSpeed = new(0.2f, 1.2f);
+            p.StartLifetime = new(4f, 6f);
+            p.StartSize = new(0.6f, 1.8f);
+            p.ColorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0f)), (0.2f, Color.White), (0.8f, Color.White), (1f, Color.White.WithAlpha(0f)));
+            p.GravityModifier = -0.02f;
+            p.SimulationSpace = SimulationSpace.World;
+            p.Material = material;
         });
         return root;
     }

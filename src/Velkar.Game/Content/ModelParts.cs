@@ -144,7 +144,7 @@ internal static class ModelParts
         var child = parent.CreateChild(name);
         child.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = mesh;
+            r.Mesh = mesh;
             r.SharedMaterial = material;
         });
         return child;
@@ -171,10 +171,10 @@ internal static class ModelParts
         child.Transform.LocalPosition = localPosition;
         return child.AddComponent<Light>(l =>
         {
-            l.type = LightType.Point;
-            l.color = color;
-            l.intensity = intensity;
-            l.range = range;
+            l.Type = LightType.Point;
+            l.Color = color;
+            l.Intensity = intensity;
+            l.Range = range;
         });
     }
 

@@ -41,7 +41,7 @@ public static class PoliceModels
         var blueLight = holder.AddPointLight("blueLight", lightBar + new Vector3(-0.4f, 0.4f, 0), BlueLightColor, 0f, 9f);
         var redLight = holder.AddPointLight("redLight", lightBar + new Vector3(0.4f, 0.4f, 0), RedLightColor, 0f, 9f);
         // Both start dark: the changer switches on one at a time.
-        blueLight.enabled = redLight.enabled = false;
+        blueLight.Enabled = redLight.Enabled = false;
         model.AddComponent<PoliceLightChanger>(c =>
         {
             c.lights = [blueLight, redLight];

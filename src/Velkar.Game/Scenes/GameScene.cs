@@ -75,10 +75,10 @@ public static class GameScene
         field.AddComponent<AffectorDummy>();
         groundRamps ??= EffectModels.GroundRampTextures();
         var particles = field.GetComponent<ParticleSystem>();
-        if (particles?.material is { } shared)
+        if (particles?.Material is { } shared)
         {
-            particles.material = shared.Copy();
-            particles.material.SetTexture(MaterialProperty.Ramp, groundRamps[Rng.Range(0, groundRamps.Length)]);
+            particles.Material = shared.Copy();
+            particles.Material.SetTexture(MaterialProperty.Ramp, groundRamps[Rng.Range(0, groundRamps.Length)]);
         }
     }
 
@@ -88,10 +88,10 @@ public static class GameScene
     private static void BuildSoundManager()
     {
         var go = new GameObject(nameof(SoundManager));
-        var bgm = go.AddComponent<AudioSource>(s => s.volume = 0.55f);
-        var sfx = go.AddComponent<AudioSource>(s => s.volume = 0.9f);
-        var police = go.AddComponent<AudioSource>(s => s.volume = 0.6f);
-        var special = go.AddComponent<AudioSource>(s => s.volume = 1f);
+        var bgm = go.AddComponent<AudioSource>(s => s.Volume = 0.55f);
+        var sfx = go.AddComponent<AudioSource>(s => s.Volume = 0.9f);
+        var police = go.AddComponent<AudioSource>(s => s.Volume = 0.6f);
+        var special = go.AddComponent<AudioSource>(s => s.Volume = 1f);
         go.AddComponent<SoundManager>(m =>
         {
             m.bgmSource = bgm;
@@ -126,12 +126,12 @@ public static class GameScene
         rig.Transform.LookAt(carStart);
         var camera = rig.AddComponent<Camera>(c =>
         {
-            c.orthographic = false;
-            c.focusDistance = CameraOffset.Length();
-            c.orthographicSize = CameraSize;
-            c.nearClipPlane = 1f;
-            c.farClipPlane = 600f;
-            c.clearColor = new Color(0.02f, 0.025f, 0.05f);
+            c.Orthographic = false;
+            c.FocusDistance = CameraOffset.Length();
+            c.OrthographicSize = CameraSize;
+            c.NearClipPlane = 1f;
+            c.FarClipPlane = 600f;
+            c.ClearColor = new Color(0.02f, 0.025f, 0.05f);
         });
         rig.AddComponent<CameraController>();
         return camera;
@@ -143,9 +143,9 @@ public static class GameScene
         moon.Transform.EulerAngles = new Vector3(55f, 30f, 0f);
         moon.AddComponent<Light>(l =>
         {
-            l.type = LightType.Directional;
-            l.color = new Color(0.55f, 0.62f, 0.9f);
-            l.intensity = 0.8f;
+            l.Type = LightType.Directional;
+            l.Color = new Color(0.55f, 0.62f, 0.9f);
+            l.Intensity = 0.8f;
         });
     }
 
@@ -157,7 +157,7 @@ public static class GameScene
         area.Transform.LocalScale = new Vector3(PlayAreaSize, PlayAreaSize, 1f);
         area.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = ArenaModels.PlayAreaMesh();
+            r.Mesh = ArenaModels.PlayAreaMesh();
             r.SharedMaterial = ArenaModels.PlayAreaMaterial();
         });
         area.AddComponent<GroundController>(g =>
@@ -173,8 +173,8 @@ public static class GameScene
         boundary.Tag = "Boundary";
         boundary.AddComponent<BoxCollider>(b =>
         {
-            b.isTrigger = true;
-            b.size = new Vector3(1f, 1f, 80f);
+            b.IsTrigger = true;
+            b.Size = new Vector3(1f, 1f, 80f);
         });
     }
 
@@ -184,19 +184,19 @@ public static class GameScene
         car.Tag = "Player";
         car.AddComponent<Rigidbody>(rb =>
         {
-            rb.useGravity = false;
-            rb.isKinematic = true;
+            rb.UseGravity = false;
+            rb.IsKinematic = true;
             // Steering writes the velocities every step; drag would only bend the drift circles.
-            rb.drag = 0f;
-            rb.angularDrag = 0f;
+            rb.Drag = 0f;
+            rb.AngularDrag = 0f;
         });
         car.AddComponent<BoxCollider>(b =>
         {
-            b.isTrigger = true;
-            b.center = new Vector3(0f, 1f, 0f);
-            b.size = new Vector3(2.4f, 1.6f, 4.8f);
+            b.IsTrigger = true;
+            b.Center = new Vector3(0f, 1f, 0f);
+            b.Size = new Vector3(2.4f, 1.6f, 4.8f);
         });
-        car.AddComponent<AudioSource>(s => s.volume = 0.45f);
+        car.AddComponent<AudioSource>(s => s.Volume = 0.45f);
         var left = Trail(car, "LeftTrail", new Vector3(-0.95f, 0.05f, -1.6f));
         var right = Trail(car, "RightTrail", new Vector3(0.95f, 0.05f, -1.6f));
         car.AddComponent<PlayerController>(p =>
@@ -221,13 +221,13 @@ public static class GameScene
         trail.Transform.LocalPosition = at;
         trail.AddComponent<TrailRenderer>(t =>
         {
-            t.emitting = false;
-            t.time = 1.6f;
-            t.startWidth = 0.9f;
-            t.endWidth = 0.2f;
-            t.minVertexDistance = 0.8f;
-            t.colorGradient = Gradient.Between(new Color(0.25f, 0.95f, 1f, 0.8f), new Color(0.9f, 0.2f, 1f, 0f));
-            t.material = new Material(ShaderKind.Additive, Color.White, "DriftTrail");
+            t.Emitting = false;
+            t.Time = 1.6f;
+            t.StartWidth = 0.9f;
+            t.EndWidth = 0.2f;
+            t.MinVertexDistance = 0.8f;
+            t.ColorGradient = Gradient.Between(new Color(0.25f, 0.95f, 1f, 0.8f), new Color(0.9f, 0.2f, 1f, 0f));
+            t.Material = new Material(ShaderKind.Additive, Color.White, "DriftTrail");
         });
         return trail;
     }

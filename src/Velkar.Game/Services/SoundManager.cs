@@ -118,8 +118,8 @@ public sealed class SoundManager : Behaviour
             PlayRandomMusic(music, loop);
             return;
         }
-        bgmSource.clip = music[0].clip;
-        bgmSource.loop = loop;
+        bgmSource.Clip = music[0].clip;
+        bgmSource.Loop = loop;
         bgmSource.Play();
         isFirstTimeMusicPlaying = false;
         musicState = PlayingState.Playing;
@@ -133,9 +133,9 @@ public sealed class SoundManager : Behaviour
         randomMusicIndex = Rng.Range(0, tracks);
         // With a single track there is nothing else to draw.
         while (tracks > 1 && randomMusicIndex == previousMusicIndex) randomMusicIndex = Rng.Range(0, tracks);
-        bgmSource.clip = music[randomMusicIndex].clip;
+        bgmSource.Clip = music[randomMusicIndex].clip;
         previousMusicIndex = randomMusicIndex;
-        bgmSource.loop = loop;
+        bgmSource.Loop = loop;
         bgmSource.Play();
         musicState = PlayingState.Playing;
     }
@@ -171,7 +171,7 @@ public sealed class SoundManager : Behaviour
         int old = Prefs.GetInt(MUSIC_PREF_KEY, MUSIC_ON);
         int now = isOn ? MUSIC_ON : MUSIC_OFF;
         Prefs.SetInt(MUSIC_PREF_KEY, now);
-        if (bgmSource is not null) bgmSource.mute = !isOn;
+        if (bgmSource is not null) bgmSource.Mute = !isOn;
         if (old != now) MusicStatusChanged?.Invoke(isOn);
     }
 
@@ -180,9 +180,9 @@ public sealed class SoundManager : Behaviour
         int old = Prefs.GetInt(SOUND_PREF_KEY, SOUND_ON);
         int now = isOn ? SOUND_ON : SOUND_OFF;
         Prefs.SetInt(SOUND_PREF_KEY, now);
-        if (sfxSource is not null) sfxSource.mute = !isOn;
-        if (policefxSource is not null) policefxSource.mute = !isOn;
-        if (specialSfxSource is not null) specialSfxSource.mute = !isOn;
+        if (sfxSource is not null) sfxSource.Mute = !isOn;
+        if (policefxSource is not null) policefxSource.Mute = !isOn;
+        if (specialSfxSource is not null) specialSfxSource.Mute = !isOn;
         if (old != now) SoundStatusChanged?.Invoke(isOn);
     }
 

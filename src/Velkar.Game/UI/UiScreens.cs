@@ -64,16 +64,16 @@ public static class UiScreens
         var header = Band(UiBuild.Group(canvas, "Header"), 1f, 0f, HeaderHeight);
         ui.header = header.GameObject;
 
-        Decor(UiBuild.Panel(header.GameObject, "Bar", Veil, cornerRadius: 0f)).glow = 0f;
+        Decor(UiBuild.Panel(header.GameObject, "Bar", Veil, cornerRadius: 0f)).Glow = 0f;
         var edge = Decor(UiBuild.Panel(header.GameObject, "Edge", UiTheme.Cyan with { A = 0.55f }, cornerRadius: 0f));
-        edge.glowColor = UiTheme.Cyan with { A = 0.35f };
-        edge.glow = 6f;
+        edge.GlowColor = UiTheme.Cyan with { A = 0.35f };
+        edge.Glow = 6f;
         Band(edge, 0f, 0f, 2f);
 
         var chip = Decor(UiBuild.Panel(header.GameObject, "BestChip", UiTheme.Panel, cornerRadius: 24f))
             .At(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(236f, 50f));
-        chip.glowColor = UiTheme.Amber with { A = 0.25f };
-        chip.glow = 8f;
+        chip.GlowColor = UiTheme.Amber with { A = 0.25f };
+        chip.Glow = 8f;
         UiBuild.Label(chip.GameObject, "Caption", "BEST", 22f, TextAlignment.MiddleLeft, UiTheme.TextDim).Stretched(20f);
         ui.bestScore = UiBuild.Label(chip.GameObject, "BestScore", "0", 32f, TextAlignment.MiddleRight, UiTheme.Amber).Stretched(20f);
     }
@@ -82,9 +82,9 @@ public static class UiScreens
     {
         var score = UiBuild.Label(canvas, "Score", "0", 84f, color: UiTheme.Text)
             .At(Top, new Vector2(0f, -HeaderHeight * 0.5f), new Vector2(560f, HeaderHeight), pivot: Centre);
-        score.effect = TextEffect.Outline;
-        score.effectColor = UiTheme.Night with { A = 0.85f };
-        score.effectDistance = new Vector2(3f, 3f);
+        score.Effect = TextEffect.Outline;
+        score.EffectColor = UiTheme.Night with { A = 0.85f };
+        score.EffectDistance = new Vector2(3f, 3f);
         score.GameObject.AddComponent<UiAnimator>()
             .AddState("Idle", UiMotion.Still())
             .AddState(UIManager.NewScoreState, UiMotion.Pulse(1.16f, 0.22f), next: "Idle")
@@ -103,8 +103,8 @@ public static class UiScreens
 
         var rule = Decor(UiBuild.Panel(block, "Rule", UiTheme.Cyan, cornerRadius: 2f))
             .At(Bottom, new Vector2(0f, 38f), new Vector2(420f, 3f));
-        rule.glowColor = UiTheme.Cyan with { A = 0.6f };
-        rule.glow = 10f;
+        rule.GlowColor = UiTheme.Cyan with { A = 0.6f };
+        rule.Glow = 10f;
         UiBuild.Label(block, "Tagline", "N I G H T   D R I F T", 26f, color: UiTheme.Cyan)
             .At(Bottom, Vector2.Zero, new Vector2(700f, 30f));
         return block;
@@ -113,9 +113,9 @@ public static class UiScreens
     private static void NeonLayer(GameObject block, string name, Color face, Color rim, float rimWidth)
     {
         var text = Band(UiBuild.Label(block, name, GameTitle, 128f, color: face), 1f, 0f, 140f);
-        text.effect = TextEffect.Outline;
-        text.effectColor = rim;
-        text.effectDistance = new Vector2(rimWidth, rimWidth);
+        text.Effect = TextEffect.Outline;
+        text.EffectColor = rim;
+        text.EffectDistance = new Vector2(rimWidth, rimWidth);
     }
 
     private readonly record struct CardParts(GameObject Panel, UiText Score, UiText Best, GameObject Button);
@@ -126,15 +126,15 @@ public static class UiScreens
     {
         var card = UiBuild.Panel(canvas, name, UiTheme.Panel, cornerRadius: 26f)
             .At(Centre, new Vector2(0f, -40f), new Vector2(540f, 430f));
-        card.glowColor = accent with { A = 0.35f };
-        card.glow = 18f;
+        card.GlowColor = accent with { A = 0.35f };
+        card.Glow = 18f;
         var panel = card.GameObject;
 
         var title = UiBuild.Label(panel, "Heading", heading, 54f, color: UiTheme.Text)
             .At(Top, new Vector2(0f, -30f), new Vector2(500f, 66f));
-        title.effect = TextEffect.Outline;
-        title.effectColor = headingColor with { A = 0.9f };
-        title.effectDistance = new Vector2(2.5f, 2.5f);
+        title.Effect = TextEffect.Outline;
+        title.EffectColor = headingColor with { A = 0.9f };
+        title.EffectDistance = new Vector2(2.5f, 2.5f);
         UiBuild.Label(panel, "ScoreCaption", "SCORE", 22f, color: UiTheme.TextDim)
             .At(Top, new Vector2(0f, -108f), new Vector2(500f, 30f));
         var score = UiBuild.Label(panel, "FinalScore", "0", 104f, color: UiTheme.Text)
@@ -152,9 +152,9 @@ public static class UiScreens
     {
         var banner = Decor(UiBuild.Panel(card, "NewBestScore", UiTheme.Amber, cornerRadius: 24f))
             .At(Top, Vector2.Zero, new Vector2(280f, 50f), pivot: Centre);
-        banner.glowColor = UiTheme.Amber with { A = 0.55f };
-        banner.glow = 14f;
-        UiBuild.Label(banner.GameObject, "Label", "★ NEW BEST ★", 28f, color: UiTheme.Night).effect = TextEffect.None;
+        banner.GlowColor = UiTheme.Amber with { A = 0.55f };
+        banner.Glow = 14f;
+        UiBuild.Label(banner.GameObject, "Label", "★ NEW BEST ★", 28f, color: UiTheme.Night).Effect = TextEffect.None;
         banner.GameObject.AddComponent<UiAnimator>()
             .AddState("PopIn", UiMotion.Scale(0.4f, 1f, 0.35f), next: "Glow")
             .AddState("Glow", UiMotion.Pulse(1.07f, 0.9f).Looping());
@@ -169,11 +169,11 @@ public static class UiScreens
     private static T Band<T>(T element, float edge, float offset, float height, float inset = 0f) where T : Component
     {
         var rect = element.GameObject.GetComponent<UiRect>()!;
-        rect.anchorMin = new Vector2(0f, edge);
-        rect.anchorMax = new Vector2(1f, edge);
-        rect.pivot = new Vector2(0.5f, edge);
-        rect.anchoredPosition = new Vector2(0f, offset);
-        rect.sizeDelta = new Vector2(-2f * inset, height);
+        rect.AnchorMin = new Vector2(0f, edge);
+        rect.AnchorMax = new Vector2(1f, edge);
+        rect.Pivot = new Vector2(0.5f, edge);
+        rect.AnchoredPosition = new Vector2(0f, offset);
+        rect.SizeDelta = new Vector2(-2f * inset, height);
         return element;
     }
 
@@ -181,20 +181,20 @@ public static class UiScreens
     private static void DarkCaption(GameObject button)
     {
         var label = button.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!;
-        label.color = UiTheme.Night;
-        label.effect = TextEffect.None;
+        label.Color = UiTheme.Night;
+        label.Effect = TextEffect.None;
     }
 
     private static void Bind(UiButton button, UIManager ui, Action onClick)
     {
-        button.onClick.AddListener(ui.ButtonClickSound);
-        button.onClick.AddListener(onClick);
+        button.OnClick.AddListener(ui.ButtonClickSound);
+        button.OnClick.AddListener(onClick);
     }
 
     /// <summary>Decoration lets the pointer through, so a press beside a button still steers.</summary>
     private static T Decor<T>(T graphic) where T : UiGraphic
     {
-        graphic.raycastTarget = false;
+        graphic.RaycastTarget = false;
         return graphic;
     }
 }

@@ -41,7 +41,7 @@ public abstract class CarController : Behaviour
     /// <summary>Drives straight ahead along the car's forward axis.</summary>
     public virtual void MoveTowards()
     {
-        if (carRb is not null) carRb.velocity = Transform.Forward * moveSpeed;
+        if (carRb is not null) carRb.Velocity = Transform.Forward * moveSpeed;
     }
 
     protected override void FixedUpdate()
@@ -72,7 +72,7 @@ public abstract class CarController : Behaviour
     private static void SetEmitting(GameObject? trail, bool on)
     {
         var renderer = trail?.GetComponent<TrailRenderer>();
-        if (renderer is not null) renderer.emitting = on;
+        if (renderer is not null) renderer.Emitting = on;
     }
 
     /// <summary>Collects the direct children of the model's first child whose names contain "wheel".</summary>

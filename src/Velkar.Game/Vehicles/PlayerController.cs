@@ -89,7 +89,7 @@ public class PlayerController : CarController
 
     public void InitializeValues()
     {
-        if (carRb is not null) carRb.isKinematic = true;
+        if (carRb is not null) carRb.IsKinematic = true;
         currentDetonate = 0;
         currentHealth = playerHealth;
         preAngularVelocity = Vector3.Zero;
@@ -126,12 +126,12 @@ public class PlayerController : CarController
         Transform.Rotation = Quaternion.Identity;
         if (carModel.IsAlive()) carModel.Transform.EulerAngles = originalEulerAngles;
         currentHealth = playerHealth;
-        if (carCollider is not null) carCollider.enabled = true;
+        if (carCollider is not null) carCollider.Enabled = true;
         SetTrailEffect(true);
         if (carRb is not null)
         {
-            carRb.useGravity = false;
-            carRb.isKinematic = false;
+            carRb.UseGravity = false;
+            carRb.IsKinematic = false;
         }
         blowUp = false;
     }
@@ -141,11 +141,11 @@ public class PlayerController : CarController
         var state = GameManager.Instance?.GameState;
         if (state == GameState.Prepare && prepareDelayPassed && carRb is not null)
         {
-            if (carRb.isKinematic) carRb.isKinematic = false;
-            carRb.velocity = Transform.Forward * moveSpeed;
+            if (carRb.IsKinematic) carRb.IsKinematic = false;
+            carRb.Velocity = Transform.Forward * moveSpeed;
         }
         if (state != GameState.Playing) return;
-        if (carRb is not null && carRb.isKinematic) carRb.isKinematic = false;
+        if (carRb is not null && carRb.IsKinematic) carRb.IsKinematic = false;
         CheckAddScore();
         base.FixedUpdate();
     }
@@ -177,7 +177,7 @@ public class PlayerController : CarController
         if (!Input.GetMouseButton(0) || Input.PointerOverUi)
         {
             SetTrailEffect(false);
-            carRb.angularVelocity = vector3Zero;
+            carRb.AngularVelocity = vector3Zero;
             if (carModel.IsAlive())
                 carModel.Transform.LocalEulerAngles = Vector3.Lerp(carModel.Transform.LocalEulerAngles, originalEulerAngles, Math.Clamp(turnSpeed, 0f, 1f));
             currentDetonate = 0;
@@ -187,7 +187,7 @@ public class PlayerController : CarController
         }
 
         turnDirection = PointerViewportX() > 0.5f ? 1 : -1;
-        carRb.angularVelocity = Transform.Up * turnDirection * turnSpeed;
+        carRb.AngularVelocity = Transform.Up * turnDirection * turnSpeed;
         if (carModel.IsAlive())
         {
             var model = carModel.Transform;
@@ -204,12 +204,12 @@ public class PlayerController : CarController
             turning = true;
             firstTurnPosition = Transform.Position;
         }
-        if ((preAngularVelocity - carRb.angularVelocity).Length() >= 1e-5f)
+        if ((preAngularVelocity - carRb.AngularVelocity).Length() >= 1e-5f)
         {
             currentDetonate = 0;
             turning = false;
         }
-        preAngularVelocity = carRb.angularVelocity;
+        preAngularVelocity = carRb.AngularVelocity;
         SetTrailEffect(true);
         if (auSource is not null && !auSource.IsPlaying && SoundManager.Instance is { } sound && !sound.IsSoundOff() && driftSoundLength > 0)
         {
@@ -230,8 +230,8 @@ public class PlayerController : CarController
     public void CheckDetonatingGrenade()
     {
         if (carRb is null) return;
-        float speed = carRb.velocity.Length();
-        float spin = carRb.angularVelocity.Length();
+        float speed = carRb.Velocity.Length();
+        float spin = carRb.AngularVelocity.Length();
         if (!turning) return;
         var position = Transform.Position;
         if (MathF.Abs(position.X - firstTurnPosition.X) <= epsilon && MathF.Abs(position.Z - firstTurnPosition.Z) <= epsilon)
@@ -254,7 +254,7 @@ public class PlayerController : CarController
     public void SetRandomDriftSound()
     {
         if (auSource is null || driftSoundLength == 0) return;
-        auSource.clip = driftSoundsArray[Rng.Range(0, driftSoundLength)];
+        auSource.Clip = driftSoundsArray[Rng.Range(0, driftSoundLength)];
     }
 
     public override void AddWheelController(List<GameObject> wheelList)
@@ -273,7 +273,7 @@ public class PlayerController : CarController
         moveSpeed = RestoredMoveSpeed;
         Time.TimeScale = 1f;
         playerIsInvulnerable = false;
-        if (mainCamera.IsAlive()) mainCamera.orthographicSize = RestoredCameraSize;
+        if (mainCamera.IsAlive()) mainCamera.OrthographicSize = RestoredCameraSize;
     }
 
     // The wreck, health and damage come with the health code; the run needs the wreck to end it.

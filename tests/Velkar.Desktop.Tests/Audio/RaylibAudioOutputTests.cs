@@ -9,8 +9,8 @@ public class RaylibAudioOutputTests
     private static AudioSource LoopingSource()
     {
         var source = new GameObject("speaker").AddComponent<AudioSource>();
-        source.clip = new AudioClip("hum", new float[AudioMixer.SampleRate * 4]);
-        source.loop = true;
+        source.Clip = new AudioClip("hum", new float[AudioMixer.SampleRate * 4]);
+        source.Loop = true;
         source.Play();
         return source;
     }
@@ -26,7 +26,7 @@ public class RaylibAudioOutputTests
         host.StepSeconds(0.5f);
         Assert.False(output.IsOpen);
         Assert.False(mixer.DrivenByOutput);
-        Assert.Equal(0.5f, source.time, 0.02f);
+        Assert.Equal(0.5f, source.Time, 0.02f);
     }
 
     /// <summary>Whatever this machine has: a device takes over the mixer's pace; none is reported in one line and the game goes on silently.</summary>
@@ -56,7 +56,7 @@ public class RaylibAudioOutputTests
             {
                 Assert.Single(lines, RaylibAudioOutput.UnavailableMessage);
                 Assert.False(mixer.DrivenByOutput);
-                Assert.Equal(0.5f, source.time, 0.02f);
+                Assert.Equal(0.5f, source.Time, 0.02f);
             }
         }
         finally

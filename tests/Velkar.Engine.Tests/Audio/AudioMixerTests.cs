@@ -11,9 +11,9 @@ public class AudioMixerTests
     private static AudioSource Playing(AudioClip clip, float volume = 1f)
     {
         var source = new GameObject("speaker").AddComponent<AudioSource>();
-        source.clip = clip;
-        source.volume = volume;
-        source.loop = true;
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Loop = true;
         source.Play();
         return source;
     }
@@ -46,12 +46,12 @@ public class AudioMixerTests
     {
         using var host = new TestHost();
         var source = Playing(Constant(0.5f));
-        source.mute = true;
+        source.Mute = true;
         var mixer = AudioMixer.Of(host.World);
         mixer.DrivenByOutput = true;
         var mix = MixOnce(mixer, AudioMixer.SampleRate / 2);
         Assert.All(mix, v => Assert.Equal(0f, v));
-        Assert.Equal(0.5f, source.time, 1e-4f);
+        Assert.Equal(0.5f, source.Time, 1e-4f);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class AudioMixerTests
             Assert.Equal(expectedLeft[i], mix[2 * i], 1e-5f);
             Assert.Equal(-0.25f, mix[2 * i + 1], 1e-5f);
         }
-        Assert.Equal(4f / 22050f, source.time, 1e-6f);
+        Assert.Equal(4f / 22050f, source.Time, 1e-6f);
     }
 
     [Fact]
@@ -93,9 +93,9 @@ public class AudioMixerTests
         var mixer = AudioMixer.Of(host.World);
         mixer.DrivenByOutput = true;
         host.StepSeconds(1f);
-        Assert.Equal(0f, source.time);
+        Assert.Equal(0f, source.Time);
         MixOnce(mixer, AudioMixer.SampleRate / 4);
-        Assert.Equal(0.25f, source.time, 1e-4f);
+        Assert.Equal(0.25f, source.Time, 1e-4f);
     }
 
     [Fact]
@@ -108,17 +108,17 @@ public class AudioMixerTests
 
         Time.Suspended = true;
         host.StepSeconds(1f);
-        Assert.Equal(0.5f, source.time, 0.02f);
+        Assert.Equal(0.5f, source.Time, 0.02f);
         Time.Suspended = false;
 
         mixer.Paused = true;
         host.StepSeconds(1f);
         Assert.All(MixOnce(mixer), v => Assert.Equal(0f, v));
-        Assert.Equal(0.5f, source.time, 0.02f);
+        Assert.Equal(0.5f, source.Time, 0.02f);
 
         mixer.Paused = false;
         host.StepSeconds(0.5f);
-        Assert.Equal(1f, source.time, 0.02f);
+        Assert.Equal(1f, source.Time, 0.02f);
     }
 
     [Fact]
@@ -128,6 +128,6 @@ public class AudioMixerTests
         var source = Playing(Constant(0.5f, 5f));
         Time.TimeScale = 0.5f;
         host.StepSeconds(1f);
-        Assert.Equal(1f, source.time, 0.02f);
+        Assert.Equal(1f, source.Time, 0.02f);
     }
 }

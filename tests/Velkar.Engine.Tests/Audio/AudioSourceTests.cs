@@ -14,8 +14,8 @@ public class AudioSourceTests
     private static AudioSource NewSource(AudioClip? clip = null, bool loop = false)
     {
         var source = new GameObject("speaker").AddComponent<AudioSource>();
-        source.clip = clip;
-        source.loop = loop;
+        source.Clip = clip;
+        source.Loop = loop;
         return source;
     }
 
@@ -37,7 +37,7 @@ public class AudioSourceTests
         host.StepSeconds(0.25f);  // 0.8 s: both ended, the main clip plays on
         Assert.Equal(0, source.OneShotCount);
         Assert.True(source.IsPlaying);
-        Assert.Equal(0.8f, source.time, 0.02f);
+        Assert.Equal(0.8f, source.Time, 0.02f);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class AudioSourceTests
         source.Play();
         host.StepSeconds(after);
         Assert.Equal(playing, source.IsPlaying);
-        Assert.Equal(expectedTime, source.time, 0.02f);
+        Assert.Equal(expectedTime, source.Time, 0.02f);
     }
 
     [Fact]
@@ -79,16 +79,16 @@ public class AudioSourceTests
         host.StepSeconds(2f);
         Assert.False(source.IsPlaying);
         Assert.True(source.IsPaused);
-        Assert.Equal(0.4f, source.time, 0.02f);
+        Assert.Equal(0.4f, source.Time, 0.02f);
         Assert.Equal(1, source.OneShotCount); // would have ended during the pause had it run on
 
         source.UnPause();
         host.StepSeconds(0.2f);
         Assert.True(source.IsPlaying);
-        Assert.Equal(0.6f, source.time, 0.02f);
+        Assert.Equal(0.6f, source.Time, 0.02f);
 
         source.Play();
-        Assert.Equal(0f, source.time);
+        Assert.Equal(0f, source.Time);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class AudioSourceTests
         source.Stop();
         Assert.False(source.IsPlaying);
         Assert.Equal(0, source.OneShotCount);
-        Assert.Equal(0f, source.time);
+        Assert.Equal(0f, source.Time);
         host.StepSeconds(0.5f);
         Assert.False(source.IsPlaying);
     }
@@ -112,10 +112,10 @@ public class AudioSourceTests
     {
         using var host = new TestHost();
         var source = NewSource(Constant(1f));
-        source.pitch = 2f;
+        source.Pitch = 2f;
         source.Play();
         host.StepSeconds(0.45f);
-        Assert.Equal(0.9f, source.time, 0.03f);
+        Assert.Equal(0.9f, source.Time, 0.03f);
         host.StepSeconds(0.1f);
         Assert.False(source.IsPlaying);
     }
@@ -136,8 +136,8 @@ public class AudioSourceTests
         using var host = new TestHost();
         var parent = new GameObject("car");
         var source = parent.CreateChild("speaker").AddComponent<AudioSource>();
-        source.clip = Constant(5f);
-        source.loop = true;
+        source.Clip = Constant(5f);
+        source.Loop = true;
         source.Play();
         source.PlayOneShot(Constant(2f));
         host.Step();
@@ -173,14 +173,14 @@ public class AudioSourceTests
         using var host = new TestHost();
         var template = GameObject.CreateTemplate("siren");
         var original = template.AddComponent<AudioSource>();
-        original.clip = Constant(2f);
-        original.volume = 0.3f;
-        original.loop = true;
-        original.playOnAwake = true;
+        original.Clip = Constant(2f);
+        original.Volume = 0.3f;
+        original.Loop = true;
+        original.PlayOnAwake = true;
 
         var copy = EngineObject.Instantiate(template).GetComponent<AudioSource>()!;
         Assert.True(copy.IsPlaying);
-        Assert.Equal(0.3f, copy.volume);
+        Assert.Equal(0.3f, copy.Volume);
         Assert.False(original.IsPlaying);
         host.StepSeconds(3f);
         Assert.True(copy.IsPlaying);

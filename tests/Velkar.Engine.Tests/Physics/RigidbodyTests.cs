@@ -24,27 +24,27 @@ public class RigidbodyTests
     {
         using var host = new TestHost();
         var body = Body();
-        body.useGravity = useGravity;
-        body.isKinematic = kinematic;
-        body.drag = 0f;
+        body.UseGravity = useGravity;
+        body.IsKinematic = kinematic;
+        body.Drag = 0f;
 
         host.Step(50, Step);
 
-        Assert.Equal(height, body.position.Y, 3);
-        Assert.Equal(speed, body.velocity.Y, 3);
+        Assert.Equal(height, body.Position.Y, 3);
+        Assert.Equal(speed, body.Velocity.Y, 3);
     }
 
     [Fact]
     public void GravityFollowsTheWorldSetting()
     {
         using var host = new TestHost();
-        Assert.Equal(new Vector3(0, -9.81f, 0), Physics.gravity);
-        Physics.gravity = new Vector3(0, 0, 5);
+        Assert.Equal(new Vector3(0, -9.81f, 0), Physics.Gravity);
+        Physics.Gravity = new Vector3(0, 0, 5);
         var body = Body();
 
         host.Step(10, Step);
 
-        Assert.Equal(1f, body.velocity.Z, 4);
+        Assert.Equal(1f, body.Velocity.Z, 4);
     }
 
     [Fact]
@@ -52,21 +52,21 @@ public class RigidbodyTests
     {
         using var host = new TestHost();
         var body = Body();
-        body.useGravity = false;
-        body.angularDrag = 0f;
+        body.UseGravity = false;
+        body.AngularDrag = 0f;
 
-        body.angularVelocity = new Vector3(0, 20, 0);
-        Assert.Equal(new Vector3(0, 7, 0), body.angularVelocity);
+        body.AngularVelocity = new Vector3(0, 20, 0);
+        Assert.Equal(new Vector3(0, 7, 0), body.AngularVelocity);
 
-        body.angularVelocity = new Vector3(3, 0, 4); // under the limit: kept as it is
-        Assert.Equal(new Vector3(3, 0, 4), body.angularVelocity);
+        body.AngularVelocity = new Vector3(3, 0, 4); // under the limit: kept as it is
+        Assert.Equal(new Vector3(3, 0, 4), body.AngularVelocity);
 
         body.AddTorque(new Vector3(0, 0, 500), ForceMode.Impulse);
         host.Step(1, Step);
-        Assert.Equal(7f, body.angularVelocity.Length(), 4);
+        Assert.Equal(7f, body.AngularVelocity.Length(), 4);
 
-        body.maxAngularVelocity = 2f; // lowering the limit shortens the present spin
-        Assert.Equal(2f, body.angularVelocity.Length(), 4);
+        body.MaxAngularVelocity = 2f; // lowering the limit shortens the present spin
+        Assert.Equal(2f, body.AngularVelocity.Length(), 4);
     }
 
     [Fact]
@@ -74,9 +74,9 @@ public class RigidbodyTests
     {
         using var host = new TestHost();
         var body = Body();
-        body.useGravity = false;
-        body.angularDrag = 0f;
-        body.angularVelocity = new Vector3(0, MathF.PI / 2, 0); // a quarter turn per second
+        body.UseGravity = false;
+        body.AngularDrag = 0f;
+        body.AngularVelocity = new Vector3(0, MathF.PI / 2, 0); // a quarter turn per second
 
         host.Step(50, Step);
 
@@ -95,16 +95,16 @@ public class RigidbodyTests
     {
         using var host = new TestHost();
         var body = Body();
-        body.useGravity = false;
-        body.mass = 2f;
+        body.UseGravity = false;
+        body.Mass = 2f;
 
         body.AddForce(new Vector3(amount, 0, 0), mode);
-        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(Vector3.Zero, body.Velocity);
         host.Step(1, Step);
-        Assert.Equal(expected, body.velocity.X, 4);
+        Assert.Equal(expected, body.Velocity.X, 4);
 
         host.Step(1, Step); // taken once, not again
-        Assert.Equal(expected, body.velocity.X, 4);
+        Assert.Equal(expected, body.Velocity.X, 4);
     }
 
     [Fact]
@@ -112,16 +112,16 @@ public class RigidbodyTests
     {
         using var host = new TestHost();
         var body = Body();
-        body.isKinematic = true;
+        body.IsKinematic = true;
         body.AddForce(new Vector3(0, 100, 0), ForceMode.Impulse);
         host.Step(1, Step);
 
-        body.isKinematic = false;
-        body.useGravity = false;
+        body.IsKinematic = false;
+        body.UseGravity = false;
         host.Step(1, Step);
 
-        Assert.Equal(Vector3.Zero, body.velocity);
-        Assert.Equal(Vector3.Zero, body.position);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.Position);
     }
 
     [Fact]
@@ -129,19 +129,19 @@ public class RigidbodyTests
     {
         using var host = new TestHost();
         var body = Body(new Vector3(0, 1, 0));
-        body.drag = 5f; // 10 % per step
-        body.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        body.velocity = new Vector3(10, 3, 0);
-        body.angularVelocity = new Vector3(1, 2, 1);
+        body.Drag = 5f; // 10 % per step
+        body.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        body.Velocity = new Vector3(10, 3, 0);
+        body.AngularVelocity = new Vector3(1, 2, 1);
 
         host.Step(1, Step);
 
-        Assert.Equal(9f, body.velocity.X, 4);
-        Assert.Equal(0f, body.velocity.Y);
-        Assert.Equal(1f, body.position.Y); // gravity too is held off by the freeze
-        Assert.Equal(0f, body.angularVelocity.X);
-        Assert.Equal(0f, body.angularVelocity.Z);
-        Assert.True(body.angularVelocity.Y > 1.9f);
+        Assert.Equal(9f, body.Velocity.X, 4);
+        Assert.Equal(0f, body.Velocity.Y);
+        Assert.Equal(1f, body.Position.Y); // gravity too is held off by the freeze
+        Assert.Equal(0f, body.AngularVelocity.X);
+        Assert.Equal(0f, body.AngularVelocity.Z);
+        Assert.True(body.AngularVelocity.Y > 1.9f);
     }
 
     [Fact]
@@ -149,16 +149,16 @@ public class RigidbodyTests
     {
         using var host = new TestHost();
         var body = Body();
-        body.isKinematic = true;
+        body.IsKinematic = true;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
 
         body.MovePosition(new Vector3(3, 0, 4));
         body.MoveRotation(turn);
-        Assert.Equal(Vector3.Zero, body.position);
+        Assert.Equal(Vector3.Zero, body.Position);
         host.Step(1, Step);
 
-        Assert.Equal(new Vector3(3, 0, 4), body.position);
-        Assert.True(Quaternion.Dot(turn, body.rotation) > 0.9999f);
+        Assert.Equal(new Vector3(3, 0, 4), body.Position);
+        Assert.True(Quaternion.Dot(turn, body.Rotation) > 0.9999f);
     }
 
     [Fact]
@@ -167,23 +167,23 @@ public class RigidbodyTests
         using var host = new TestHost();
         var template = GameObject.CreateTemplate("chaser");
         var tuned = template.AddComponent<Rigidbody>();
-        tuned.mass = 3f;
-        tuned.maxAngularVelocity = 12f;
-        tuned.useGravity = false;
-        template.AddComponent<SphereCollider>().enabled = false;
+        tuned.Mass = 3f;
+        tuned.MaxAngularVelocity = 12f;
+        tuned.UseGravity = false;
+        template.AddComponent<SphereCollider>().Enabled = false;
 
         var copy = EngineObject.Instantiate(template);
         var body = copy.GetComponent<Rigidbody>()!;
-        Assert.Equal(3f, body.mass);
-        Assert.Equal(12f, body.maxAngularVelocity);
-        Assert.False(copy.GetComponent<SphereCollider>()!.enabled);
+        Assert.Equal(3f, body.Mass);
+        Assert.Equal(12f, body.MaxAngularVelocity);
+        Assert.False(copy.GetComponent<SphereCollider>()!.Enabled);
 
-        body.velocity = new Vector3(1, 0, 0);
+        body.Velocity = new Vector3(1, 0, 0);
         copy.SetActive(false);
         host.Step(5, Step);
-        Assert.Equal(Vector3.Zero, body.position);
+        Assert.Equal(Vector3.Zero, body.Position);
         copy.SetActive(true);
         host.Step(5, Step);
-        Assert.Equal(0.1f, body.position.X, 4);
+        Assert.Equal(0.1f, body.Position.X, 4);
     }
 }

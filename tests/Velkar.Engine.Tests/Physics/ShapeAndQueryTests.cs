@@ -12,7 +12,7 @@ public class ShapeAndQueryTests
         go.Transform.Position = at;
         go.Transform.EulerAngles = new Vector3(0, yawDegrees, rollDegrees);
         var box = go.AddComponent<BoxCollider>();
-        box.size = size;
+        box.Size = size;
         return box;
     }
 
@@ -21,7 +21,7 @@ public class ShapeAndQueryTests
         var go = new GameObject("ball");
         go.Transform.Position = at;
         var ball = go.AddComponent<SphereCollider>();
-        ball.radius = radius;
+        ball.Radius = radius;
         return ball;
     }
 
@@ -54,7 +54,7 @@ public class ShapeAndQueryTests
         // Two long thin boxes turned 45° side by side: their bounds overlap widely, the boxes run parallel 2 apart.
         var a = Box(Vector3.Zero, new Vector3(10, 1, 0.5f), 45f);
         var b = Box(new Vector3(1.414f, 0, 1.414f), new Vector3(10, 1, 0.5f), 45f);
-        Assert.True(a.bounds.Intersects(b.bounds));
+        Assert.True(a.Bounds.Intersects(b.Bounds));
         Assert.False(Overlap(a, b));
     }
 
@@ -98,15 +98,15 @@ public class ShapeAndQueryTests
         child.Transform.LocalPosition = new Vector3(1, 0, 0);
         child.Transform.LocalScale = new Vector3(1, 3, 1);
         var box = child.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, 0.5f, 0);
+        box.Center = new Vector3(0, 0.5f, 0);
         var ball = child.AddComponent<SphereCollider>();
 
-        Assert.Equal(new Vector3(12, 3, 0), box.bounds.Center);
-        Assert.Equal(new Vector3(2, 6, 2), box.bounds.Size);
-        Assert.Equal(new Vector3(6, 6, 6), ball.bounds.Size); // radius 0.5 × the largest scale, 6
+        Assert.Equal(new Vector3(12, 3, 0), box.Bounds.Center);
+        Assert.Equal(new Vector3(2, 6, 2), box.Bounds.Size);
+        Assert.Equal(new Vector3(6, 6, 6), ball.Bounds.Size); // radius 0.5 × the largest scale, 6
 
         child.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
-        Assert.Equal(2 * MathF.Sqrt(2), box.bounds.Size.X, 4); // a turned 2 × 2 square spans its diagonal
+        Assert.Equal(2 * MathF.Sqrt(2), box.Bounds.Size.X, 4); // a turned 2 × 2 square spans its diagonal
     }
 
     [Fact]
@@ -117,12 +117,12 @@ public class ShapeAndQueryTests
         var box = Box(new Vector3(0, 0, -4.4f), Vector3.One);  // nearest face 3.9 away
         Ball(new Vector3(7, 0, 0), 1f);                        // 6 away: missed
         var off = Ball(Vector3.Zero, 1f);
-        off.enabled = false;
+        off.Enabled = false;
         var inactive = Ball(Vector3.Zero, 1f);
         inactive.GameObject.SetActive(false);
         var other = Ball(Vector3.Zero, 1f);
         other.GameObject.Layer = 4;
-        near.isTrigger = false;
+        near.IsTrigger = false;
 
         Assert.Equal(new Collider[] { near, box, other }, Physics.OverlapSphere(Vector3.Zero, 4f));
         Assert.Equal(new Collider[] { near, box }, Physics.OverlapSphere(Vector3.Zero, 4f, ~(1 << 4)));

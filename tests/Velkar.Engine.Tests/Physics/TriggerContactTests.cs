@@ -12,8 +12,8 @@ public class TriggerContactTests
     {
         var go = new GameObject(name);
         go.Transform.Position = at;
-        go.AddComponent<SphereCollider>().radius = radius;
-        if (body) go.AddComponent<Rigidbody>().useGravity = false;
+        go.AddComponent<SphereCollider>().Radius = radius;
+        if (body) go.AddComponent<Rigidbody>().UseGravity = false;
         go.AddComponent<ContactLog>().log = log;
         return go;
     }
@@ -27,7 +27,7 @@ public class TriggerContactTests
         var log = new List<string>();
         Sphere("gate", new Vector3(0, 0, 10), 1f, log, body: false);
         var car = Sphere("car", Vector3.Zero, 1f, log, body: true);
-        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 10); // 0.2 per step
+        car.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10); // 0.2 per step
 
         FixedSteps(host, 35); // z = 7: centres 3 apart, radii reach 2
         Assert.Empty(log);
@@ -60,7 +60,7 @@ public class TriggerContactTests
 
         switch (how)
         {
-            case Ending.ColliderOff: obstacle.GetComponent<SphereCollider>()!.enabled = false; break;
+            case Ending.ColliderOff: obstacle.GetComponent<SphereCollider>()!.Enabled = false; break;
             case Ending.Deactivated: obstacle.SetActive(false); break;
             case Ending.Destroyed: EngineObject.Destroy(obstacle); break;
             case Ending.DestroyedNow: EngineObject.DestroyImmediate(obstacle); break;
@@ -80,9 +80,9 @@ public class TriggerContactTests
         var b = Sphere("b", new Vector3(1, 0, 0), 1f, log, body: true).GetComponent<SphereCollider>()!;
         FixedSteps(host, 1);
 
-        b.enabled = false;
+        b.Enabled = false;
         FixedSteps(host, 2);
-        b.enabled = true;
+        b.Enabled = true;
         FixedSteps(host, 2);
 
         Assert.Equal(["a+b", "b+a", "a-b", "a+b", "b+a"], log);
@@ -97,8 +97,8 @@ public class TriggerContactTests
         var b = Sphere("b", Vector3.Zero, 1f, log, body: true).GetComponent<SphereCollider>()!;
         FixedSteps(host, 1);
 
-        b.enabled = false;
-        b.enabled = true;
+        b.Enabled = false;
+        b.Enabled = true;
         FixedSteps(host, 1);
 
         Assert.Equal(["a+b", "b+a"], log);
@@ -128,8 +128,8 @@ public class TriggerContactTests
 
         if (pairing == Pairing.NeitherTrigger)
         {
-            a.GetComponent<Collider>()!.isTrigger = false;
-            b.GetComponent<Collider>()!.isTrigger = false;
+            a.GetComponent<Collider>()!.IsTrigger = false;
+            b.GetComponent<Collider>()!.IsTrigger = false;
         }
         if (pairing == Pairing.IgnoredLayers)
         {
@@ -149,7 +149,7 @@ public class TriggerContactTests
         using var host = new TestHost();
         var log = new List<string>();
         var car = new GameObject("car");
-        car.AddComponent<Rigidbody>().useGravity = false;
+        car.AddComponent<Rigidbody>().UseGravity = false;
         car.AddComponent<ContactLog>().log = log;
         var bumper = car.CreateChild("bumper");
         bumper.AddComponent<BoxCollider>();
@@ -159,7 +159,7 @@ public class TriggerContactTests
         FixedSteps(host, 1);
 
         Assert.Equal(["bumper+coin", "car+coin", "coin+bumper"], log.Order().ToList());
-        Assert.Same(car.GetComponent<Rigidbody>(), bumper.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Assert.Same(car.GetComponent<Rigidbody>(), bumper.GetComponent<BoxCollider>()!.AttachedRigidbody);
     }
 
     [Fact]
@@ -214,27 +214,27 @@ public class TriggerContactTests
                 var offset = farCrowd && i % 2 == 1 ? new Vector3(-5000, 0, 8000) : Vector3.Zero;
                 go.Transform.Position = offset + new Vector3(random.NextSingle() * 60 - 30, random.NextSingle() * 2, random.NextSingle() * 60 - 30);
                 go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6, random.NextSingle(), 0);
-                if (i % 3 == 0) go.AddComponent<SphereCollider>().radius = 0.2f + random.NextSingle() * 2;
-                else go.AddComponent<BoxCollider>().size = new Vector3(0.3f + random.NextSingle() * 4, 1, 0.3f + random.NextSingle() * 4);
+                if (i % 3 == 0) go.AddComponent<SphereCollider>().Radius = 0.2f + random.NextSingle() * 2;
+                else go.AddComponent<BoxCollider>().Size = new Vector3(0.3f + random.NextSingle() * 4, 1, 0.3f + random.NextSingle() * 4);
                 if (i % 5 != 0)
                 {
                     var body = go.AddComponent<Rigidbody>();
-                    body.useGravity = false;
-                    body.velocity = new Vector3(random.NextSingle() * 20 - 10, 0, random.NextSingle() * 20 - 10);
-                    body.angularVelocity = new Vector3(0, random.NextSingle() * 4, 0);
+                    body.UseGravity = false;
+                    body.Velocity = new Vector3(random.NextSingle() * 20 - 10, 0, random.NextSingle() * 20 - 10);
+                    body.AngularVelocity = new Vector3(0, random.NextSingle() * 4, 0);
                 }
                 go.AddComponent<ContactLog>().log = log;
             }
             // Volumes larger than any cell, like a play-area boundary; the moving one meets the other.
             var boundary = new GameObject("boundary");
-            boundary.AddComponent<BoxCollider>().size = new Vector3(50, 10, 50);
+            boundary.AddComponent<BoxCollider>().Size = new Vector3(50, 10, 50);
             boundary.AddComponent<ContactLog>().log = log;
             var sweep = new GameObject("sweep");
             sweep.Transform.Position = new Vector3(-60, 0, 0);
-            sweep.AddComponent<SphereCollider>().radius = 12;
+            sweep.AddComponent<SphereCollider>().Radius = 12;
             var sweepBody = sweep.AddComponent<Rigidbody>();
-            sweepBody.useGravity = false;
-            sweepBody.velocity = new Vector3(60, 0, 0);
+            sweepBody.UseGravity = false;
+            sweepBody.Velocity = new Vector3(60, 0, 0);
             sweep.AddComponent<ContactLog>().log = log;
 
             for (int s = 0; s < 60; s++)

@@ -12,7 +12,7 @@ public class CameraTests
         go.Transform.Position = position;
         go.Transform.EulerAngles = euler;
         var cam = go.AddComponent<Camera>();
-        cam.orthographic = orthographic;
+        cam.Orthographic = orthographic;
         return cam;
     }
 
@@ -56,7 +56,7 @@ public class CameraTests
     {
         using var host = new TestHost();
         var cam = MakeCamera(new Vector3(3, 30, -25), new Vector3(55, 20, 0), orthographic);
-        cam.rect = new Rect(rx, ry, rw, rh);
+        cam.Rect = new Rect(rx, ry, rw, rh);
         var pixels = cam.PixelRect;
         foreach (var (fx, fy, depth) in new[] { (0.5f, 0.5f, 10f), (0f, 0f, 2f), (1f, 1f, 80f), (0.2f, 0.9f, 33f) })
         {
@@ -75,8 +75,8 @@ public class CameraTests
         using var host = new TestHost();
         // Looking straight down from 10 up: the half-height at the ground is the orthographic size.
         var cam = MakeCamera(new Vector3(2, 10, 3), new Vector3(90, 0, 0));
-        cam.orthographicSize = 5f;
-        cam.focusDistance = 10f;
+        cam.OrthographicSize = 5f;
+        cam.FocusDistance = 10f;
         float halfWidth = 5f * Screen.Width / Screen.Height;
         var ground = new Plane(Vector3.UnitY, Vector3.Zero);
 
@@ -103,13 +103,13 @@ public class CameraTests
     {
         using var host = new TestHost();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero, orthographic);
-        cam.orthographicSize = 60f;
-        cam.focusDistance = 100f;
+        cam.OrthographicSize = 60f;
+        cam.FocusDistance = 100f;
         var topEdge = new Vector3(0, 60, 100);
         Assert.Equal(1f, cam.WorldToViewportPoint(topEdge).Y, 4);
         Assert.Equal(60f, cam.ViewportToWorldPoint(new Vector3(0.5f, 1f, 100f)).Y, 3);
 
-        cam.orthographicSize = 120f;
+        cam.OrthographicSize = 120f;
         Assert.Equal(0.75f, cam.WorldToViewportPoint(topEdge).Y, 4);
         Assert.Equal(120f, cam.ViewportToWorldPoint(new Vector3(0.5f, 1f, 100f)).Y, 3);
         if (!orthographic) Assert.Equal(2f * MathF.Atan(1.2f) * 180f / MathF.PI, cam.FieldOfView, 3);
@@ -120,9 +120,9 @@ public class CameraTests
     {
         using var host = new TestHost();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
-        cam.focusDistance = 10f;
+        cam.FocusDistance = 10f;
         cam.FieldOfView = 90f;
-        Assert.Equal(10f, cam.orthographicSize, 4);
+        Assert.Equal(10f, cam.OrthographicSize, 4);
     }
 
     [Theory]
@@ -132,8 +132,8 @@ public class CameraTests
     {
         using var host = new TestHost();
         var cam = MakeCamera(new Vector3(1, 2, 3), new Vector3(30, 40, 0), orthographic);
-        cam.nearClipPlane = 0.5f;
-        cam.farClipPlane = 200f;
+        cam.NearClipPlane = 0.5f;
+        cam.FarClipPlane = 200f;
         var forward = cam.Transform.Forward;
         float NdcZ(float d)
         {
@@ -155,7 +155,7 @@ public class CameraTests
         Assert.Same(first, Camera.Main);
         first.GameObject.SetActive(false);
         Assert.Same(second, Camera.Main);
-        second.enabled = false;
+        second.Enabled = false;
         Assert.Null(Camera.Main);
     }
 
@@ -166,11 +166,11 @@ public class CameraTests
         var a = MakeCamera(Vector3.Zero, Vector3.Zero);
         var b = MakeCamera(Vector3.Zero, Vector3.Zero);
         var c = MakeCamera(Vector3.Zero, Vector3.Zero);
-        a.depth = 5;
-        b.depth = -1;
-        c.depth = 5;
+        a.Depth = 5;
+        b.Depth = -1;
+        c.Depth = 5;
         var hidden = MakeCamera(Vector3.Zero, Vector3.Zero);
-        hidden.enabled = false;
+        hidden.Enabled = false;
         Assert.Equal(new[] { b, a, c }, RenderScene.Current.CamerasByDepth().ToArray());
     }
 
@@ -179,8 +179,8 @@ public class CameraTests
     {
         using var host = new TestHost();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
-        cam.targetTexture = new RenderTexture(256, 128);
-        cam.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        cam.TargetTexture = new RenderTexture(256, 128);
+        cam.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
         Assert.Equal(new Rect(128, 0, 128, 128), cam.PixelRect);
         Assert.Equal(1f, cam.Aspect);
     }

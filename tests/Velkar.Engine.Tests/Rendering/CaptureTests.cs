@@ -11,7 +11,7 @@ public class CaptureTests
         public readonly List<(Camera camera, RenderTexture? target)> Rendered = new();
         public readonly List<string> Screenshots = new();
 
-        public void RenderCamera(Camera camera) => Rendered.Add((camera, camera.targetTexture));
+        public void RenderCamera(Camera camera) => Rendered.Add((camera, camera.TargetTexture));
 
         public bool ReadPixels(RenderTexture source, Rect area, Texture2D destination, int destX, int destY)
         {
@@ -36,9 +36,9 @@ public class CaptureTests
         RenderScene.Current.Backend = backend;
         var cam = new GameObject("Camera").AddComponent<Camera>();
         var target = new RenderTexture(Screen.Width, Screen.Height, depthBits: 24);
-        cam.targetTexture = target;
+        cam.TargetTexture = target;
         cam.Render();
-        cam.targetTexture = null;
+        cam.TargetTexture = null;
         Assert.Equal((cam, (RenderTexture?)target), backend.Rendered.Single());
 
         var shot = new Texture2D(target.Width, target.Height);

@@ -28,7 +28,7 @@ public class MaterialAndRendererTests
         m.DisableKeyword("_ALPHATEST_ON");
         m.EnableKeyword("_ALPHABLEND_ON");
         m.DisableKeyword("_ALPHAPREMULTIPLY_ON");
-        m.renderQueue = 3000;
+        m.RenderQueue = 3000;
 
         Assert.True(m.IsTransparent);
         Assert.Equal(BlendFactor.SrcAlpha, m.SrcBlend);
@@ -39,8 +39,8 @@ public class MaterialAndRendererTests
 
         var helper = new Material(ShaderKind.Lit);
         helper.SetAlphaBlended();
-        Assert.Equal((m.SrcBlend, m.DstBlend, m.ZWrite, m.renderQueue, m.GetFloat("_Mode")),
-            (helper.SrcBlend, helper.DstBlend, helper.ZWrite, helper.renderQueue, helper.GetFloat("_Mode")));
+        Assert.Equal((m.SrcBlend, m.DstBlend, m.ZWrite, m.RenderQueue, m.GetFloat("_Mode")),
+            (helper.SrcBlend, helper.DstBlend, helper.ZWrite, helper.RenderQueue, helper.GetFloat("_Mode")));
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public class MaterialAndRendererTests
         var m = new Material();
         m.SetInt("_SrcBlend", src);
         m.SetInt("_DstBlend", dst);
-        m.renderQueue = queue;
+        m.RenderQueue = queue;
         Assert.Equal(transparent, m.IsTransparent);
     }
 
@@ -90,7 +90,7 @@ public class MaterialAndRendererTests
         Assert.Equal(Color.White, m.Color);
         Assert.False(m.IsTransparent);
         Assert.True(m.IsKeywordEnabled("A"));
-        Assert.Equal(RenderQueue.Geometry, m.renderQueue);
+        Assert.Equal(RenderQueue.Geometry, m.RenderQueue);
     }
 
     [Fact]
@@ -101,12 +101,12 @@ public class MaterialAndRendererTests
         var template = GameObject.CreateTemplate("Car");
         var templateRenderer = template.CreateChild("body").AddComponent<MeshRenderer>();
         templateRenderer.SharedMaterial = shared;
-        templateRenderer.mesh = MeshBuilder.Box(Vector3.One, Color.White);
+        templateRenderer.Mesh = MeshBuilder.Box(Vector3.One, Color.White);
 
         var first = EngineObject.Instantiate(template).GetComponentInChildren<MeshRenderer>()!;
         var second = EngineObject.Instantiate(template).GetComponentInChildren<MeshRenderer>()!;
         Assert.Same(shared, first.SharedMaterial);
-        Assert.Same(templateRenderer.mesh, first.mesh);
+        Assert.Same(templateRenderer.Mesh, first.Mesh);
 
         var own = first.Material!;
         own.Color = Color.White.WithAlpha(0.25f);
@@ -171,7 +171,7 @@ public class MaterialAndRendererTests
         go.Transform.Position = new Vector3(10, 0, 0);
         go.Transform.LocalScale = new Vector3(2, 2, 2);
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = MeshBuilder.Box(new Vector3(1, 2, 3), Color.White);
+        r.Mesh = MeshBuilder.Box(new Vector3(1, 2, 3), Color.White);
         var b = r.WorldBounds;
         Assert.Equal(new Vector3(10, 0, 0), b.Center);
         Assert.Equal(new Vector3(2, 4, 6), b.Size);

@@ -12,7 +12,7 @@ public class ParticleSystemTests
     {
         var template = GameObject.CreateTemplate("Sparks");
         var ps = template.AddComponent<ParticleSystem>();
-        ps.rateOverTime = 0f;
+        ps.RateOverTime = 0f;
         setUp(ps);
         return EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
     }
@@ -23,10 +23,10 @@ public class ParticleSystemTests
         using var host = new TestHost();
         var ps = MakeSystem(p =>
         {
-            p.looping = false;
-            p.duration = 1f;
-            p.startLifetime = 2f;
-            p.bursts = [new ParticleBurst(0f, 30), new ParticleBurst(0.5f, 10)];
+            p.Looping = false;
+            p.Duration = 1f;
+            p.StartLifetime = 2f;
+            p.Bursts = [new ParticleBurst(0f, 30), new ParticleBurst(0.5f, 10)];
         });
         Assert.True(ps.IsPlaying);
         Assert.Equal(30, ps.ParticleCount);
@@ -52,9 +52,9 @@ public class ParticleSystemTests
         using var host = new TestHost();
         var ps = MakeSystem(p =>
         {
-            p.duration = 1f;
-            p.startLifetime = 10f;
-            p.bursts = [new ParticleBurst(0f, 5)];
+            p.Duration = 1f;
+            p.StartLifetime = 10f;
+            p.Bursts = [new ParticleBurst(0f, 5)];
         });
         host.StepSeconds(3.5f, Frame);
         Assert.Equal(20, ps.ParticleCount);
@@ -66,8 +66,8 @@ public class ParticleSystemTests
         using var host = new TestHost();
         var ps = MakeSystem(p =>
         {
-            p.rateOverTime = 60f;
-            p.startLifetime = 0.5f;
+            p.RateOverTime = 60f;
+            p.StartLifetime = 0.5f;
         });
         host.StepSeconds(1f, Frame);
         Assert.InRange(ps.ParticleCount, 28, 31);
@@ -95,9 +95,9 @@ public class ParticleSystemTests
         using var host = new TestHost();
         var ps = MakeSystem(p =>
         {
-            p.maxParticles = 100;
-            p.bursts = [new ParticleBurst(0f, 500)];
-            p.rateOverTime = 1000f;
+            p.MaxParticles = 100;
+            p.Bursts = [new ParticleBurst(0f, 500)];
+            p.RateOverTime = 1000f;
         });
         Assert.Equal(100, ps.ParticleCount);
         ps.Emit(5);
@@ -111,14 +111,14 @@ public class ParticleSystemTests
         using var host = new TestHost();
         var ps = MakeSystem(p =>
         {
-            p.playOnAwake = false;
-            p.startLifetime = 1f;
-            p.startSpeed = 0f;
-            p.startSize = 2f;
-            p.sizeOverLifetime = Curve.Linear(1f, 0f);
-            p.colorOverLifetime = Gradient.Between(Color.White, Color.White.WithAlpha(0f));
-            p.gravityModifier = 1f;
-            p.simulationSpace = SimulationSpace.World;
+            p.PlayOnAwake = false;
+            p.StartLifetime = 1f;
+            p.StartSpeed = 0f;
+            p.StartSize = 2f;
+            p.SizeOverLifetime = Curve.Linear(1f, 0f);
+            p.ColorOverLifetime = Gradient.Between(Color.White, Color.White.WithAlpha(0f));
+            p.GravityModifier = 1f;
+            p.SimulationSpace = SimulationSpace.World;
         });
         ps.Emit(1);
         ps.Simulate(0.5f);
@@ -134,10 +134,10 @@ public class ParticleSystemTests
         using var host = new TestHost();
         ParticleSystem Make(SimulationSpace space) => MakeSystem(p =>
         {
-            p.playOnAwake = false;
-            p.startSpeed = 0f;
-            p.shapeRadius = 0f;
-            p.simulationSpace = space;
+            p.PlayOnAwake = false;
+            p.StartSpeed = 0f;
+            p.ShapeRadius = 0f;
+            p.SimulationSpace = space;
         });
         var world = Make(SimulationSpace.World);
         var local = Make(SimulationSpace.Local);
@@ -158,9 +158,9 @@ public class ParticleSystemTests
             using var host = new TestHost(seed: 42);
             var ps = MakeSystem(p =>
             {
-                p.shape = ParticleShape.Sphere;
-                p.startSpeed = new FloatRange(1f, 4f);
-                p.bursts = [new ParticleBurst(0f, 20)];
+                p.Shape = ParticleShape.Sphere;
+                p.StartSpeed = new FloatRange(1f, 4f);
+                p.Bursts = [new ParticleBurst(0f, 20)];
             });
             host.Step(10, Frame);
             return ps.Particles.ToArray().Select(p => p.Position).ToArray();
@@ -179,11 +179,11 @@ public class ParticleSystemTests
         using var host = new TestHost();
         var ps = MakeSystem(p =>
         {
-            p.playOnAwake = false;
-            p.shape = shape;
-            p.shapeRadius = 2f;
-            p.coneAngle = 30f;
-            p.startSpeed = 1f;
+            p.PlayOnAwake = false;
+            p.Shape = shape;
+            p.ShapeRadius = 2f;
+            p.ConeAngle = 30f;
+            p.StartSpeed = 1f;
         });
         ps.Emit(200);
         foreach (var p in ps.Particles)

@@ -11,8 +11,8 @@ public class TrailRendererTests
     private static TrailRenderer MakeTrail(float time = 0.5f, float minDistance = 0.1f)
     {
         var trail = new GameObject("Trail").AddComponent<TrailRenderer>();
-        trail.time = time;
-        trail.minVertexDistance = minDistance;
+        trail.Time = time;
+        trail.MinVertexDistance = minDistance;
         return trail;
     }
 
@@ -44,12 +44,12 @@ public class TrailRendererTests
     {
         using var host = new TestHost();
         var trail = MakeTrail(time: 0.5f);
-        trail.startWidth = 2f;
-        trail.endWidth = 0f;
+        trail.StartWidth = 2f;
+        trail.EndWidth = 0f;
         Drive(host, trail.Transform, 20, new Vector3(0, 0, 1));
         Assert.Equal(20, trail.PointCount);
 
-        trail.emitting = false;
+        trail.Emitting = false;
         Drive(host, trail.Transform, 15, new Vector3(0, 0, 1));
         var newest = trail.Points[^1];
         float age = trail.AgeOf(newest);
@@ -68,9 +68,9 @@ public class TrailRendererTests
         using var host = new TestHost();
         var trail = MakeTrail(time: 5f);
         Drive(host, trail.Transform, 5, new Vector3(1, 0, 0));
-        trail.emitting = false;
+        trail.Emitting = false;
         Drive(host, trail.Transform, 5, new Vector3(1, 0, 0));
-        trail.emitting = true;
+        trail.Emitting = true;
         Drive(host, trail.Transform, 3, new Vector3(1, 0, 0));
 
         Assert.Equal(8, trail.PointCount);

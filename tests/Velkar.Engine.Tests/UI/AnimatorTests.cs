@@ -97,7 +97,7 @@ public class AnimatorTests
         var canvas = UiBuild.Canvas("menu");
         var real = RewardButton(canvas.GameObject);
         var scaled = RewardButton(canvas.GameObject);
-        scaled.useUnscaledTime = false;
+        scaled.UseUnscaledTime = false;
         Time.TimeScale = 0.001f;
         real.SetTrigger("activate");
         scaled.SetTrigger("activate");
@@ -113,7 +113,7 @@ public class AnimatorTests
         var canvas = UiBuild.Canvas("menu");
         var animator = RewardButton(canvas.GameObject);
         int clicks = 0;
-        animator.GetComponent<UiButton>()!.onClick.AddListener(() => clicks++);
+        animator.GetComponent<UiButton>()!.OnClick.AddListener(() => clicks++);
 
         host.Tap(new Vector2(640f, 360f));
         Assert.Equal(0, clicks);

@@ -15,7 +15,7 @@ public class ControlTests
         // 400 units wide from x 440 to 840.
         var slider = UiBuild.Slider(canvas.GameObject, "volume").At(new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 40f));
         var seen = new List<float>();
-        slider.onValueChanged.AddListener(seen.Add);
+        slider.OnValueChanged.AddListener(seen.Add);
 
         host.PointerDown(540f, 360f);
         host.Step();
@@ -32,8 +32,8 @@ public class ControlTests
         host.Step();
         Assert.Equal([0.25f, 0.75f, 1f], seen);
 
-        slider.minValue = 10f;
-        slider.maxValue = 20f;
+        slider.MinValue = 10f;
+        slider.MaxValue = 20f;
         slider.Value = 25f;
         Assert.Equal(20f, slider.Value);
         slider.Value = -3f;
@@ -71,8 +71,8 @@ public class ControlTests
         {
             var canvas = UiBuild.Canvas("name");
             Field = UiBuild.InputField(canvas.GameObject, "field", "YOUR NAME", limit).At(new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 80f));
-            Field.onSubmit.AddListener(Submitted.Add);
-            Field.onEndEdit.AddListener(Ended.Add);
+            Field.OnSubmit.AddListener(Submitted.Add);
+            Field.OnEndEdit.AddListener(Ended.Add);
         }
     }
 
@@ -86,14 +86,14 @@ public class ControlTests
         host.Type("ignored");
         host.Step();
         Assert.Equal("", field.Text);
-        Assert.True(field.placeholder!.Enabled);
+        Assert.True(field.Placeholder!.Enabled);
 
         host.Tap(new Vector2(640f, 360f));
         host.Type("Speed\tRacer!");
         host.Step();
         Assert.Equal("SpeedRac", field.Text);
-        Assert.Equal("SpeedRac", field.textComponent!.Text);
-        Assert.False(field.placeholder.Enabled);
+        Assert.Equal("SpeedRac", field.TextComponent!.Text);
+        Assert.False(field.Placeholder.Enabled);
 
         Press(host, Key.Backspace);
         Press(host, Key.Backspace);
@@ -142,9 +142,9 @@ public class ControlTests
 
         var copy = EngineObject.Instantiate(template);
         var button = copy.GetComponentInChildren<UiButton>()!;
-        button.onClick.AddListener(() => clicks += 10);
+        button.OnClick.AddListener(() => clicks += 10);
         host.Tap(new Vector2(640f, 360f));
         Assert.Equal(11, clicks);
-        Assert.Equal(1, template.GetComponentInChildren<UiButton>(includeInactive: true)!.onClick.ListenerCount);
+        Assert.Equal(1, template.GetComponentInChildren<UiButton>(includeInactive: true)!.OnClick.ListenerCount);
     }
 }

@@ -26,11 +26,11 @@ public class LayoutTests
         var canvas = UiBuild.Canvas("hud");
         var badge = UiBuild.Group(canvas.GameObject, "badge").Place(new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(200f, 100f));
         var bar = UiBuild.Group(canvas.GameObject, "bar");
-        bar.anchorMin = new Vector2(0f, 0f);
-        bar.anchorMax = new Vector2(1f, 0f);
-        bar.pivot = new Vector2(0.5f, 0f);
-        bar.anchoredPosition = new Vector2(0f, 10f);
-        bar.sizeDelta = new Vector2(-20f, 50f);
+        bar.AnchorMin = new Vector2(0f, 0f);
+        bar.AnchorMax = new Vector2(1f, 0f);
+        bar.Pivot = new Vector2(0.5f, 0f);
+        bar.AnchoredPosition = new Vector2(0f, 10f);
+        bar.SizeDelta = new Vector2(-20f, 50f);
 
         host.Step();
 
@@ -45,7 +45,7 @@ public class LayoutTests
         using var host = new TestHost();
         Resize(host, 640, 720);
         var canvas = UiBuild.Canvas("menu");
-        canvas.matchWidthOrHeight = 0f;
+        canvas.MatchWidthOrHeight = 0f;
         var box = UiBuild.Group(canvas.GameObject, "box").Place(new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f));
         host.Step();
         Assert.Equal(0.5f, canvas.ScaleFactor, 5);
@@ -97,7 +97,7 @@ public class LayoutTests
         var hidden = UiBuild.Label(bottom.GameObject, "h", "hidden");
         hidden.GameObject.SetActive(false);
         var faded = UiBuild.Group(bottom.GameObject, "faded");
-        faded.GameObject.AddComponent<UiGroup>().alpha = 0f;
+        faded.GameObject.AddComponent<UiGroup>().Alpha = 0f;
         UiBuild.Label(faded.GameObject, "f", "faded");
         host.Step();
 

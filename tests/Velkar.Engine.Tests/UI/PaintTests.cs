@@ -28,9 +28,9 @@ public class PaintTests
         var canvas = UiBuild.Canvas("hud");
         var image = UiBuild.Image(canvas.GameObject, "bar", Texture2D.Solid(4, 4, Color.White), preserveAspect: false)
             .At(Vector2.Zero, Vector2.Zero, new Vector2(400f, 100f));
-        image.fillMethod = method;
-        image.fillFromEnd = fromEnd;
-        image.fillAmount = amount;
+        image.FillMethod = method;
+        image.FillFromEnd = fromEnd;
+        image.FillAmount = amount;
 
         var drawn = Assert.Single(Paint(host).Textures);
         Assert.Equal(new ScreenRect(x, y, w, h), drawn.Dest);
@@ -43,13 +43,13 @@ public class PaintTests
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("hud");
         var ring = UiBuild.Panel(canvas.GameObject, "ring").At(Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f));
-        ring.glow = 0f;
-        ring.fillMethod = FillMethod.Radial;
-        ring.fillAmount = 0.3f;
-        ring.fillFromEnd = true;
+        ring.Glow = 0f;
+        ring.FillMethod = FillMethod.Radial;
+        ring.FillAmount = 0.3f;
+        ring.FillFromEnd = true;
         var empty = UiBuild.Panel(canvas.GameObject, "empty").At(new Vector2(1f), Vector2.Zero, new Vector2(100f, 100f));
-        empty.fillMethod = FillMethod.Horizontal;
-        empty.fillAmount = 0f;
+        empty.FillMethod = FillMethod.Horizontal;
+        empty.FillAmount = 0f;
         // A 2:1 picture in a square keeps its shape, centred.
         UiBuild.Image(canvas.GameObject, "photo", Texture2D.Solid(200, 100, Color.White)).At(new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 300f));
 
@@ -68,7 +68,7 @@ public class PaintTests
         // Fixed metrics: 10 units a character at size 20, lines 25 apart; the box fits 12 characters.
         var label = UiBuild.Label(canvas.GameObject, "msg", "REWARD IN 01:02:03\nGO", 20f, TextAlignment.UpperRight)
             .At(Vector2.Zero, Vector2.Zero, new Vector2(120f, 100f));
-        label.effect = TextEffect.None;
+        label.Effect = TextEffect.None;
 
         var texts = Paint(host).Texts;
         Assert.Equal(["REWARD IN", "01:02:03", "GO"], texts.Select(t => t.Text));
@@ -76,8 +76,8 @@ public class PaintTests
         Assert.Equal(new Vector2(40f, 75f), texts[1].TopLeft);
         Assert.Equal(new Vector2(100f, 50f), texts[2].TopLeft);
 
-        label.alignment = TextAlignment.MiddleCenter;
-        label.wrap = false;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Wrap = false;
         label.Text = "ABCDEFGHIJKLMNOP";
         texts = Paint(host).Texts;
         Assert.Equal(new Vector2(-20f, 62.5f), Assert.Single(texts).TopLeft);
@@ -92,7 +92,7 @@ public class PaintTests
         var canvas = UiBuild.Canvas("hud");
         var label = UiBuild.Label(canvas.GameObject, "msg", "ABCDEFGHIJ KL", 20f, TextAlignment.LowerLeft)
             .At(Vector2.Zero, Vector2.Zero, new Vector2(60f, 100f));
-        label.effect = TextEffect.Shadow;
+        label.Effect = TextEffect.Shadow;
 
         var texts = Paint(host).Texts;
         Assert.Equal(["ABCDEF", "ABCDEF", "GHIJ", "GHIJ", "KL", "KL"], texts.Select(t => t.Text));
@@ -107,16 +107,16 @@ public class PaintTests
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");
         var button = UiBuild.Button(canvas.GameObject, "play", "PLAY").At(new Vector2(0.5f), Vector2.Zero, new Vector2(200f, 100f));
-        var face = (UiImage)button.targetGraphic!;
+        var face = (UiImage)button.TargetGraphic!;
 
         host.Step();
-        Assert.Equal(button.normalColor, face.stateTint);
+        Assert.Equal(button.NormalColor, face.stateTint);
         host.PointerDown(640f, 360f);
         host.PointerUp();
         host.Step();
-        Assert.Equal(button.hoverColor, face.stateTint);
+        Assert.Equal(button.HoverColor, face.stateTint);
         host.PointerDown(640f, 360f);
         host.Step();
-        Assert.Equal(button.pressedColor, face.stateTint);
+        Assert.Equal(button.PressedColor, face.stateTint);
     }
 }

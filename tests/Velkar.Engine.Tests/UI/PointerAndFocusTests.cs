@@ -97,14 +97,14 @@ public class PointerAndFocusTests
         cover.GameObject.SetActive(false);
         var later = UiBuild.Button(ui.Canvas.GameObject, "later", "X").At(new Vector2(0.5f), new Vector2(-200f, 0f), new Vector2(50f, 50f));
         int laterClicks = 0;
-        later.onClick.AddListener(() => laterClicks++);
+        later.OnClick.AddListener(() => laterClicks++);
         host.Tap(OnLeft);
         Assert.Equal((0, 1), (ui.LeftClicks, laterClicks));
 
         // Captions do not catch the pointer, and a group that lets it through hides its panel from it.
         later.GameObject.SetActive(false);
         cover.GameObject.SetActive(true);
-        cover.GameObject.AddComponent<UiGroup>().blocksRaycasts = false;
+        cover.GameObject.AddComponent<UiGroup>().BlocksRaycasts = false;
         host.Tap(OnLeft);
         Assert.Equal(1, ui.LeftClicks);
     }
@@ -114,15 +114,15 @@ public class PointerAndFocusTests
     {
         using var host = new TestHost();
         var ui = new TwoButtons();
-        ui.Left.interactable = false;
+        ui.Left.Interactable = false;
         var group = ui.Right.GameObject.AddComponent<UiGroup>();
-        group.interactable = false;
+        group.Interactable = false;
 
         host.Tap(OnLeft);
         Assert.True(host.World.Input.PointerOverUi);
         host.Tap(OnRight);
         Assert.Equal((0, 0), (ui.LeftClicks, ui.RightClicks));
-        Assert.Equal(ui.Left.disabledColor, ((UiImage)ui.Left.targetGraphic!).stateTint);
+        Assert.Equal(ui.Left.DisabledColor, ((UiImage)ui.Left.TargetGraphic!).stateTint);
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public class PointerAndFocusTests
         Assert.Same(below, focus.Focused);
 
         // A control that stops being interactable loses the focus, and Tab skips it.
-        below.interactable = false;
+        below.Interactable = false;
         host.Step();
         Assert.Null(focus.Focused);
         host.KeyUp(Key.LeftShift);

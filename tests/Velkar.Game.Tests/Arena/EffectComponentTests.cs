@@ -10,11 +10,11 @@ public class EffectComponentTests
     private static PoliceLightChanger LightPair(float flashDuration)
     {
         var o = new GameObject("Lights");
-        var blue = o.CreateChild("blue").AddComponent<Light>(l => l.color = Color.Blue);
+        var blue = o.CreateChild("blue").AddComponent<Light>(l => l.Color = Color.Blue);
         var red = o.CreateChild("red").AddComponent<Light>(l =>
         {
-            l.color = Color.Red;
-            l.enabled = false;
+            l.Color = Color.Red;
+            l.Enabled = false;
         });
         return o.AddComponent<PoliceLightChanger>(c =>
         {
@@ -31,17 +31,17 @@ public class EffectComponentTests
         const float dt = 0.01f;
         // 1.5 at 2 / 0.4 per second takes 0.3 s; then 0.5 s at full, 0.3 s down.
         host.StepSeconds(0.2f, dt);
-        Assert.True(c.lights[0].enabled);
-        Assert.InRange(c.lights[0].intensity, 0.9f, 1.1f);
-        Assert.False(c.lights[1].enabled);
+        Assert.True(c.lights[0].Enabled);
+        Assert.InRange(c.lights[0].Intensity, 0.9f, 1.1f);
+        Assert.False(c.lights[1].Enabled);
         host.StepSeconds(0.4f, dt);
-        Assert.Equal(1.5f, c.lights[0].intensity, 4);
+        Assert.Equal(1.5f, c.lights[0].Intensity, 4);
         host.StepSeconds(0.55f, dt);
-        Assert.False(c.lights[0].enabled);
-        Assert.Equal(0f, c.lights[0].intensity);
-        Assert.True(c.lights[1].enabled);
+        Assert.False(c.lights[0].Enabled);
+        Assert.Equal(0f, c.lights[0].Intensity);
+        Assert.True(c.lights[1].Enabled);
         host.StepSeconds(1.1f, dt);
-        Assert.True(c.lights[0].enabled, "the blue light comes back after the red one");
+        Assert.True(c.lights[0].Enabled, "the blue light comes back after the red one");
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public class EffectComponentTests
         using var host = new TestHost();
         var c = LightPair(0f);
         host.Step();
-        Assert.Equal(1.5f, c.lights[0].intensity, 4);
+        Assert.Equal(1.5f, c.lights[0].Intensity, 4);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class ArenaModelTests
     public void GroundTile_LiesFaceUp_AfterTheScenesQuarterTurnAboutX()
     {
         var tile = ArenaModels.GroundTileTemplate();
-        var mesh = tile.GetComponent<MeshRenderer>()!.mesh!;
+        var mesh = tile.GetComponent<MeshRenderer>()!.Mesh!;
         AssertSound(mesh);
         Assert.Equal(new Vector3(1, 1, 0), mesh.Bounds.Size);
 
@@ -31,7 +31,7 @@ public class ArenaModelTests
 
         foreach (var t in pictures)
         {
-            Assert.Equal(WrapMode.Repeat, t.wrapMode);
+            Assert.Equal(WrapMode.Repeat, t.WrapMode);
             Assert.InRange(t.Pixels.Average(p => (p.R + p.G + p.B) / (3 * 255.0)), 0.05, 0.3);
             // Across the wrap (last column to first, last row to first) the picture changes no more than between neighbours inside it.
             int n = t.Width;
@@ -63,9 +63,9 @@ public class ArenaModelTests
         var pickup = (GameObject)typeof(ArenaModels).GetMethod(factory)!.Invoke(null, null)!;
         Assert.Equal(tag, pickup.Tag);
         var trigger = pickup.GetComponent<SphereCollider>();
-        Assert.True(trigger is { isTrigger: true });
+        Assert.True(trigger is { IsTrigger: true });
         var model = pickup.Transform.Find("model")!;
-        Assert.Equal(model.LocalPosition, trigger!.center);
+        Assert.Equal(model.LocalPosition, trigger!.Center);
         Assert.Contains(SelfAndDescendants(pickup), o => o.GetComponent<MeshRenderer>()?.SharedMaterial?.Shader == ShaderKind.Unlit);
         AssertAllMeshesSound(pickup);
     }
@@ -76,10 +76,10 @@ public class ArenaModelTests
         foreach (var o in ArenaModels.ObstacleTemplates().Append(ArenaModels.Grenade()))
         {
             var box = o.GetComponent<BoxCollider>();
-            Assert.True(box is { isTrigger: true }, $"{o.Name} has no trigger box");
-            var body = o.Transform.Find("model")!.GameObject.GetComponent<MeshRenderer>()!.mesh!.Bounds;
-            Assert.Equal(body.Center, box!.center);
-            Assert.Equal(body.Size, box.size);
+            Assert.True(box is { IsTrigger: true }, $"{o.Name} has no trigger box");
+            var body = o.Transform.Find("model")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            Assert.Equal(body.Center, box!.Center);
+            Assert.Equal(body.Size, box.Size);
             Assert.InRange(body.Min.Y, -0.01f, 0.01f);
             Assert.InRange(body.Size.Y, 0.5f, 2.5f);
             AssertAllMeshesSound(o);

@@ -31,7 +31,7 @@ public class CarModelTests
         Assert.DoesNotContain(children, c => c.Name.Contains("Wheel", StringComparison.Ordinal));
         var body = Assert.Single(children, c => c.Name == "body");
         var renderer = body.GetComponent<MeshRenderer>();
-        Assert.NotNull(renderer?.mesh);
+        Assert.NotNull(renderer?.Mesh);
         Assert.NotNull(renderer!.SharedMaterial);
         Assert.Equal(ShaderKind.Lit, renderer.SharedMaterial!.Shader);
     }
@@ -49,7 +49,7 @@ public class CarModelTests
         var bodies = Roster.Select(r => r.Transform.GetChild(0).Find("body")!.GameObject.GetComponent<MeshRenderer>()!).ToList();
         Assert.Equal(bodies.Count, bodies.Select(b => b.SharedMaterial).Distinct().Count());
         // Silhouettes differ: no two bodies share both their vertex count and their bounding box.
-        var signatures = bodies.Select(b => (b.mesh!.VertexCount, Round(b.mesh.Bounds.Size))).ToList();
+        var signatures = bodies.Select(b => (b.Mesh!.VertexCount, Round(b.Mesh.Bounds.Size))).ToList();
         Assert.Equal(signatures.Count, signatures.Distinct().Count());
     }
 
@@ -73,7 +73,7 @@ public class CarModelTests
                 var axleInCar = Vector3.Transform(spin, rest);
                 Assert.True(MathF.Abs(axleInCar.X) > 0.999f, $"{look}/{wheel.Name}: spin axis {axleInCar} is not the axle");
 
-                var size = wheel.GetComponent<MeshRenderer>()!.mesh!.Bounds.Size;
+                var size = wheel.GetComponent<MeshRenderer>()!.Mesh!.Bounds.Size;
                 float alongSpin = Vector3.Dot(size, spin);
                 float across = Vector3.Dot(size, Vector3.One - spin) / 2;
                 Assert.True(alongSpin < across * 0.6f, $"{look}/{wheel.Name}: not thin along its spin axis ({size})");
@@ -94,7 +94,7 @@ public class CarModelTests
         {
             var holder = model.Transform.GetChild(0).GameObject;
             var boxes = Children(holder).Select(c => c.GetComponent<MeshRenderer>()).OfType<MeshRenderer>()
-                .Select(r => BoundsMath.Transformed(r.mesh!.Bounds, r.Transform.LocalToWorldMatrix)).ToList();
+                .Select(r => BoundsMath.Transformed(r.Mesh!.Bounds, r.Transform.LocalToWorldMatrix)).ToList();
             var min = boxes.Aggregate(new Vector3(float.MaxValue), (m, b) => Vector3.Min(m, b.Min));
             var max = boxes.Aggregate(new Vector3(float.MinValue), (m, b) => Vector3.Max(m, b.Max));
             Assert.InRange(max.Z - min.Z, 4f, 5.2f);
@@ -104,7 +104,7 @@ public class CarModelTests
 
             var lamps = holder.Transform.Find("lamps")?.GameObject.GetComponent<MeshRenderer>();
             Assert.True(lamps?.SharedMaterial?.Shader == ShaderKind.Unlit, $"{look} has no glowing lamps");
-            Assert.True(lamps!.mesh!.Bounds.Max.Z > max.Z - 0.4f, $"{look}: headlights are not at the front");
+            Assert.True(lamps!.Mesh!.Bounds.Max.Z > max.Z - 0.4f, $"{look}: headlights are not at the front");
         }
     }
 

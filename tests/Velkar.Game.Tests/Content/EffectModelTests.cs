@@ -50,8 +50,8 @@ public class EffectModelTests
         using var host = new TestHost();
         var field = EngineObject.Instantiate(EffectModels.GroundParticleField());
         var ps = field.GetComponent<ParticleSystem>()!;
-        Assert.Equal(ShaderKind.Particles, ps.material!.Shader);
-        Assert.True(ps.material.HasProperty(MaterialProperty.Ramp));
+        Assert.Equal(ShaderKind.Particles, ps.Material!.Shader);
+        Assert.True(ps.Material.HasProperty(MaterialProperty.Ramp));
         host.StepSeconds(10f, 0.05f);
         Assert.True(ps.ParticleCount > 100);
         Assert.False(field.IsDestroyed);

@@ -41,9 +41,9 @@ internal static class ModelChecks
         foreach (var o in SelfAndDescendants(template))
             if (o.GetComponent<MeshRenderer>() is { } r)
             {
-                Assert.NotNull(r.mesh);
+                Assert.NotNull(r.Mesh);
                 Assert.NotNull(r.SharedMaterial);
-                AssertSound(r.mesh!);
+                AssertSound(r.Mesh!);
             }
     }
 }

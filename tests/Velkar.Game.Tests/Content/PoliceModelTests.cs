@@ -21,9 +21,9 @@ public class PoliceModelTests
 
         var changer = model.GetComponent<PoliceLightChanger>()!;
         Assert.Equal(2, changer.lights.Length);
-        Assert.True(changer.lights[0].color.B > 0.8f && changer.lights[0].color.R < 0.4f, "element 0 should be blue");
-        Assert.True(changer.lights[1].color.R > 0.8f && changer.lights[1].color.B < 0.4f, "element 1 should be red");
-        Assert.All(changer.lights, l => Assert.Equal(LightType.Point, l.type));
+        Assert.True(changer.lights[0].Color.B > 0.8f && changer.lights[0].Color.R < 0.4f, "element 0 should be blue");
+        Assert.True(changer.lights[1].Color.R > 0.8f && changer.lights[1].Color.B < 0.4f, "element 1 should be red");
+        Assert.All(changer.lights, l => Assert.Equal(LightType.Point, l.Type));
         Assert.Equal(2, changer.lamps.Length);
     }
 
@@ -42,11 +42,11 @@ public class PoliceModelTests
         {
             host.Step();
             var (blue, red) = (a.lights[0], a.lights[1]);
-            Assert.False(blue.enabled && red.enabled, $"both lights on at frame {frame}");
-            blueSeen |= blue.enabled && blue.intensity >= a.targetIntensity;
-            redSeen |= red.enabled && red.intensity >= a.targetIntensity;
+            Assert.False(blue.Enabled && red.Enabled, $"both lights on at frame {frame}");
+            blueSeen |= blue.Enabled && blue.Intensity >= a.targetIntensity;
+            redSeen |= red.Enabled && red.Intensity >= a.targetIntensity;
             var glow = a.lamps[0].SharedMaterial!.GetColor(MaterialProperty.EmissionColor);
-            Assert.Equal(blue.enabled ? blue.intensity / a.targetIntensity * blue.color.B : 0f, glow.B, 3);
+            Assert.Equal(blue.Enabled ? blue.Intensity / a.targetIntensity * blue.Color.B : 0f, glow.B, 3);
         }
         Assert.True(blueSeen && redSeen);
         Assert.NotSame(a.lamps[0].SharedMaterial, template.GetComponent<PoliceLightChanger>()!.lamps[0].SharedMaterial);

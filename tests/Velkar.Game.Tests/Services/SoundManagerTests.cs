@@ -56,10 +56,10 @@ public sealed class SoundManagerTests
             m.SetSoundOn(false);
             m.SetSoundOn(false);
             Assert.Equal(new[] { false }, seen);
-            Assert.True(m.sfxSource!.mute && m.policefxSource!.mute && m.specialSfxSource!.mute);
-            Assert.False(m.bgmSource!.mute);
+            Assert.True(m.sfxSource!.Mute && m.policefxSource!.Mute && m.specialSfxSource!.Mute);
+            Assert.False(m.bgmSource!.Mute);
             m.ToggleSound();
-            Assert.False(m.sfxSource.mute);
+            Assert.False(m.sfxSource.Mute);
             Assert.Equal(new[] { false, true }, seen);
         }
         finally { SoundManager.SoundStatusChanged -= OnSound; }
@@ -108,14 +108,14 @@ public sealed class SoundManagerTests
         using var host = new GameTestHost();
         var m = Manager(host);
         m.PlayMusic(m.backgroundMusic);
-        Assert.Same(m.backgroundMusic[0].clip, m.bgmSource!.clip);
-        Assert.True(m.bgmSource.loop && m.bgmSource.IsPlaying);
+        Assert.Same(m.backgroundMusic[0].clip, m.bgmSource!.Clip);
+        Assert.True(m.bgmSource.Loop && m.bgmSource.IsPlaying);
         int previous = 0;
         for (int i = 0; i < 50; i++)
         {
             m.PlayMusic(m.backgroundMusic);
             Assert.NotEqual(previous, m.previousMusicIndex);
-            Assert.Same(m.backgroundMusic[m.previousMusicIndex].clip, m.bgmSource.clip);
+            Assert.Same(m.backgroundMusic[m.previousMusicIndex].clip, m.bgmSource.Clip);
             previous = m.previousMusicIndex;
         }
     }
@@ -129,14 +129,14 @@ public sealed class SoundManagerTests
         host.StepSeconds(1f);
         m.ToggleMusic();
         Assert.Equal(SoundManager.PlayingState.Paused, m.musicState);
-        Assert.True(m.bgmSource!.mute);
-        float at = m.bgmSource.time;
+        Assert.True(m.bgmSource!.Mute);
+        float at = m.bgmSource.Time;
         host.StepSeconds(1f);
-        Assert.Equal(at, m.bgmSource.time, 3);
+        Assert.Equal(at, m.bgmSource.Time, 3);
         m.ToggleMusic();
         Assert.Equal(SoundManager.PlayingState.Playing, m.musicState);
         host.StepSeconds(0.5f);
-        Assert.InRange(m.bgmSource.time, at + 0.4f, at + 0.6f);
+        Assert.InRange(m.bgmSource.Time, at + 0.4f, at + 0.6f);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public class PlayerSteeringTests
         host.Step(1, Step);
         Assert.Equal(direction, car.TurnDirection);
         var rb = car.GetComponent<Rigidbody>()!;
-        Assert.Equal(direction * Math.Min(car.turnSpeed, rb.maxAngularVelocity), rb.angularVelocity.Y, 3);
+        Assert.Equal(direction * Math.Min(car.turnSpeed, rb.MaxAngularVelocity), rb.AngularVelocity.Y, 3);
     }
 
     [Fact]
@@ -74,12 +74,12 @@ public class PlayerSteeringTests
         using var _ = host;
         host.PointerDown(Screen.Width * 0.9f, 200);
         host.Step(5, Step);
-        Assert.True(car.leftTrail!.GetComponent<TrailRenderer>()!.emitting);
+        Assert.True(car.leftTrail!.GetComponent<TrailRenderer>()!.Emitting);
         host.PointerUp();
         host.Step(1, Step);
-        Assert.Equal(Vector3.Zero, car.GetComponent<Rigidbody>()!.angularVelocity);
-        Assert.False(car.leftTrail.GetComponent<TrailRenderer>()!.emitting);
-        Assert.False(car.rightTrail!.GetComponent<TrailRenderer>()!.emitting);
+        Assert.Equal(Vector3.Zero, car.GetComponent<Rigidbody>()!.AngularVelocity);
+        Assert.False(car.leftTrail.GetComponent<TrailRenderer>()!.Emitting);
+        Assert.False(car.rightTrail!.GetComponent<TrailRenderer>()!.Emitting);
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public class PlayerSteeringTests
         car.currentHealth = 0;
         car.Transform.Position += new Vector3(0, 7f, 0);
         var wreckedAt = car.Transform.Position;
-        car.GetComponent<Collider>()!.enabled = false;
+        car.GetComponent<Collider>()!.Enabled = false;
         car.SetTrailEffect(false);
         host.Game.PreGameOver();
 
@@ -159,10 +159,10 @@ public class PlayerSteeringTests
         Assert.Equal(new Vector3(wreckedAt.X, host.Game.StartPlayerPosition.Y, wreckedAt.Z), car.Transform.Position);
         Assert.Equal(Quaternion.Identity, car.Transform.Rotation);
         Assert.Equal(car.playerHealth, car.currentHealth);
-        Assert.True(car.GetComponent<Collider>()!.enabled);
-        Assert.True(car.leftTrail!.GetComponent<TrailRenderer>()!.emitting);
+        Assert.True(car.GetComponent<Collider>()!.Enabled);
+        Assert.True(car.leftTrail!.GetComponent<TrailRenderer>()!.Emitting);
         var rb = car.GetComponent<Rigidbody>()!;
-        Assert.False(rb.useGravity || rb.isKinematic);
+        Assert.False(rb.UseGravity || rb.IsKinematic);
         host.Step(1, Step);
         Assert.Equal(GameState.Playing, host.Game.GameState);
     }
@@ -176,8 +176,8 @@ public class PlayerSteeringTests
         UiBuild.Button(canvas.GameObject, "pause", "II").Stretched();
         host.PointerDown(Screen.Width * 0.9f, 300);
         host.Step(3, Step);
-        Assert.Equal(Vector3.Zero, car.GetComponent<Rigidbody>()!.angularVelocity);
-        Assert.False(car.rightTrail!.GetComponent<TrailRenderer>()!.emitting);
+        Assert.Equal(Vector3.Zero, car.GetComponent<Rigidbody>()!.AngularVelocity);
+        Assert.False(car.rightTrail!.GetComponent<TrailRenderer>()!.Emitting);
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class PlayerSteeringTests
         host.PointerDown(Screen.Width * 0.9f, 200);
         host.Step(3, Step);
         Assert.False(car.GetComponent<AudioSource>()!.IsPlaying);
-        Assert.True(car.rightTrail!.GetComponent<TrailRenderer>()!.emitting);
+        Assert.True(car.rightTrail!.GetComponent<TrailRenderer>()!.Emitting);
     }
 }
 
