@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace Velkar.Engine;
 
 /// <summary>
@@ -5,10 +7,23 @@ namespace Velkar.Engine;
 /// <see cref="IsDone"/> (e.g. <c>yield return new WaitUntil(() => request.IsDone)</c>). The address is never
 /// logged, since it may carry a secret.
 /// </summary>
+/// <remarks>
+/// One request is one send: each request opens its own connection, and the HTTP layer's own resend of a
+/// request whose connection closed before an answer is refused (the server may already have acted on it).
+/// The path is sent exactly as built (see <see cref="TryCreateAddress"/>).
+/// </remarks>
 public sealed class WebRequest
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
-    private static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    private static readonly HttpRequestOptionsKey<bool> Connected = new("velkar.connected");
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        ConnectCallback = ConnectOncePerRequest,
+        PooledConnectionLifetime = TimeSpan.Zero,
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
 
     private volatile bool done;
 
@@ -24,6 +39,16 @@ public sealed class WebRequest
 
     private WebRequest() { }
 
+    /// <summary>
+    /// An absolute address whose path and query are sent byte for byte as written (the default form would
+    /// rewrite escapes such as "%c3" to "%C3"); false when the text is not an absolute address.
+    /// </summary>
+    public static bool TryCreateAddress(string text, out Uri address)
+    {
+        address = null!;
+        return Uri.TryCreate(text, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out address!) && address.IsAbsoluteUri;
+    }
+
     public static WebRequest Get(Uri address, TimeSpan? timeout = null)
     {
         var request = new WebRequest();
@@ -36,7 +61,9 @@ public sealed class WebRequest
         try
         {
             using var cts = new CancellationTokenSource(timeout);
-            using var answer = await Client.GetAsync(address, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(HttpMethod.Get, address);
+            message.Headers.ConnectionClose = true;
+            using var answer = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             StatusCode = (int)answer.StatusCode;
             Text = await answer.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
         }
@@ -55,6 +82,26 @@ public sealed class WebRequest
         finally
         {
             done = true;
+        }
+    }
+
+    /// <summary>Opens the one connection a request may use; a second attempt for the same request is a resend and fails.</summary>
+    private static async ValueTask<Stream> ConnectOncePerRequest(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var request = context.InitialRequestMessage;
+        if (request.Options.TryGetValue(Connected, out _))
+            throw new IOException("the connection closed before an answer came; the request is not sent again");
+        request.Options.Set(Connected, true);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
         }
     }
 }

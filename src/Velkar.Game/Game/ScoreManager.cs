@@ -30,6 +30,15 @@ public sealed class ScoreManager : Behaviour
     public bool scorePowerupActive { get; set; }
     public int RandomUserNumber { get; private set; }
 
+    /// <summary>
+    /// Shortest spacing of uploads (seconds of game time) while a record run keeps raising the best; once the
+    /// run leaves Playing the latest best goes out as soon as the request in flight is done.
+    /// </summary>
+    public const float UploadInterval = 2f;
+
+    private bool uploadWanted;
+    private RoutineHandle? uploader;
+
     protected override void Awake() => Singleton.ClaimFirst(ref Instance, this);
 
     protected override void OnEnable() => GameManager.GameStateChanged += OnGameRestartResetTutorialMode;
@@ -75,7 +84,29 @@ public sealed class ScoreManager : Behaviour
         HighScore = newHighScore;
         Prefs.SetInt(HIGHSCORE, HighScore);
         HighscoreUpdated(HighScore);
-        StartRoutine(UploadHighScore());
+        RequestUpload();
+    }
+
+    /// <summary>
+    /// Asks for the stored best to be sent. One upload at a time, at most one per <see cref="UploadInterval"/>
+    /// during play; every upload reads the best when it is sent, so the last one always carries the latest.
+    /// </summary>
+    private void RequestUpload()
+    {
+        uploadWanted = true;
+        if (uploader is not { IsRunning: true }) uploader = StartRoutine(SendWhileWanted());
+    }
+
+    private IEnumerator SendWhileWanted()
+    {
+        while (uploadWanted)
+        {
+            uploadWanted = false;
+            double sentAt = Time.TimeAsDouble;
+            yield return UploadHighScore();
+            while (uploadWanted && Time.TimeAsDouble - sentAt < UploadInterval && GameManager.Instance?.GameState == GameState.Playing)
+                yield return null;
+        }
     }
 
     /// <summary>Sends the stored best to the web leaderboard once; the answer and any failure are ignored.</summary>

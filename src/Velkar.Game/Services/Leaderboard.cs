@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Velkar.Engine;
 
@@ -31,33 +32,49 @@ public static class Leaderboard
         return sb.ToString();
     }
 
+    /// <summary>Longest player name sent (UTF-16 units); the name entry allows no more.</summary>
+    public const int MaxNameLength = 24;
+
+    /// <summary>Longest upload address; a longer one (a very long base address) is not sent.</summary>
+    public const int MaxAddressLength = 2048;
+
     /// <summary>
-    /// The address of one upload, or null (with the reason) when the leaderboard is not usable: no base address,
-    /// a base that is not http(s), or a write code that is not letters, digits and underscores (so a setting can
-    /// never change which path is requested).
+    /// The address of one upload, or null with the reason when the leaderboard is not usable: no base address,
+    /// a base that is not a plain http(s) address (a query or fragment would swallow the path), or a write code
+    /// that is not letters, digits and underscores (so a setting can never change which path is requested).
+    /// A name longer than <see cref="MaxNameLength"/> is cut to it.
     /// </summary>
     public static Uri? UploadAddress(Settings settings, string playerName, int userNumber, int best, out string? skipReason)
     {
-        skipReason = null;
-        string? baseAddress = settings.Get(BaseAddressKey);
-        string? code = settings.Get(WriteCodeKey);
-        if (baseAddress is null)
-        {
-            skipReason = "no leaderboard address is configured";
-            return null;
-        }
+        skipReason = Unusable(settings.Get(BaseAddressKey)?.Trim(), settings.Get(WriteCodeKey), out string baseAddress);
+        if (skipReason is not null) return null;
+        string entry = EscapeName(BoundName(playerName) + "#" + userNumber.ToString(CultureInfo.InvariantCulture));
+        string address = baseAddress.TrimEnd('/') + "/lb/" + settings.Get(WriteCodeKey) + "/add/" + entry + "/" + best.ToString(CultureInfo.InvariantCulture);
+        if (address.Length > MaxAddressLength) skipReason = $"the upload address would be longer than {MaxAddressLength} characters";
+        else if (!WebRequest.TryCreateAddress(address, out var uri)) skipReason = "the upload address is not a valid address";
+        else return uri;
+        return null;
+    }
+
+    private static string? Unusable(string? baseAddress, string? code, out string usable)
+    {
+        usable = baseAddress ?? "";
+        if (string.IsNullOrEmpty(baseAddress))
+            return "no leaderboard address is configured";
         if (!Uri.TryCreate(baseAddress, UriKind.Absolute, out var baseUri) || (baseUri.Scheme != Uri.UriSchemeHttp && baseUri.Scheme != Uri.UriSchemeHttps))
-        {
-            skipReason = "the leaderboard address is not an http(s) address";
-            return null;
-        }
+            return "the leaderboard address is not an http(s) address";
+        if (baseAddress.Contains('?') || baseAddress.Contains('#'))
+            return "the leaderboard address has a query or fragment (\"?\" or \"#\")";
         if (code is null || !code.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
-        {
-            skipReason = "the leaderboard write code is missing or malformed";
-            return null;
-        }
-        string entry = EscapeName(playerName + "#" + userNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        string address = baseAddress.TrimEnd('/') + "/lb/" + code + "/add/" + entry + "/" + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri : null;
+            return "the leaderboard write code is missing or malformed";
+        return null;
+    }
+
+    /// <summary>The name cut to <see cref="MaxNameLength"/>, never between the halves of a surrogate pair.</summary>
+    public static string BoundName(string name)
+    {
+        if (name.Length <= MaxNameLength) return name;
+        int cut = char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
+        return name[..cut];
     }
 }

@@ -45,8 +45,21 @@ public sealed class ScoreManagerTests : IDisposable
         Assert.False(server.WaitForRequests(1, TimeSpan.FromMilliseconds(200)));
     }
 
+    /// <summary>Steps frames (letting real time pass for the server) until the condition holds or 5 s have passed.</summary>
+    private static bool StepUntil(GameTestHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     [Fact]
-    public void RecordRun_SetsTheFlag_StoresTheBest_AndUploadsAtEveryRise_ToTheExactAddress()
+    public void RecordRun_SetsTheFlag_StoresTheBest_AndUploadsEachRiseInTurn_ToTheExactAddress()
     {
         using var server = new LoopbackHttpServer();
         using var host = Host(storedBest: 240, server: server);
@@ -64,11 +77,94 @@ public sealed class ScoreManagerTests : IDisposable
             Assert.True(score.HasNewHighScore);
             Assert.Equal(new[] { 250, 255 }, bests);
             Assert.Equal(255, host.Prefs.GetInt(ScoreManager.HIGHSCORE));
-            Assert.True(server.WaitForRequests(2, TimeSpan.FromSeconds(5)));
-            Assert.Contains("/lb/abcDEF_0123456789abcdef0123456789ABCDEF_xyzw/add/Max%231234567/250", server.Paths);
-            Assert.Equal(2, server.Paths.Count);
+            Assert.True(StepUntil(host, () => server.Paths.Count >= 2));
+            Assert.Equal(new[]
+            {
+                "/lb/abcDEF_0123456789abcdef0123456789ABCDEF_xyzw/add/Max%231234567/250",
+                "/lb/abcDEF_0123456789abcdef0123456789ABCDEF_xyzw/add/Max%231234567/255",
+            }, server.Paths);
         }
         finally { ScoreManager.HighscoreUpdated -= OnBest; }
+    }
+
+    [Fact]
+    public void RecordRun_UploadsOneAtATime_AtMostEveryTwoSecondsOfPlay_AndTheLatestBestWhenTheRunEnds()
+    {
+        using var server = new LoopbackHttpServer { AnswerDelay = TimeSpan.FromMilliseconds(40) };
+        using var host = Host(server: server);
+        host.PressPlay();
+        var score = ScoreManager.Instance!;
+        // Ten seconds of play raising the best at every frame: 600 rises.
+        for (int frame = 0; frame < 600; frame++)
+        {
+            score.AddScore(1);
+            host.Step();
+            if (frame % 2 == 0) Thread.Sleep(1);
+        }
+        int sentDuringPlay = server.Paths.Count;
+        Assert.InRange(sentDuringPlay, 2, 1 + (int)(10 / ScoreManager.UploadInterval));
+
+        host.Game.GameOver();
+        int finalBest = score.HighScore;
+        Assert.True(StepUntil(host, () => server.Paths.LastOrDefault()?.EndsWith("/" + finalBest) == true));
+        host.Step(180);
+        Thread.Sleep(100);
+
+        Assert.Equal(1, server.MostOpenAtOnce);
+        Assert.InRange(server.Paths.Count, sentDuringPlay + 1, sentDuringPlay + 2);
+        var sentBests = server.Paths.Select(p => int.Parse(p[(p.LastIndexOf('/') + 1)..])).ToList();
+        Assert.Equal(sentBests.OrderBy(b => b).Distinct(), sentBests);
+        Assert.Equal(finalBest, sentBests[^1]);
+    }
+
+    [Theory]
+    [InlineData("Zoë", "Zo%c3%ab%23")]
+    [InlineData("Łódź", "%c5%81%c3%b3d%c5%ba%23")]
+    [InlineData("car 🚗", "car+%f0%9f%9a%97%23")]
+    [InlineData("a%2Fb", "a%252Fb%23")]
+    public void Upload_ReachesTheServerByteForByteAsBuilt(string name, string sentEntryPrefix)
+    {
+        using var server = new LoopbackHttpServer();
+        using var host = Host(server: server, name: name);
+        ScoreManager.Instance!.AddScore(5);
+        Assert.True(StepUntil(host, () => server.Paths.Count >= 1));
+        Assert.Equal("/lb/abcDEF_0123456789abcdef0123456789ABCDEF_xyzw/add/" + sentEntryPrefix + "1234567/5", Assert.Single(server.Paths));
+    }
+
+    [Theory]
+    [InlineData(10_000, "", 24)]
+    [InlineData(23, "🚗", 23)]
+    [InlineData(24, "", 24)]
+    public void LongNames_AreCutToWhatTheNameEntryAllows_NeverInsideALetter(int letters, string tail, int lettersSent)
+    {
+        var settings = new Settings();
+        settings.Set(Leaderboard.BaseAddressKey, "http://127.0.0.1:9");
+        settings.Set(Leaderboard.WriteCodeKey, "code_1");
+        var uri = Leaderboard.UploadAddress(settings, new string('x', letters) + tail, 7, 250, out _)!;
+        Assert.Equal("/lb/code_1/add/" + new string('x', lettersSent) + "%237/250", uri.PathAndQuery);
+    }
+
+    [Fact]
+    public void AnAddressBeyondTheLimit_IsNotSent_AndSaysWhy()
+    {
+        var settings = new Settings();
+        settings.Set(Leaderboard.BaseAddressKey, "http://127.0.0.1:9/" + new string('p', Leaderboard.MaxAddressLength));
+        settings.Set(Leaderboard.WriteCodeKey, "code_1");
+        Assert.Null(Leaderboard.UploadAddress(settings, "Max", 7, 250, out var reason));
+        Assert.Contains("longer than", reason);
+    }
+
+    [Theory]
+    [InlineData(" http://127.0.0.1:9 ")]
+    [InlineData("\thttp://127.0.0.1:9/\n")]
+    public void ABaseAddressWithSurroundingSpace_IsTrimmed(string baseAddress)
+    {
+        var settings = new Settings();
+        settings.Set(Leaderboard.BaseAddressKey, baseAddress);
+        settings.Set(Leaderboard.WriteCodeKey, "code_1");
+        var uri = Leaderboard.UploadAddress(settings, "Max", 7, 250, out var reason);
+        Assert.Equal("http://127.0.0.1:9/lb/code_1/add/Max%237/250", uri?.OriginalString);
+        Assert.Null(reason);
     }
 
     [Theory]
@@ -147,13 +243,19 @@ public sealed class ScoreManagerTests : IDisposable
     [InlineData("http://127.0.0.1:9", null)]
     [InlineData("http://127.0.0.1:9", "../../admin")]
     [InlineData("http://127.0.0.1:9", "code?x=1")]
-    public void UnusableSettings_SkipTheUpload(string? baseAddress, string? code)
+    [InlineData("http://127.0.0.1:9/?x=1", "code")]
+    [InlineData("http://127.0.0.1:9?", "code")]
+    [InlineData("http://127.0.0.1:9/#top", "code")]
+    [InlineData("http://127.0.0.1:9#", "code")]
+    [InlineData("   ", "code")]
+    [InlineData("http://127.0.0. 1:9", "code")]
+    public void UnusableSettings_SkipTheUpload_AndSayWhy(string? baseAddress, string? code)
     {
         var settings = new Settings();
         if (baseAddress is not null) settings.Set(Leaderboard.BaseAddressKey, baseAddress);
         if (code is not null) settings.Set(Leaderboard.WriteCodeKey, code);
         Assert.Null(Leaderboard.UploadAddress(settings, "Max", 1, 2, out var reason));
-        Assert.NotNull(reason);
+        Assert.False(string.IsNullOrWhiteSpace(reason));
     }
 
     [Theory]
@@ -161,7 +263,8 @@ public sealed class ScoreManagerTests : IDisposable
     [InlineData(ServerBehaviour.Garbage)]
     [InlineData(ServerBehaviour.Hang)]
     [InlineData(ServerBehaviour.CloseAtOnce)]
-    public void FailingServer_ChangesNothingInTheGame_AndNeverLogsTheSecret(ServerBehaviour behaviour)
+    [InlineData(ServerBehaviour.ResetAtOnce)]
+    public void FailingServer_GetsTheRequestOnce_ChangesNothingInTheGame_AndNeverLogsTheSecret(ServerBehaviour behaviour)
     {
         Leaderboard.RequestTimeout = TimeSpan.FromMilliseconds(300);
         using var server = new LoopbackHttpServer(behaviour);
@@ -180,6 +283,8 @@ public sealed class ScoreManagerTests : IDisposable
             Assert.Equal(0, host.World.ExceptionCount);
             Assert.Contains(lines, l => l.StartsWith("Score upload"));
             Assert.DoesNotContain(lines, l => l.Contains("abcDEF_0123"));
+            Thread.Sleep(200);
+            Assert.Single(server.Paths);
         }
         finally { Log.Written -= Listen; }
     }
