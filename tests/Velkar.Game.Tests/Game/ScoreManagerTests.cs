@@ -45,6 +45,14 @@ public sealed class ScoreManagerTests : IDisposable
         Assert.False(server.WaitForRequests(1, TimeSpan.FromMilliseconds(200)));
     }
 
+    private static Settings LeaderboardSettings(string baseAddress)
+    {
+        var settings = new Settings();
+        settings.Set(Leaderboard.BaseAddressKey, baseAddress);
+        settings.Set(Leaderboard.WriteCodeKey, "code_1");
+        return settings;
+    }
+
     /// <summary>Steps frames (letting real time pass for the server) until the condition holds or 5 s have passed.</summary>
     private static bool StepUntil(GameTestHost host, Func<bool> condition)
     {
@@ -137,9 +145,7 @@ public sealed class ScoreManagerTests : IDisposable
     [InlineData(24, "", 24)]
     public void LongNames_AreCutToWhatTheNameEntryAllows_NeverInsideALetter(int letters, string tail, int lettersSent)
     {
-        var settings = new Settings();
-        settings.Set(Leaderboard.BaseAddressKey, "http://127.0.0.1:9");
-        settings.Set(Leaderboard.WriteCodeKey, "code_1");
+        var settings = LeaderboardSettings("http://127.0.0.1:9");
         var uri = Leaderboard.UploadAddress(settings, new string('x', letters) + tail, 7, 250, out _)!;
         Assert.Equal("/lb/code_1/add/" + new string('x', lettersSent) + "%237/250", uri.PathAndQuery);
     }
@@ -147,9 +153,7 @@ public sealed class ScoreManagerTests : IDisposable
     [Fact]
     public void AnAddressBeyondTheLimit_IsNotSent_AndSaysWhy()
     {
-        var settings = new Settings();
-        settings.Set(Leaderboard.BaseAddressKey, "http://127.0.0.1:9/" + new string('p', Leaderboard.MaxAddressLength));
-        settings.Set(Leaderboard.WriteCodeKey, "code_1");
+        var settings = LeaderboardSettings("http://127.0.0.1:9/" + new string('p', Leaderboard.MaxAddressLength));
         Assert.Null(Leaderboard.UploadAddress(settings, "Max", 7, 250, out var reason));
         Assert.Contains("longer than", reason);
     }
@@ -159,9 +163,7 @@ public sealed class ScoreManagerTests : IDisposable
     [InlineData("\thttp://127.0.0.1:9/\n")]
     public void ABaseAddressWithSurroundingSpace_IsTrimmed(string baseAddress)
     {
-        var settings = new Settings();
-        settings.Set(Leaderboard.BaseAddressKey, baseAddress);
-        settings.Set(Leaderboard.WriteCodeKey, "code_1");
+        var settings = LeaderboardSettings(baseAddress);
         var uri = Leaderboard.UploadAddress(settings, "Max", 7, 250, out var reason);
         Assert.Equal("http://127.0.0.1:9/lb/code_1/add/Max%237/250", uri?.OriginalString);
         Assert.Null(reason);
@@ -228,9 +230,7 @@ public sealed class ScoreManagerTests : IDisposable
     [InlineData("ok-_.~*()", "ok-_.~*()%23")]
     public void EntryNamesAreEscapedForThePath(string name, string escapedPrefix)
     {
-        var settings = new Settings();
-        settings.Set(Leaderboard.BaseAddressKey, "http://127.0.0.1:9");
-        settings.Set(Leaderboard.WriteCodeKey, "code_1");
+        var settings = LeaderboardSettings("http://127.0.0.1:9");
         var uri = Leaderboard.UploadAddress(settings, name, 7, 250, out _)!;
         Assert.EndsWith("/add/" + escapedPrefix + "7/250", uri.OriginalString);
         Assert.StartsWith("http://127.0.0.1:9/lb/code_1/add/", uri.OriginalString);
