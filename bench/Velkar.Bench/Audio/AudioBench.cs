@@ -36,7 +36,7 @@ public class MixerBench
     public void Setup()
     {
         var world = World.Boot(1);
-        mixer = AudioMixer.Of(world);
+        mixer = world.GetOrAddSystem<AudioMixer>();
         mixer.DrivenByOutput = true;
         var mono = new AudioClip("mono", Tone(AudioMixer.SampleRate * 2, 1), AudioMixer.SampleRate, 1);
         var stereo = new AudioClip("stereo", Tone(AudioMixer.SampleRate * 2, 2), AudioMixer.SampleRate, 2);

@@ -37,7 +37,7 @@ public class DrivingBench
             EngineObject.DestroyImmediate(screens.GameObject);
         }
         EffectManager.instance!.fireSpark = null;
-        VirtualFinger.Of(world).Hold = Finger;
+        world.GetOrAddSystem<VirtualFinger>().Hold = Finger;
         // Warm up: trails fill their point buffers, the score settles into its steady routine.
         for (int i = 0; i < 2000; i++) world.Tick(Time.DefaultFixedDeltaTime);
     }

@@ -198,7 +198,7 @@ public class BroadphaseBench
             body.Velocity = velocity;
             bodies[i] = body;
         }
-        physics = PhysicsWorld.Of(world);
+        physics = world.GetOrAddSystem<PhysicsWorld>();
         if (reference) physics.Broadphase = new AllPairsBroadphase();
         physics.OnFixedStep(Dt);
         Console.WriteLine($"// contacts at start: {physics.ContactCount}");

@@ -45,7 +45,7 @@ public class RenderFrameBench
         var camera = Camera.Main!;
         view = Matrix4x4.Transpose(camera.ViewMatrix);
         projection = Matrix4x4.Transpose(camera.ProjectionMatrix((float)Width / Height));
-        foreach (var r in RenderScene.Of(session!.World).MeshRenderers)
+        foreach (var r in session!.World.GetOrAddSystem<RenderScene>().MeshRenderers)
             if (r.IsVisible && r.Mesh is { } mesh && bareMeshes.TryGet(mesh, out var gpu))
                 bareDraws.Add((gpu, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
         Console.WriteLine($"// Meshes drawn per frame: {bareDraws.Count}");

@@ -42,7 +42,7 @@ public class UiBench
     {
         world = World.Boot(1);
         world.InputSource = new HoverSource();
-        ui = UiSystem.Of(world);
+        ui = world.GetOrAddSystem<UiSystem>();
 
         var hud = UiBuild.Canvas("hud");
         score = UiBuild.Label(hud.GameObject, "score", "0", 64f).At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(400f, 90f));

@@ -29,6 +29,8 @@ public sealed unsafe class RaylibAudioOutput : IWorldSystem
     private AudioStream stream;
     private bool streamPaused;
 
+    public SystemStage Stage => SystemStage.Audio;
+
     /// <summary>True while sound goes to a device.</summary>
     public bool IsOpen { get; private set; }
 

@@ -39,10 +39,11 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     public DesktopRenderer(World world, ScreenCapture capture)
     {
         this.capture = capture;
-        // The registry is itself a world system: take it now, as adding a system while the world runs them is not allowed.
-        scene = RenderScene.Of(world);
+        scene = world.GetOrAddSystem<RenderScene>();
         scene.Backend = this;
     }
+
+    public SystemStage Stage => SystemStage.RenderScene;
 
     /// <summary>The GPU copies of textures and render targets, shared with the interface drawer.</summary>
     internal GpuTextureCache Textures => textures;

@@ -30,10 +30,13 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
     {
         this.world = world;
         textures = renderer.Textures;
-        ui = UiSystem.Of(world);
+        ui = world.GetOrAddSystem<UiSystem>();
         fonts = new UiFonts();
         ui.FontMetrics = fonts;
     }
+
+    // After the scene's cameras, so the interface lands on top.
+    public SystemStage Stage => SystemStage.RenderInterface;
 
     public void OnRender()
     {

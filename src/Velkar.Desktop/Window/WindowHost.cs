@@ -10,9 +10,8 @@ namespace Velkar.Desktop.Window;
 
 /// <summary>
 /// The windowed mode: opens the window, runs the engine one frame per presented frame and closes
-/// cleanly. The renderer is the first system of the world, so whatever draws after it (the
-/// interface) lands on top; the host presents the frame after the world's tick, capturing a
-/// screenshot first when one is due.
+/// cleanly. The host presents the frame after the world's tick, capturing a screenshot first when
+/// one is due.
 /// </summary>
 public sealed class WindowHost
 {
@@ -33,9 +32,9 @@ public sealed class WindowHost
         Renderer = new DesktopRenderer(world, Capture);
         world.AddSystem(Renderer);
         world.AddSystem(new RaylibUiDrawer(world, Renderer));
-        world.AddSystem(new RaylibAudioOutput(AudioMixer.Of(world), options.Mute));
+        world.AddSystem(new RaylibAudioOutput(world.GetOrAddSystem<AudioMixer>(), options.Mute));
         world.InputSource = new RaylibInputSource();
-        VirtualFinger.Of(world);
+        world.GetOrAddSystem<VirtualFinger>();
     }
 
     public World World { get; }

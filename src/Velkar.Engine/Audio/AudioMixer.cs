@@ -7,7 +7,7 @@ namespace Velkar.Engine;
 /// so clips end at the same moments with or without a device. Suspending the world pauses the sound.
 /// Everything runs on the game thread and mixing allocates nothing.
 /// </summary>
-public sealed class AudioMixer : IWorldSystem
+public sealed class AudioMixer : IWorldSystem<AudioMixer>
 {
     public const int SampleRate = 44100;
 
@@ -29,17 +29,11 @@ public sealed class AudioMixer : IWorldSystem
     /// <summary>Sources now in the world (playing or not).</summary>
     public int SourceCount => sources.Count;
 
-    /// <summary>The mixer of <paramref name="world"/>, added to it on first use.</summary>
-    public static AudioMixer Of(World world)
-    {
-        var mixer = world.GetSystem<AudioMixer>();
-        if (mixer is null)
-        {
-            mixer = new AudioMixer();
-            world.AddSystem(mixer);
-        }
-        return mixer;
-    }
+    private AudioMixer() { }
+
+    static AudioMixer IWorldSystem<AudioMixer>.Create(World world) => new();
+
+    public SystemStage Stage => SystemStage.Audio;
 
     internal void Add(AudioSource source)
     {

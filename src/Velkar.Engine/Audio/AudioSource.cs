@@ -105,7 +105,7 @@ public sealed class AudioSource : Behaviour
 
     internal override void OnAttachedToWorld()
     {
-        mixer = AudioMixer.Of(World.Current);
+        mixer = World.Current.GetOrAddSystem<AudioMixer>();
         mixer.Add(this);
     }
 

@@ -2,10 +2,14 @@ namespace Velkar.Engine;
 
 /// <summary>
 /// A part of the engine that takes a turn in every frame: physics on the fixed step, a renderer,
-/// the audio mixer, the preference autosave. Every method has an empty default.
+/// the audio mixer, the preference autosave. Every hook has an empty default; the stage does not,
+/// so each system says where it runs.
 /// </summary>
 public interface IWorldSystem
 {
+    /// <summary>Where this system takes its turn in each hook, against the other systems.</summary>
+    SystemStage Stage { get; }
+
     /// <summary>Right after this frame's input was sampled, before any behaviour runs (input mapping, the interface's pointer handling).</summary>
     void OnInputSampled(InputState input) { }
     /// <summary>After the FixedUpdate of every behaviour, once per fixed step.</summary>
@@ -18,6 +22,28 @@ public interface IWorldSystem
     void OnSceneUnloading() { }
     /// <summary>When the world shuts down (the program quits).</summary>
     void OnShutdown() { }
+}
+
+/// <summary>A system the world makes itself the first time someone asks for it (<see cref="World.GetOrAddSystem{T}"/>).</summary>
+public interface IWorldSystem<TSelf> : IWorldSystem where TSelf : class, IWorldSystem<TSelf>
+{
+    static abstract TSelf Create(World world);
+}
+
+/// <summary>
+/// The order in which systems take their turn within each hook: a lower stage runs first, systems of one
+/// stage run in the order they were added. The table with who sits where is at the top of the frame loop
+/// (<see cref="World.Tick"/>).
+/// </summary>
+public enum SystemStage
+{
+    Interface,
+    Input,
+    Simulation,
+    RenderScene,
+    RenderInterface,
+    Audio,
+    Persistence,
 }
 
 /// <summary>
@@ -35,7 +61,10 @@ public sealed partial class World
     private readonly List<Behaviour> behaviours = new(256);
     private readonly List<Behaviour> startQueue = new(64);
     private readonly List<(EngineObject target, double at)> pendingDestroys = new(32);
+    // Sorted by stage, stable; the hooks walk a copy, so a system added during a hook starts with the next hook.
     private readonly List<IWorldSystem> systems = new();
+    private IWorldSystem[] systemTurns = [];
+    private bool systemsChanged;
     private readonly Dictionary<Type, HookMask> hookCache = new();
     private bool needsCompaction;
 
@@ -75,7 +104,7 @@ public sealed partial class World
     public void Shutdown()
     {
         if (current != this) return;
-        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static sys => sys.OnShutdown());
+        foreach (var system in SystemTurns()) SafeSystem(system, static sys => sys.OnShutdown());
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             var go = objects[i];
@@ -88,9 +117,15 @@ public sealed partial class World
     /// <summary>Asks the host to end the program after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Adds <paramref name="system"/> after the systems of its stage and of every earlier stage.</summary>
     public void AddSystem(IWorldSystem system)
     {
-        if (!systems.Contains(system)) systems.Add(system);
+        if (systems.Contains(system)) return;
+        var stage = system.Stage;
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Stage > stage) at--;
+        systems.Insert(at, system);
+        systemsChanged = true;
     }
 
     public T? GetSystem<T>() where T : class, IWorldSystem
@@ -100,8 +135,42 @@ public sealed partial class World
         return null;
     }
 
+    /// <summary>The world's system of type <typeparamref name="T"/>, made and added the first time it is asked for.</summary>
+    public T GetOrAddSystem<T>() where T : class, IWorldSystem<T>
+    {
+        var system = GetSystem<T>();
+        if (system is null)
+        {
+            system = T.Create(this);
+            AddSystem(system);
+        }
+        return system;
+    }
+
+    private IWorldSystem[] SystemTurns()
+    {
+        if (systemsChanged)
+        {
+            systemTurns = systems.ToArray();
+            systemsChanged = false;
+        }
+        return systemTurns;
+    }
+
     // ---------------------------------------------------------------- the frame
 
+    // One frame, in this order:
+    //   input sampled → systems' OnInputSampled → Start → per fixed step: FixedUpdate, systems' OnFixedStep, Start
+    //   → Start → Update → frame-wait routines → LateUpdate → systems' OnRender → end-of-frame routines
+    //   → destructions → scene load → systems' OnFrameEnd.
+    // In every systems' hook they take turns by stage (SystemStage), in the order added within a stage:
+    //   Interface        UiSystem: lays out, takes the real pointer and the keyboard focus first; prepares the paint
+    //   Input            VirtualFinger (keys/stick → pointer, quiet while a text field has focus), Autopilot
+    //   Simulation       PhysicsWorld (after the behaviours' FixedUpdate)
+    //   RenderScene      RenderScene registry, quality state, the desktop renderer (cameras)
+    //   RenderInterface  the interface drawer: after the scene, so the interface lands on top
+    //   Audio            AudioMixer (advances the sources), then the sound output feeds the device
+    //   Persistence      PreferenceAutosave: sees every change of the frame
     /// <summary>
     /// Runs one frame of <paramref name="frameSeconds"/> real time: input, fixed steps, Start, Update,
     /// routines, LateUpdate, drawing, end-of-frame routines, destructions and scene loads.
@@ -122,7 +191,7 @@ public sealed partial class World
             try { InputSource.Sample(Input); }
             catch (Exception e) { ReportException(e, null); }
         }
-        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static (sys, input) => sys.OnInputSampled(input), Input);
+        foreach (var system in SystemTurns()) SafeSystem(system, static (sys, input) => sys.OnInputSampled(input), Input);
 
         RunPendingStarts();
         t.Accumulator += t.DeltaTime;
@@ -131,7 +200,7 @@ public sealed partial class World
             t.Accumulator -= t.FixedDeltaTime;
             t.InFixedStep = true;
             RunHook(HookMask.FixedUpdate);
-            for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static (sys, dt) => sys.OnFixedStep(dt), t.FixedDeltaTime);
+            foreach (var system in SystemTurns()) SafeSystem(system, static (sys, dt) => sys.OnFixedStep(dt), t.FixedDeltaTime);
             t.InFixedStep = false;
             RunPendingStarts();
         }
@@ -140,13 +209,13 @@ public sealed partial class World
         RunHook(HookMask.Update);
         Routines.ResumeFrameWaits();
         RunHook(HookMask.LateUpdate);
-        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static sys => sys.OnRender());
+        foreach (var system in SystemTurns()) SafeSystem(system, static sys => sys.OnRender());
         Routines.ResumeEndOfFrameWaits();
 
         RunPendingDestroys();
         Scenes.RunPendingLoad();
         Compact();
-        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static sys => sys.OnFrameEnd());
+        foreach (var system in SystemTurns()) SafeSystem(system, static sys => sys.OnFrameEnd());
     }
 
     private void RunPendingStarts()
@@ -474,7 +543,7 @@ public sealed partial class World
 
     internal void DestroyAllForSceneLoad()
     {
-        for (int si = 0; si < systems.Count; si++) SafeSystem(systems[si], static sys => sys.OnSceneUnloading());
+        foreach (var system in SystemTurns()) SafeSystem(system, static sys => sys.OnSceneUnloading());
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             if (i >= objects.Count) continue;

@@ -12,7 +12,7 @@ public enum FingerSide { None, Left, Right }
 /// after input is sampled, so every behaviour sees it as an ordinary held pointer
 /// (<see cref="InputState.PointerIsVirtual"/> tells it apart; the interface ignores it).
 /// </summary>
-public sealed class VirtualFinger : IWorldSystem
+public sealed class VirtualFinger : IWorldSystem<VirtualFinger>
 {
     /// <summary>How far the stick must be pushed sideways to count.</summary>
     public const float StickThreshold = 0.5f;
@@ -21,17 +21,9 @@ public sealed class VirtualFinger : IWorldSystem
 
     private VirtualFinger(World world) => this.world = world;
 
-    /// <summary>The world's virtual finger, added on first use.</summary>
-    public static VirtualFinger Of(World world)
-    {
-        var finger = world.GetSystem<VirtualFinger>();
-        if (finger is null)
-        {
-            finger = new VirtualFinger(world);
-            world.AddSystem(finger);
-        }
-        return finger;
-    }
+    static VirtualFinger IWorldSystem<VirtualFinger>.Create(World world) => new(world);
+
+    public SystemStage Stage => SystemStage.Input;
 
     /// <summary>A side held by code (the autopilot); while not None it overrides keys and stick.</summary>
     public FingerSide Hold { get; set; }

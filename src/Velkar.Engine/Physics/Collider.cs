@@ -64,7 +64,7 @@ public abstract class Collider : Component
     internal override void OnAttachedToWorld()
     {
         if (GameObject.IsTemplate) return;
-        PhysicsWorld.Of(World.Current).Register(this);
+        World.Current.GetOrAddSystem<PhysicsWorld>().Register(this);
     }
 
     internal override void OnDetachedFromWorld()

@@ -8,7 +8,7 @@ public static class Physics
     /// <summary>Every layer, for the layer masks of the queries.</summary>
     public const int AllLayers = ~0;
 
-    private static PhysicsWorld Current => PhysicsWorld.Of(World.Current);
+    private static PhysicsWorld Current => World.Current.GetOrAddSystem<PhysicsWorld>();
 
     /// <summary>Acceleration of bodies that use gravity; (0, −9.81, 0) in a new world.</summary>
     public static Vector3 Gravity

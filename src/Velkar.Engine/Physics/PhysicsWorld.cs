@@ -18,7 +18,7 @@ namespace Velkar.Engine;
 /// colliders): all ended contacts first, then all begun ones.
 /// </para>
 /// </summary>
-public sealed class PhysicsWorld : IWorldSystem
+public sealed class PhysicsWorld : IWorldSystem<PhysicsWorld>
 {
     private readonly World world;
     private readonly List<Collider> colliders = new(256);
@@ -57,17 +57,9 @@ public sealed class PhysicsWorld : IWorldSystem
         Array.Fill(layerCollisionMasks, ~0);
     }
 
-    /// <summary>The physics of <paramref name="world"/>, made and added to it the first time it is asked for.</summary>
-    public static PhysicsWorld Of(World world)
-    {
-        var physics = world.GetSystem<PhysicsWorld>();
-        if (physics is null)
-        {
-            physics = new PhysicsWorld(world);
-            world.AddSystem(physics);
-        }
-        return physics;
-    }
+    static PhysicsWorld IWorldSystem<PhysicsWorld>.Create(World world) => new(world);
+
+    public SystemStage Stage => SystemStage.Simulation;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 

@@ -136,7 +136,7 @@ public sealed class Rigidbody : Component
     internal override void OnAttachedToWorld()
     {
         if (GameObject.IsTemplate) return;
-        PhysicsWorld.Of(World.Current).Register(this);
+        World.Current.GetOrAddSystem<PhysicsWorld>().Register(this);
     }
 
     internal override void OnDetachedFromWorld()

@@ -80,6 +80,9 @@ public sealed class PreferenceAutosave : IWorldSystem
     public const double Delay = 1.0;
     private double dirtySince = -1;
 
+    // Last, so a frame's changes are all seen by the save.
+    public SystemStage Stage => SystemStage.Persistence;
+
     public void OnFrameEnd()
     {
         var store = Prefs.Store;

@@ -15,7 +15,7 @@ public static class QualitySettings
     /// <summary>The levels by index.</summary>
     public static ReadOnlySpan<string> Names => names;
 
-    private static State S => State.Of(World.Current);
+    private static State S => World.Current.GetOrAddSystem<State>();
 
     public static int Level => S.level;
 
@@ -58,40 +58,23 @@ public static class QualitySettings
         set => S.ExpensiveChangesPending = value;
     }
 
-    private sealed class State : IWorldSystem
+    private sealed class State : IWorldSystem<State>
     {
-        private static State? cached;
-        private World? world;
-
         public int level = High;
         public int vSyncCount = 1;
         public int antiAliasing;
         public bool ExpensiveChangesPending;
         public Action? changed;
 
-        public static State Of(World world)
-        {
-            if (cached is not null && cached.world == world) return cached;
-            var s = world.GetSystem<State>();
-            if (s is null)
-            {
-                s = new State { world = world };
-                world.AddSystem(s);
-            }
-            cached = s;
-            return s;
-        }
+        static State IWorldSystem<State>.Create(World world) => new();
+
+        public SystemStage Stage => SystemStage.RenderScene;
 
         public void Set(ref int field, int value)
         {
             if (field == value) return;
             field = value;
             changed?.Invoke();
-        }
-
-        void IWorldSystem.OnShutdown()
-        {
-            if (cached == this) cached = null;
         }
     }
 }

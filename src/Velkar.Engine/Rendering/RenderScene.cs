@@ -20,11 +20,8 @@ namespace Velkar.Engine;
 /// Entries may be inactive or disabled: check <c>IsVisible</c> (or <c>ActiveInHierarchy</c> and <c>enabled</c>) before drawing.
 /// Reach it as <see cref="Current"/>; it is a world system, made on first use.
 /// </summary>
-public sealed class RenderScene : IWorldSystem
+public sealed class RenderScene : IWorldSystem<RenderScene>
 {
-    private static RenderScene? cached;
-
-    private readonly World world;
     private readonly List<Camera> cameras = new();
     private readonly List<Camera> camerasByDepth = new();
     private readonly RenderList<MeshRenderer> meshRenderers = new();
@@ -34,25 +31,16 @@ public sealed class RenderScene : IWorldSystem
     private readonly RenderList<TrailRenderer> trailRenderers = new();
     private readonly RenderList<PostProcessLayer> postProcessLayers = new();
 
-    private RenderScene(World world) => this.world = world;
+    private RenderScene() { }
 
-    public static RenderScene Current => Of(World.Current);
+    public static RenderScene Current => World.Current.GetOrAddSystem<RenderScene>();
+
+    static RenderScene IWorldSystem<RenderScene>.Create(World world) => new();
+
+    public SystemStage Stage => SystemStage.RenderScene;
 
     /// <summary>The backend that serves on-demand renders, pixel read-back and screenshots; null when headless.</summary>
     public IRenderBackend? Backend { get; set; }
-
-    public static RenderScene Of(World world)
-    {
-        if (cached is not null && cached.world == world) return cached;
-        var scene = world.GetSystem<RenderScene>();
-        if (scene is null)
-        {
-            scene = new RenderScene(world);
-            world.AddSystem(scene);
-        }
-        cached = scene;
-        return scene;
-    }
 
     public ReadOnlySpan<Camera> Cameras => CollectionsMarshal.AsSpan(cameras);
     public ReadOnlySpan<MeshRenderer> MeshRenderers => meshRenderers.Items;
@@ -107,11 +95,6 @@ public sealed class RenderScene : IWorldSystem
     internal void Remove(TrailRenderer t) => trailRenderers.Remove(t);
     internal void Add(PostProcessLayer p) => postProcessLayers.Add(p);
     internal void Remove(PostProcessLayer p) => postProcessLayers.Remove(p);
-
-    void IWorldSystem.OnShutdown()
-    {
-        if (cached == this) cached = null;
-    }
 
     /// <summary>A list with constant-time removal (the last entry takes the removed one's place).</summary>
     private sealed class RenderList<T> where T : class

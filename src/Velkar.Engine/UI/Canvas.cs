@@ -44,6 +44,6 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(World.Current).Register(this);
-    protected internal override void OnDisable() => UiSystem.Of(World.Current).Unregister(this);
+    protected internal override void OnEnable() => World.Current.GetOrAddSystem<UiSystem>().Register(this);
+    protected internal override void OnDisable() => World.Current.GetOrAddSystem<UiSystem>().Unregister(this);
 }

@@ -76,10 +76,10 @@ public sealed class UiAnimator : Behaviour
     {
         pendingTriggers.Clear();
         if (states.Count > 0) Enter(states[0]);
-        UiSystem.Of(World.Current).Register(this);
+        World.Current.GetOrAddSystem<UiSystem>().Register(this);
     }
 
-    protected internal override void OnDisable() => UiSystem.Of(World.Current).Unregister(this);
+    protected internal override void OnDisable() => World.Current.GetOrAddSystem<UiSystem>().Unregister(this);
 
     internal void Tick(float scaledDelta, float unscaledDelta)
     {

@@ -54,7 +54,7 @@ public sealed class UiInputField : UiSelectable
     internal override void Submit()
     {
         OnSubmit.Invoke(text);
-        UiSystem.Of(World.Current).SetFocus(null);
+        World.Current.GetOrAddSystem<UiSystem>().SetFocus(null);
     }
 
     internal override void FocusChanged(bool focused)

@@ -81,7 +81,7 @@ public abstract class UiSelectable : UiElement
     protected internal override void OnDisable()
     {
         IsHovered = IsPressed = false;
-        if (IsFocused) UiSystem.Of(World.Current).SetFocus(null);
+        if (IsFocused) World.Current.GetOrAddSystem<UiSystem>().SetFocus(null);
     }
 }
 

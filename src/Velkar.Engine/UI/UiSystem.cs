@@ -11,7 +11,7 @@ namespace Velkar.Engine.UI;
 /// <see cref="Paint"/>. The virtual finger's pointer is not seen by the interface.
 /// Nothing here allocates in a frame where nothing changes.
 /// </summary>
-public sealed class UiSystem : IWorldSystem
+public sealed class UiSystem : IWorldSystem<UiSystem>
 {
     private enum Layer { Under, Body, Over }
     private readonly record struct DrawItem(UiElement Element, float Alpha, Layer Layer);
@@ -31,17 +31,11 @@ public sealed class UiSystem : IWorldSystem
 
     private UiSystem(World world) => this.world = world;
 
-    /// <summary>The world's interface system, added on first use.</summary>
-    public static UiSystem Of(World world)
-    {
-        var ui = world.GetSystem<UiSystem>();
-        if (ui is null)
-        {
-            ui = new UiSystem(world);
-            world.AddSystem(ui);
-        }
-        return ui;
-    }
+    static UiSystem IWorldSystem<UiSystem>.Create(World world) => new(world);
+
+    // Before the virtual finger: the interface sees only the real pointer, and a text field that takes the
+    // focus quiets the finger's keys in the same frame.
+    public SystemStage Stage => SystemStage.Interface;
 
     /// <summary>Measures text; a backend replaces the fixed headless metrics with its font's.</summary>
     public IFontMetrics FontMetrics { get; set; } = FixedFontMetrics.Instance;

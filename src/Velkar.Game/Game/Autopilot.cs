@@ -36,6 +36,9 @@ public sealed class Autopilot : IWorldSystem
 
     public Autopilot(int seed = 7) => random = new Random(seed);
 
+    // It plays through the virtual finger, as a player's keys would.
+    public SystemStage Stage => SystemStage.Input;
+
     public int PlaysPressed { get; private set; }
     public int Restarts { get; private set; }
     /// <summary>World units driven by the player's cars while playing, over every run.</summary>
@@ -54,7 +57,7 @@ public sealed class Autopilot : IWorldSystem
         var game = GameManager.Instance;
         if (world is null || game is null || !game.IsActiveAndEnabled) return;
         TrackCar(game.playerController);
-        var finger = VirtualFinger.Of(world);
+        var finger = world.GetOrAddSystem<VirtualFinger>();
         switch (game.GameState)
         {
             case GameState.Prepare:

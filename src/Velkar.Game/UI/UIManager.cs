@@ -209,6 +209,6 @@ public sealed class UIManager : Behaviour
     private void Focus(GameObject? button)
     {
         var control = button?.GetComponent<UiButton>();
-        if (control is not null) UiSystem.Of(World.Current).SetFocus(control);
+        if (control is not null) World.Current.GetOrAddSystem<UiSystem>().SetFocus(control);
     }
 }

@@ -19,7 +19,7 @@ public class RaylibAudioOutputTests
     public void Muted_OpensNoDevice_AndTheMixerKeepsTimeByFrames()
     {
         using var host = new TestHost();
-        var mixer = AudioMixer.Of(host.World);
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
         var output = new RaylibAudioOutput(mixer, mute: true);
         host.World.AddSystem(output);
         var source = LoopingSource();
@@ -39,7 +39,7 @@ public class RaylibAudioOutputTests
         Log.Written += Collect;
         try
         {
-            var mixer = AudioMixer.Of(host.World);
+            var mixer = host.World.GetOrAddSystem<AudioMixer>();
             var output = new RaylibAudioOutput(mixer, mute: false);
             host.World.AddSystem(output);
             var source = LoopingSource();

@@ -35,7 +35,7 @@ public class AudioMixerTests
         using var host = new TestHost();
         var source = Playing(Constant(0.5f), sourceVolume);
         if (oneShotScale != 1f) source.PlayOneShot(Constant(1f), oneShotScale);
-        var mixer = AudioMixer.Of(host.World);
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
         mixer.Volume = listenerVolume;
         var mix = MixOnce(mixer);
         Assert.All(mix, v => Assert.Equal(expected, v, 1e-5f));
@@ -47,7 +47,7 @@ public class AudioMixerTests
         using var host = new TestHost();
         var source = Playing(Constant(0.5f));
         source.Mute = true;
-        var mixer = AudioMixer.Of(host.World);
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
         mixer.DrivenByOutput = true;
         var mix = MixOnce(mixer, AudioMixer.SampleRate / 2);
         Assert.All(mix, v => Assert.Equal(0f, v));
@@ -62,7 +62,7 @@ public class AudioMixerTests
         var samples = new float[2 * 100];
         for (int i = 0; i < 100; i++) { samples[2 * i] = i / 100f; samples[2 * i + 1] = -0.25f; }
         var source = Playing(new AudioClip("ramp", samples, 22050, 2));
-        var mix = MixOnce(AudioMixer.Of(host.World), 8);
+        var mix = MixOnce(host.World.GetOrAddSystem<AudioMixer>(), 8);
         float[] expectedLeft = [0f, 0.005f, 0.01f, 0.015f, 0.02f, 0.025f, 0.03f, 0.035f];
         for (int i = 0; i < 8; i++)
         {
@@ -77,7 +77,7 @@ public class AudioMixerTests
     {
         using var host = new TestHost();
         for (int i = 0; i < 12; i++) Playing(Constant(0.9f));
-        var mixer = AudioMixer.Of(host.World);
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
         Assert.All(MixOnce(mixer), v => Assert.InRange(v, 0.95f, 0.99999f));
 
         Assert.Equal(0.7f, AudioMixer.Limit(0.7f));
@@ -90,7 +90,7 @@ public class AudioMixerTests
     {
         using var host = new TestHost();
         var source = Playing(Constant(0.5f, 5f));
-        var mixer = AudioMixer.Of(host.World);
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
         mixer.DrivenByOutput = true;
         host.StepSeconds(1f);
         Assert.Equal(0f, source.Time);
@@ -103,7 +103,7 @@ public class AudioMixerTests
     {
         using var host = new TestHost();
         var source = Playing(Constant(0.5f, 5f));
-        var mixer = AudioMixer.Of(host.World);
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
         host.StepSeconds(0.5f);
 
         Time.Suspended = true;

@@ -149,7 +149,7 @@ public class AudioSourceTests
         source.PlayOneShot(Constant(1f));
         Assert.False(source.IsPlaying, how);
 
-        var mixer = AudioMixer.Of(host.World);
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
         var buffer = new float[256];
         mixer.Mix(buffer);
         Assert.All(buffer, v => Assert.Equal(0f, v));
@@ -160,7 +160,7 @@ public class AudioSourceTests
     {
         using var host = new TestHost();
         var source = NewSource(Constant(1f));
-        var mixer = AudioMixer.Of(host.World);
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
         Assert.Equal(1, mixer.SourceCount);
         EngineObject.Destroy(source.GameObject);
         host.Step();

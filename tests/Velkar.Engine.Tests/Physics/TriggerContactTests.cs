@@ -34,11 +34,11 @@ public class TriggerContactTests
 
         FixedSteps(host, 10); // z = 9: overlapping
         Assert.Equal(["gate+car", "car+gate"], log); // the older collider's side first
-        Assert.Equal(1, PhysicsWorld.Of(host.World).ContactCount);
+        Assert.Equal(1, host.World.GetOrAddSystem<PhysicsWorld>().ContactCount);
 
         FixedSteps(host, 20); // z = 13: parted
         Assert.Equal(["gate+car", "car+gate", "gate-car", "car-gate"], log);
-        Assert.Equal(0, PhysicsWorld.Of(host.World).ContactCount);
+        Assert.Equal(0, host.World.GetOrAddSystem<PhysicsWorld>().ContactCount);
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
@@ -68,7 +68,7 @@ public class TriggerContactTests
         FixedSteps(host, 3);
 
         Assert.Equal(["zone-obstacle"], log);
-        Assert.Equal(0, PhysicsWorld.Of(host.World).ContactCount);
+        Assert.Equal(0, host.World.GetOrAddSystem<PhysicsWorld>().ContactCount);
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public class TriggerContactTests
         string Run(bool reference)
         {
             using var host = new TestHost(seed: 7);
-            var physics = PhysicsWorld.Of(host.World);
+            var physics = host.World.GetOrAddSystem<PhysicsWorld>();
             if (reference) physics.Broadphase = new AllPairsBroadphase();
             var log = new List<string>();
             var random = new Random(42);

@@ -51,7 +51,7 @@ public class ControlTests
         bar.SetValueWithoutNotify(0.5f);
 
         Press(host, Key.Tab);
-        Assert.Same(slider, UiSystem.Of(host.World).Focused);
+        Assert.Same(slider, host.World.GetOrAddSystem<UiSystem>().Focused);
         Press(host, Key.Right);
         Press(host, Key.Right);
         Press(host, Key.Left);
@@ -106,14 +106,14 @@ public class ControlTests
         Press(host, Key.Enter);
         Assert.Equal(["SpeedRx"], entry.Submitted);
         Assert.Equal(["SpeedRx"], entry.Ended);
-        Assert.Null(UiSystem.Of(host.World).Focused);
+        Assert.Null(host.World.GetOrAddSystem<UiSystem>().Focused);
     }
 
     [Fact]
     public void LeavingTheFieldEndsTheEditAndTypingLettersDoesNotSteer()
     {
         using var host = new TestHost();
-        var finger = VirtualFinger.Of(host.World);
+        var finger = host.World.GetOrAddSystem<VirtualFinger>();
         var entry = new NameEntry(limit: 0);
         host.Tap(new Vector2(640f, 360f));
 

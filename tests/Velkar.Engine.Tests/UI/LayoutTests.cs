@@ -102,7 +102,7 @@ public class LayoutTests
         host.Step();
 
         var painter = new RecordingPainter();
-        UiSystem.Of(host.World).Paint(painter);
+        host.World.GetOrAddSystem<UiSystem>().Paint(painter);
         Assert.Equal(["bottom", "bottom", "top", "top"], painter.Texts.Select(t => t.Text));
     }
 }

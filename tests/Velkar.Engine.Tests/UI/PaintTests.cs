@@ -10,7 +10,7 @@ public class PaintTests
     {
         host.Step();
         var painter = new RecordingPainter();
-        UiSystem.Of(host.World).Paint(painter);
+        host.World.GetOrAddSystem<UiSystem>().Paint(painter);
         return painter;
     }
 

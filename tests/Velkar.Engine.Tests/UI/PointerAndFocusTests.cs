@@ -129,7 +129,7 @@ public class PointerAndFocusTests
     public void TheVirtualFingerNeverPressesButtons()
     {
         using var host = new TestHost();
-        VirtualFinger.Of(host.World);
+        host.World.GetOrAddSystem<VirtualFinger>();
         var canvas = UiBuild.Canvas("menu");
         int clicks = 0;
         // Covers the whole left half, where the finger goes.
@@ -148,7 +148,7 @@ public class PointerAndFocusTests
         using var host = new TestHost();
         var ui = new TwoButtons();
         var below = UiBuild.Button(ui.Canvas.GameObject, "below", "B").At(new Vector2(0.5f), new Vector2(200f, -200f), new Vector2(200f, 100f));
-        var focus = UiSystem.Of(host.World);
+        var focus = host.World.GetOrAddSystem<UiSystem>();
 
         // Left and right are the steering keys: with nothing focused they do not grab the focus.
         host.KeyDown(Key.Right);
@@ -202,7 +202,7 @@ public class PointerAndFocusTests
     {
         using var host = new TestHost();
         var ui = new TwoButtons();
-        var focus = UiSystem.Of(host.World);
+        var focus = host.World.GetOrAddSystem<UiSystem>();
         host.Tap(OnLeft);
         Assert.Same(ui.Left, focus.Focused);
         var painter = new RecordingPainter();

@@ -44,7 +44,7 @@ public class VirtualFingerTests
     public void KeysHoldThePointerOnTheirHalf(Key key, float expectedX)
     {
         using var host = new TestHost();
-        VirtualFinger.Of(host.World);
+        host.World.GetOrAddSystem<VirtualFinger>();
         var probe = Probe();
 
         host.KeyDown(key);
@@ -68,7 +68,7 @@ public class VirtualFingerTests
     public void OppositeSidesTogetherHoldNothing()
     {
         using var host = new TestHost();
-        var finger = VirtualFinger.Of(host.World);
+        var finger = host.World.GetOrAddSystem<VirtualFinger>();
         var probe = Probe();
         host.KeyDown(Key.Left);
         host.KeyDown(Key.D);
@@ -85,7 +85,7 @@ public class VirtualFingerTests
     public void StickPastTheThresholdHoldsItsSide(float x, FingerSide expected)
     {
         using var host = new PadHost { Stick = new Vector2(x, 0.9f) };
-        var finger = VirtualFinger.Of(host.World);
+        var finger = host.World.GetOrAddSystem<VirtualFinger>();
         var probe = Probe();
         host.Step();
         Assert.Equal(expected, finger.Active);
@@ -96,7 +96,7 @@ public class VirtualFingerTests
     public void RealPointerWinsOverKeysAndCode()
     {
         using var host = new TestHost();
-        var finger = VirtualFinger.Of(host.World);
+        var finger = host.World.GetOrAddSystem<VirtualFinger>();
         finger.Hold = FingerSide.Right;
         var probe = Probe();
         host.KeyDown(Key.Left);
@@ -117,7 +117,7 @@ public class VirtualFingerTests
     public void CodeHoldOverridesKeysAndReleasesWhenCleared()
     {
         using var host = new TestHost();
-        var finger = VirtualFinger.Of(host.World);
+        var finger = host.World.GetOrAddSystem<VirtualFinger>();
         var probe = Probe();
         host.KeyDown(Key.Right);
         finger.Hold = FingerSide.Left;
@@ -136,7 +136,7 @@ public class VirtualFingerTests
     {
         using var host = new TestHost();
         host.World.InputSource = null;
-        var finger = VirtualFinger.Of(host.World);
+        var finger = host.World.GetOrAddSystem<VirtualFinger>();
         finger.Hold = FingerSide.Left;
         host.Step();
         Assert.True(host.World.Input.PointerHeld);
@@ -149,7 +149,7 @@ public class VirtualFingerTests
     public void SuppressedDevicesAreIgnoredButCodeStillHolds()
     {
         using var host = new TestHost();
-        var finger = VirtualFinger.Of(host.World);
+        var finger = host.World.GetOrAddSystem<VirtualFinger>();
         finger.DevicesSuppressed = true;
         host.KeyDown(Key.A);
         host.Step();

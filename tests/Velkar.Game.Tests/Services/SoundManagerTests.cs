@@ -90,7 +90,7 @@ public sealed class SoundManagerTests
         var loud = Clip("probe", 1f);
         Array.Fill(loud.Samples, 1f);
         var sound = new Sound(loud);
-        var mixer = AudioMixer.Of(host.World);
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
         var frame = new float[2];
 
         m.PlaySound(sound, false, autoScale, 0.2f);
