@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Velkar.Engine;
 using Velkar.Game;
@@ -11,27 +10,20 @@ public static class HeadlessRunner
     public static int Run(LaunchOptions options)
     {
         using var session = new GameSession(options);
-        session.Start();
         var world = session.World;
-        var clock = Stopwatch.StartNew();
-        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        world.Screen.Width = options.Width;
+        world.Screen.Height = options.Height;
+        session.Start();
+        var meter = RunMeter.Start();
         int frames = 0;
         while ((options.Frames == 0 || frames < options.Frames) && !world.QuitRequested)
         {
             world.Tick(options.FrameTime);
             frames++;
         }
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
-        if (options.ReportFile is { } reportFile) WriteReport(reportFile, RunReport.Collect(world, frames, allocated, clock.Elapsed, session.Autopilot));
-        Log.Info($"Headless run: {frames} frames in {clock.Elapsed.TotalSeconds:F2} s, {world.ExceptionCount} exceptions.");
-        return 0;
-    }
-
-    public static void WriteReport(string path, RunReport report)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, JsonSerializer.Serialize(report, RunReport.JsonOptions));
+        var report = meter.Collect(world, frames, session.Autopilot);
+        Log.Info($"Headless run: {frames} frames in {report.WallSeconds:F2} s, {world.ExceptionCount} exceptions.");
+        return options.ReportFile is { } reportFile ? RunReport.Write(reportFile, report) : 0;
     }
 }
 
@@ -51,6 +43,23 @@ public sealed record RunReport(
 {
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    /// <summary>Writes the report; the exit code of the run: 0, or 1 (with one line) when it could not be written.</summary>
+    public static int Write(string path, RunReport report)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, JsonSerializer.Serialize(report, JsonOptions));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--report {path}: the report could not be written ({e.Message}).");
+            return 1;
+        }
+    }
 
     public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot)
     {

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private set; }
     /// <summary>Fixed frame time of a headless run (seconds).</summary>
     public float FrameTime { get; private set; } = 1f / 60f;
+    private bool frameTimeGiven;
     public bool ShowHelp { get; private set; }
     /// <summary>Settings given with --set key=value; they win over the settings file and the environment.</summary>
     public List<KeyValuePair<string, string>> SettingOverrides { get; } = new();
@@ -33,16 +34,16 @@ public sealed class LaunchOptions
 
           --headless           run without a window, as fast as possible
           --frames N           run N frames, then quit (also with a window)
-          --dt SECONDS         frame time of a headless run (default 0.016667)
+          --dt SECONDS         frame time of a headless run (default 0.016667; only with --headless)
           --seed S             seed of the game's random source
           --data-dir DIR       keep every user file (preferences, log, pictures, cache) under DIR
           --report FILE        write a JSON summary of the run to FILE at exit
           --autoplay           let the autopilot play (presses Play, steers, restarts)
-          --width W            window width in pixels (default 1280)
-          --height H           window height in pixels (default 720)
-          --fullscreen         start in borderless fullscreen (F11 toggles)
+          --width W            window width in pixels (default 1280; also the screen of a headless run)
+          --height H           window height in pixels (default 720; also the screen of a headless run)
+          --fullscreen         start in borderless fullscreen (F11 toggles; not with --headless)
           --mute               no sound
-          --screenshot FILE    save a PNG of the last frame before exit
+          --screenshot FILE    save a PNG of the last frame before exit (not with --headless)
           --set KEY=VALUE      override a setting (e.g. leaderboard.baseUrl); see the README
           --help               show this text
         """;
@@ -66,20 +67,21 @@ public sealed class LaunchOptions
                 case "--dt":
                     o.FrameTime = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0 && dt <= 1
                         ? dt : throw new ArgumentException("--dt needs a number of seconds between 0 and 1.");
+                    o.frameTimeGiven = true;
                     break;
                 case "--seed":
                     o.Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
                         ? seed : throw new ArgumentException("--seed needs an integer.");
                     o.SeedGiven = true;
                     break;
-                case "--data-dir": o.DataDir = Value(); break;
-                case "--report": o.ReportFile = Value(); break;
+                case "--data-dir": o.DataDir = PathValue(a, Value(), "folder"); break;
+                case "--report": o.ReportFile = PathValue(a, Value(), "file"); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--width": o.Width = Math.Max(WindowOptions.MinimumWidth, NonNegativeInt(a, Value())); break;
                 case "--height": o.Height = Math.Max(WindowOptions.MinimumHeight, NonNegativeInt(a, Value())); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
-                case "--screenshot": o.ScreenshotFile = Value(); break;
+                case "--screenshot": o.ScreenshotFile = PathValue(a, Value(), "file"); break;
                 case "--set":
                     string pair = Value();
                     int eq = pair.IndexOf('=');
@@ -90,7 +92,28 @@ public sealed class LaunchOptions
                 default: throw new ArgumentException($"Unknown option {a}. Run with --help to see the options.");
             }
         }
+        o.RefuseOptionsOfTheOtherMode();
         return o;
+    }
+
+    /// <summary>Every option works in the mode it is given with, or the run is refused.</summary>
+    private void RefuseOptionsOfTheOtherMode()
+    {
+        if (Headless && ScreenshotFile is not null) throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless.");
+        if (Headless && Fullscreen) throw new ArgumentException("--fullscreen needs a window; it cannot be used with --headless.");
+        if (!Headless && frameTimeGiven) throw new ArgumentException("--dt sets the frame time of a headless run; use it with --headless.");
+    }
+
+    /// <summary>
+    /// Checks every path the run will write (data folder, report, screenshot) before it starts; the first problem
+    /// as one line for the player, or null.
+    /// </summary>
+    public string? CheckOutputPaths()
+    {
+        if (DataDir is not null && OutputPaths.FolderProblem(DataDir) is { } data) return $"--data-dir {DataDir}: {data}.";
+        if (ReportFile is not null && OutputPaths.FileProblem(ReportFile) is { } report) return $"--report {ReportFile}: {report}.";
+        if (ScreenshotFile is not null && OutputPaths.FileProblem(ScreenshotFile) is { } shot) return $"--screenshot {ScreenshotFile}: {shot}.";
+        return null;
     }
 
     public WindowOptions ToWindowOptions() => new()
@@ -102,6 +125,9 @@ public sealed class LaunchOptions
         Frames = Frames,
         ScreenshotPath = ScreenshotFile,
     };
+
+    private static string PathValue(string option, string value, string what) =>
+        value.Trim().Length > 0 ? value : throw new ArgumentException($"{option} needs a {what} name; it was empty.");
 
     private static int NonNegativeInt(string option, string value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0

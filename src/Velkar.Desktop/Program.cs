@@ -17,4 +17,10 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.CheckOutputPaths() is { } problem)
+{
+    Console.Error.WriteLine(problem);
+    return 2;
+}
+
 return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

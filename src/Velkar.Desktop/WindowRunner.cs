@@ -8,12 +8,21 @@ public static class WindowRunner
     public static int Run(LaunchOptions options)
     {
         GameSession? session = null;
+        RunMeter meter = default;
+        RunReport? report = null;
         try
         {
-            return WindowHost.Run(
+            int exit = WindowHost.Run(
                 options.ToWindowOptions(),
                 () => (session = new GameSession(options)).World,
-                _ => session!.Start());
+                _ =>
+                {
+                    session!.Start();
+                    meter = RunMeter.Start();
+                },
+                host => report = meter.Collect(host.World, host.FramesPresented, session!.Autopilot));
+            if (exit == 0 && report is not null && options.ReportFile is { } reportFile) exit = RunReport.Write(reportFile, report);
+            return exit;
         }
         finally
         {

@@ -48,9 +48,10 @@ public sealed class WindowHost
     /// <summary>
     /// Opens the window, boots the world (<paramref name="bootWorld"/>), lets <paramref name="startGame"/>
     /// add the other systems and load the first scene, and runs until the game quits, the window is
-    /// closed or the frame budget is spent. Returns the process exit code.
+    /// closed or the frame budget is spent; <paramref name="lastFrame"/> then sees the world before it shuts
+    /// down. Returns the process exit code.
     /// </summary>
-    public static int Run(WindowOptions options, Func<World> bootWorld, Action<WindowHost> startGame)
+    public static int Run(WindowOptions options, Func<World> bootWorld, Action<WindowHost> startGame, Action<WindowHost>? lastFrame = null)
     {
         if (!DisplayProbe.DisplayAvailable())
         {
@@ -75,7 +76,7 @@ public sealed class WindowHost
 
             var host = new WindowHost(options, bootWorld());
             startGame(host);
-            host.RunFrames();
+            host.RunFrames(lastFrame);
             return 0;
         }
         finally
@@ -84,7 +85,7 @@ public sealed class WindowHost
         }
     }
 
-    private void RunFrames()
+    private void RunFrames(Action<WindowHost>? lastFrame)
     {
         float dt = FirstFrameSeconds;
         try
@@ -105,6 +106,7 @@ public sealed class WindowHost
                 if (last) break;
                 dt = Raylib.GetFrameTime();
             }
+            lastFrame?.Invoke(this);
         }
         finally
         {

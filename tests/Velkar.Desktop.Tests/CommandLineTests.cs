@@ -1,0 +1,67 @@
+using System.Text.Json;
+
+namespace Velkar.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("velkar-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>The arguments with {dir} (a folder), {file} (a plain file) and {data} (a fresh data folder) filled in.</summary>
+    private string[] Fill(string[] args)
+    {
+        string file = Path.Combine(dir, "a-file.txt");
+        File.WriteAllText(file, "not a folder");
+        Directory.CreateDirectory(Path.Combine(dir, "a-folder"));
+        return args.Select(a => a.Replace("{dir}", Path.Combine(dir, "a-folder")).Replace("{file}", file).Replace("{data}", Path.Combine(dir, "data"))).ToArray();
+    }
+
+    [Theory]
+    [InlineData("is a file, not a folder", "--headless", "--frames", "1", "--data-dir", "{file}")]
+    [InlineData("is a file, not a folder", "--headless", "--frames", "1", "--data-dir", "{file}/deeper")]
+    [InlineData("cannot be written", "--headless", "--frames", "1", "--data-dir", "/proc/velkar-data")]
+    [InlineData("--data-dir needs a folder name", "--headless", "--frames", "1", "--data-dir", "")]
+    [InlineData("is a folder, not a file", "--headless", "--frames", "1", "--data-dir", "{data}", "--report", "{dir}")]
+    [InlineData("is a folder, not a file", "--headless", "--frames", "1", "--data-dir", "{data}", "--report", "{data}/reports/")]
+    [InlineData("is a file, not a folder", "--headless", "--frames", "1", "--data-dir", "{data}", "--report", "{file}/run.json")]
+    [InlineData("cannot be written", "--headless", "--frames", "1", "--data-dir", "{data}", "--report", "/proc/velkar-run.json")]
+    [InlineData("--report needs a file name", "--headless", "--frames", "1", "--data-dir", "{data}", "--report", "")]
+    [InlineData("is a folder, not a file", "--frames", "1", "--data-dir", "{data}", "--screenshot", "{dir}")]
+    [InlineData("--screenshot needs a window", "--headless", "--frames", "1", "--data-dir", "{data}", "--screenshot", "{dir}/shot.png")]
+    [InlineData("--fullscreen needs a window", "--headless", "--frames", "1", "--data-dir", "{data}", "--fullscreen")]
+    [InlineData("--dt sets the frame time of a headless run", "--frames", "1", "--data-dir", "{data}", "--dt", "0.02")]
+    public void BadOptionsAndOutputPaths_AreRefusedBeforeTheRun_WithOneLine_AndExit2(string says, params string[] args)
+    {
+        var run = ProgramRun.Start(Fill(args));
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Errors}");
+        string line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(says, line);
+        Assert.DoesNotContain("   at ", run.Errors + run.Output);
+        Assert.False(Directory.Exists(Path.Combine(dir, "data", "config")), "the run started");
+    }
+
+    [Fact]
+    public void HeadlessRun_WritesItsReport_IntoAFolderItCreates()
+    {
+        string report = Path.Combine(dir, "reports", "new", "run.json");
+        var run = ProgramRun.Start(["--headless", "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--report", report]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [DisplayFact]
+    public void WindowRun_WritesItsReport_Too()
+    {
+        string report = Path.Combine(dir, "window-run.json");
+        var run = ProgramRun.Start(["--frames", "20", "--data-dir", Path.Combine(dir, "data"), "--report", report]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(20, json.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal("Prepare", json.RootElement.GetProperty("state").GetString());
+    }
+}
