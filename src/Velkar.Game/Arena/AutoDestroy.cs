@@ -8,6 +8,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class AutoDestroy : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     /// <summary>Seconds of game time from the first run to the destruction of the object.</summary>
     public float destroyTime = 4f;
 

@@ -10,6 +10,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class CameraController : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public float smoothing = 5f;
     public Vector3 offset;
     public Transform? playerTransform;

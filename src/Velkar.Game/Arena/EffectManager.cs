@@ -6,6 +6,7 @@ namespace Velkar.Game;
 /// <summary>The scene's effects: effect templates shown at a point of the arena.</summary>
 public sealed class EffectManager : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public static EffectManager? instance;
 
     /// <summary>Spark shown when the player closes a drift loop.</summary>

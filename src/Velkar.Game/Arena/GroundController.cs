@@ -11,6 +11,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class GroundController : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public const string ContainerName = "GroundContainer";
     private const string DebugShotFolder = "SS";
 

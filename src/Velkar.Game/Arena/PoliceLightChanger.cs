@@ -10,6 +10,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class PoliceLightChanger : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     /// <summary>Element 0 is the blue light, element 1 the red light.</summary>
     public Light[] lights = [];
     /// <summary>Seconds parameter of every fade: intensity moves by 2 / flashDuration per second.</summary>

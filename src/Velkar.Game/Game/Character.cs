@@ -5,6 +5,7 @@ namespace Velkar.Game;
 /// <summary>A car of the roster: its place in the list, name, price and whether it is free or bought.</summary>
 public sealed class Character : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public int characterSequenceNumber;
     /// <summary>The car's name; upper-cased on creation, it is the preference key of the unlock flag.</summary>
     public string characterName = "";

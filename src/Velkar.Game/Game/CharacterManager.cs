@@ -5,6 +5,7 @@ namespace Velkar.Game;
 /// <summary>The roster of cars: their templates in display order and the selected index, kept in the preferences.</summary>
 public sealed class CharacterManager : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public static readonly string CURRENT_CHARACTER_KEY = "VELKAR_CURRENT_CHARACTER";
 
     public static CharacterManager? Instance;

@@ -5,6 +5,7 @@ namespace Velkar.Game;
 /// <summary>The player's coin balance, stored on every change and announced.</summary>
 public sealed class CoinManager : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public const string PPK_COINS = "TAVOR_COINS";
 
     public static CoinManager? Instance;

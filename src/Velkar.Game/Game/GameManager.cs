@@ -11,6 +11,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public static GameManager? Instance { get; private set; }
 
     /// <summary>Raised after every real change of the state with (new state, old state); the field is already stored.</summary>

@@ -6,6 +6,7 @@ namespace Velkar.Game;
 /// <summary>The score of the run and the best score ever, with the score power-up's multiplier.</summary>
 public sealed class ScoreManager : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public const string HIGHSCORE = "HIGHSCORE";
     private const string HealthDropSystemKey = "HealthDropSystem";
     private const string NameKey = "Name";

@@ -10,6 +10,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public enum PlayingState { Playing = 0, Paused = 1, Stopped = 2 }
 
     public delegate void MusicStatusChangedHandler(bool isOn);

@@ -11,6 +11,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class UIManager : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     /// <summary>Game time between the end of a run and the panel that follows it.</summary>
     public const float ScreenDelaySeconds = 2f;
     public const float RestartDelaySeconds = 0.2f;

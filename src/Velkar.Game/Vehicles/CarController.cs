@@ -11,6 +11,7 @@ namespace Velkar.Game;
 /// </summary>
 public abstract class CarController : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     /// <summary>Name of the model child under every car's root.</summary>
     public const string CAR_MODEL_NAME = "Car";
     /// <summary>Substring that marks a wheel object (case-sensitive).</summary>

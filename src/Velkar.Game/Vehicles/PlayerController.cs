@@ -11,6 +11,7 @@ namespace Velkar.Game;
 /// </summary>
 public class PlayerController : CarController
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public const float MIN_LEFT_TILT = 0f;
     public const float MAX_RIGHT_TILT = 360f;
     public const string ALTERNATIVE_AXIS = "alternativeWheelAxis";

@@ -6,6 +6,7 @@ namespace Velkar.Game;
 /// <summary>Spins one wheel by a fixed angle per rendered frame while a run is played.</summary>
 public sealed class WheelController : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public float rollingSpeed = 20f;
     public bool isPlayerWheel;
     public bool isPlayerThirdAxisWheel;
