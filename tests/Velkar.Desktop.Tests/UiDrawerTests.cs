@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velkar.Desktop.Input;
 using Velkar.Desktop.Rendering;
-using Velkar.Desktop.Ui;
+using Velkar.Desktop.UI;
 using Velkar.Engine;
 using Velkar.Engine.UI;
 using Velkar.Testing;

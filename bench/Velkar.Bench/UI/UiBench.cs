@@ -16,11 +16,11 @@ public class UiBench
     private sealed class NullPainter : IUiPainter
     {
         public int Calls;
-        public void FillRect(ScreenRect rect, float cornerRadius, Color color) => Calls++;
-        public void StrokeRect(ScreenRect rect, float cornerRadius, float thickness, Color color) => Calls++;
-        public void Glow(ScreenRect rect, float cornerRadius, float spread, Color color) => Calls++;
-        public void DrawTexture(Texture texture, ScreenRect region, ScreenRect dest, Color tint) => Calls++;
-        public void FillRadial(Texture? texture, ScreenRect dest, float amount, bool clockwise, Color tint) => Calls++;
+        public void FillRect(Rect rect, float cornerRadius, Color color) => Calls++;
+        public void StrokeRect(Rect rect, float cornerRadius, float thickness, Color color) => Calls++;
+        public void Glow(Rect rect, float cornerRadius, float spread, Color color) => Calls++;
+        public void DrawTexture(Texture texture, Rect region, Rect dest, Color tint) => Calls++;
+        public void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint) => Calls++;
         public void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color) => Calls++;
     }
 

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Velkar.Desktop.Audio;
 using Velkar.Desktop.Input;
 using Velkar.Desktop.Rendering;
-using Velkar.Desktop.Ui;
+using Velkar.Desktop.UI;
 using Velkar.Engine;
 
 namespace Velkar.Desktop.Window;

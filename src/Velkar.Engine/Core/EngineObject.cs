@@ -51,9 +51,3 @@ public abstract class EngineObject
 
     public static T[] FindObjectsOfType<T>() where T : Component => World.Current.FindObjectsOfType<T>();
 }
-
-public static class EngineObjectExtensions
-{
-    /// <summary>True for an object that exists and has not been destroyed.</summary>
-    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this EngineObject? o) => o is not null && !o.IsDestroyed;
-}

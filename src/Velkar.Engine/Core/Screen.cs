@@ -1,12 +1,5 @@
 namespace Velkar.Engine;
 
-/// <summary>Size of the window's drawing area in pixels.</summary>
-public sealed class ScreenState
-{
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
-}
-
 public static class Screen
 {
     public static int Width => World.Current.Screen.Width;

@@ -48,11 +48,3 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }
-
-/// <summary>A colour as four bytes, the layout of texture pixels and mesh vertex colours (RGBA in memory).</summary>
-public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
-{
-    public Color ToColor() => Color.FromBytes(R, G, B, A);
-
-    public static implicit operator Color32(Color c) => c.ToColor32();
-}

@@ -29,31 +29,6 @@ public enum BlendFactor
     OneMinusSrcAlpha = 10,
 }
 
-/// <summary>Draw-order values of <see cref="Material.RenderQueue"/>: lower draws first.</summary>
-public static class RenderQueue
-{
-    public const int Background = 1000;
-    public const int Geometry = 2000;
-    public const int AlphaTest = 2450;
-    /// <summary>Queues above this draw after every opaque object, back to front.</summary>
-    public const int LastOpaque = 2500;
-    public const int Transparent = 3000;
-    public const int Overlay = 4000;
-}
-
-/// <summary>Names of the material properties the engine and backends understand.</summary>
-public static class MaterialProperty
-{
-    public const string Color = "_Color";
-    public const string MainTexture = "_MainTex";
-    public const string EmissionColor = "_EmissionColor";
-    public const string Ramp = "_Ramp";
-    public const string SrcBlend = "_SrcBlend";
-    public const string DstBlend = "_DstBlend";
-    public const string ZWrite = "_ZWrite";
-    public const string Mode = "_Mode";
-}
-
 /// <summary>
 /// The look of a surface: a shader kind, a main colour (with alpha), properties by name (numbers, colours,
 /// textures), keywords and a render queue. Integer properties are kept as numbers, so <see cref="GetFloat"/>

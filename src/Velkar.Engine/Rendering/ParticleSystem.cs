@@ -23,23 +23,6 @@ public enum ParticleShape
 /// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into each cycle.</summary>
 public readonly record struct ParticleBurst(float Time, int Count);
 
-/// <summary>One live particle. Position and velocity are in the system's simulation space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float StartSize;
-    public Color StartColor;
-    /// <summary>Size and colour now: the start values shaped by the over-life curve and gradient.</summary>
-    public float Size;
-    public Color Color;
-
-    /// <summary>Fraction of the life gone, 0 at birth, 1 at death.</summary>
-    public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1f;
-}
-
 /// <summary>
 /// Particles simulated on the CPU every frame with the game's random source (so runs repeat exactly).
 /// Emission: <see cref="RateOverTime"/> per second and <see cref="Bursts"/> during each cycle of <see cref="Duration"/>

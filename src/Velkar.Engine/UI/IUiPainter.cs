@@ -9,20 +9,20 @@ namespace Velkar.Engine.UI;
 /// </summary>
 public interface IUiPainter
 {
-    void FillRect(ScreenRect rect, float cornerRadius, Color color);
+    void FillRect(Rect rect, float cornerRadius, Color color);
 
-    void StrokeRect(ScreenRect rect, float cornerRadius, float thickness, Color color);
+    void StrokeRect(Rect rect, float cornerRadius, float thickness, Color color);
 
     /// <summary>A soft halo fading out over <paramref name="spread"/> pixels around the rectangle (shadows, neon glow).</summary>
-    void Glow(ScreenRect rect, float cornerRadius, float spread, Color color);
+    void Glow(Rect rect, float cornerRadius, float spread, Color color);
 
-    void DrawTexture(Texture texture, ScreenRect region, ScreenRect dest, Color tint);
+    void DrawTexture(Texture texture, Rect region, Rect dest, Color tint);
 
     /// <summary>
     /// A pie-shaped part of <paramref name="dest"/> (of the texture, or of solid colour when null): <paramref name="amount"/>
     /// of a full turn starting at the top and running clockwise, or counter-clockwise.
     /// </summary>
-    void FillRadial(Texture? texture, ScreenRect dest, float amount, bool clockwise, Color tint);
+    void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint);
 
     /// <summary>Draws <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/> on one line whose top-left is <paramref name="topLeft"/>.</summary>
     void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color);

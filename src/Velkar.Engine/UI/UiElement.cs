@@ -9,7 +9,7 @@ namespace Velkar.Engine.UI;
 public abstract class UiElement : Behaviour
 {
     /// <summary>The element's rectangle on screen in pixels from the latest layout pass.</summary>
-    public ScreenRect ScreenRect { get; internal set; }
+    public Rect Rect { get; internal set; }
 
     /// <summary>Screen pixels per canvas unit at this element.</summary>
     public Vector2 PixelsPerUnit { get; internal set; } = Vector2.One;
@@ -22,22 +22,4 @@ public abstract class UiElement : Behaviour
 
     /// <summary>Draws over the element's children (carets, focus rings).</summary>
     internal virtual void PaintOver(IUiPainter painter, UiSystem ui, float alpha) { }
-}
-
-/// <summary>A drawn element: image or text, tinted by <see cref="Color"/>.</summary>
-public abstract class UiGraphic : UiElement
-{
-    public Color Color = Color.White;
-
-    /// <summary>Whether the element catches the pointer (and so keeps it from the game and from elements below).</summary>
-    public bool RaycastTarget = true;
-
-    /// <summary>Tint a control puts on its graphic to show hover, press and disabled looks.</summary>
-    internal Color stateTint = Color.White;
-
-    protected Color PaintColor(float alpha)
-    {
-        var c = Color * stateTint;
-        return c with { A = c.A * alpha };
-    }
 }

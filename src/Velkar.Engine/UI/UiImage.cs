@@ -22,7 +22,7 @@ public sealed class UiImage : UiGraphic
     public Texture? Texture;
 
     /// <summary>The part of the texture shown, in fractions from its bottom-left.</summary>
-    public ScreenRect UvRect = new(0f, 0f, 1f, 1f);
+    public Rect UvRect = new(0f, 0f, 1f, 1f);
 
     public FillMethod FillMethod;
     public float FillAmount = 1f;
@@ -39,20 +39,20 @@ public sealed class UiImage : UiGraphic
     public Color GlowColor = UiTheme.Shadow;
 
     /// <summary>The picture's rectangle on screen: the element's rectangle, or the fitted part of it.</summary>
-    public ScreenRect DrawRect
+    public Rect DrawRect
     {
         get
         {
-            var r = ScreenRect;
+            var r = Rect;
             if (!PreserveAspect || Texture is null || Texture.Width <= 0 || Texture.Height <= 0 || r.Width <= 0 || r.Height <= 0) return r;
             float aspect = Texture.Width * UvRect.Width / (Texture.Height * UvRect.Height);
             if (r.Width / r.Height > aspect)
             {
                 float w = r.Height * aspect;
-                return new ScreenRect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+                return new Rect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
             }
             float h = r.Width / aspect;
-            return new ScreenRect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+            return new Rect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class UiImage : UiGraphic
         else painter.DrawTexture(Texture, region, dest, tint);
     }
 
-    private void Cut(ref ScreenRect dest, ref ScreenRect region, float amount)
+    private void Cut(ref Rect dest, ref Rect region, float amount)
     {
         if (FillMethod == FillMethod.Horizontal)
         {

@@ -71,7 +71,7 @@ public sealed class UiInputField : UiSelectable
         if (caretClock % 1f >= 0.55f) return;
         var bottom = TextComponent.EndOfText(ui.FontMetrics, out float height);
         float w = Math.Max(2f, 2.5f * PixelsPerUnit.X);
-        painter.FillRect(new ScreenRect(bottom.X + w, bottom.Y + height * 0.12f, w, height * 0.76f), 0f, CaretColor with { A = CaretColor.A * alpha });
+        painter.FillRect(new Rect(bottom.X + w, bottom.Y + height * 0.12f, w, height * 0.76f), 0f, CaretColor with { A = CaretColor.A * alpha });
     }
 
     protected internal override void Awake() => Show();

@@ -18,7 +18,7 @@ public sealed class UiRect : Component
     public Vector2 SizeDelta = new(100f, 100f);
 
     /// <summary>The rectangle on screen in pixels from the latest layout pass, all scales applied.</summary>
-    public ScreenRect ScreenRect { get; internal set; }
+    public Rect Rect { get; internal set; }
 
     /// <summary>Screen pixels per canvas unit at this element (canvas scale times every local scale above).</summary>
     public Vector2 PixelsPerUnit { get; internal set; } = Vector2.One;
@@ -54,7 +54,7 @@ public sealed class UiRect : Component
     public void SetSize(Vector2 size) => SizeDelta = size - ParentSize(Transform) * (AnchorMax - AnchorMin);
 
     /// <summary>The laid-out rectangle of <paramref name="parentRect"/>'s child, in the same pixel space.</summary>
-    internal ScreenRect LayoutIn(ScreenRect parentRect, float unitsToPixels, Vector2 extraOffset)
+    internal Rect LayoutIn(Rect parentRect, float unitsToPixels, Vector2 extraOffset)
     {
         var pMin = parentRect.Min;
         var pSize = parentRect.Size;
@@ -64,7 +64,7 @@ public sealed class UiRect : Component
         var anchorPoint = Vector2.Lerp(areaMin, areaMax, Pivot);
         var pivotAt = anchorPoint + (AnchoredPosition + extraOffset) * unitsToPixels;
         var min = pivotAt - size * Pivot;
-        return new ScreenRect(min.X, min.Y, size.X, size.Y);
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
     private static Vector2 ParentSize(Transform t)

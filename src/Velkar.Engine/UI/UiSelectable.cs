@@ -71,35 +71,16 @@ public abstract class UiSelectable : UiElement
 
     private float FocusRadius => (UiTheme.CornerRadius + 4f) * PixelsPerUnit.Y;
 
-    private ScreenRect FocusRing()
+    private Rect FocusRing()
     {
-        var r = ScreenRect;
+        var r = Rect;
         float pad = 4f * PixelsPerUnit.Y;
-        return new ScreenRect(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad);
+        return new Rect(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad);
     }
 
     protected internal override void OnDisable()
     {
         IsHovered = IsPressed = false;
         if (IsFocused) World.Current.GetOrAddSystem<UiSystem>().SetFocus(null);
-    }
-}
-
-/// <summary>A push button: a press and a release on the same button, or Enter/Space while focused, raise <see cref="OnClick"/>.</summary>
-public sealed class UiButton : UiSelectable
-{
-    public UiEvent OnClick = new();
-
-    internal override void PointerUp(Vector2 position, bool stillOver)
-    {
-        if (stillOver) OnClick.Invoke();
-    }
-
-    internal override void Submit() => OnClick.Invoke();
-
-    protected internal override void OnCopied(Component source)
-    {
-        OnClick = new UiEvent();
-        OnClick.CopyListenersFrom(((UiButton)source).OnClick);
     }
 }

@@ -51,7 +51,7 @@ public sealed class UiSlider : UiSelectable
 
     private void DragTo(Vector2 position)
     {
-        var r = ScreenRect;
+        var r = Rect;
         if (r.Width > 0f) NormalizedValue = (position.X - r.X) / r.Width;
     }
 
@@ -64,10 +64,10 @@ public sealed class UiSlider : UiSelectable
 
     internal override void Paint(IUiPainter painter, UiSystem ui, float alpha)
     {
-        var r = ScreenRect;
+        var r = Rect;
         if (r.Width <= 0f || r.Height <= 0f) return;
         float trackHeight = ShowHandle ? r.Height * 0.45f : r.Height;
-        var track = new ScreenRect(r.X, r.Center.Y - trackHeight * 0.5f, r.Width, trackHeight);
+        var track = new Rect(r.X, r.Center.Y - trackHeight * 0.5f, r.Width, trackHeight);
         float radius = trackHeight * 0.5f;
         painter.FillRect(track, radius, Fade(TrackColor, alpha));
 
@@ -81,7 +81,7 @@ public sealed class UiSlider : UiSelectable
         if (ShowHandle)
         {
             float d = r.Height;
-            var knob = new ScreenRect(r.X + r.Width * t - d * 0.5f, r.Y, d, d);
+            var knob = new Rect(r.X + r.Width * t - d * 0.5f, r.Y, d, d);
             painter.Glow(knob, d * 0.5f, d * 0.3f, Fade(UiTheme.Shadow, alpha));
             painter.FillRect(knob, d * 0.5f, Fade(HandleColor * StateTint, alpha));
         }

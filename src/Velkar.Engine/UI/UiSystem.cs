@@ -137,7 +137,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         hitList.Clear();
         navList.Clear();
         SortCanvases();
-        var screen = new ScreenRect(0f, 0f, world.Screen.Width, world.Screen.Height);
+        var screen = new Rect(0f, 0f, world.Screen.Width, world.Screen.Height);
         foreach (var canvas in canvases)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
@@ -163,7 +163,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
 
     /// <param name="parentRect">The parent's rectangle in its layout space (pixels before the scales above).</param>
     /// <param name="scale">With <paramref name="shift"/>: maps the parent's layout space to the screen.</param>
-    private void Visit(Transform t, ScreenRect parentRect, Vector2 scale, Vector2 shift, float unitsToPixels,
+    private void Visit(Transform t, Rect parentRect, Vector2 scale, Vector2 shift, float unitsToPixels,
         float alpha, bool interactable, bool blocks, UiSelectable? owner, bool isCanvas = false)
     {
         var go = t.GameObject;
@@ -197,7 +197,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         var ppu = ownScale * unitsToPixels;
         if (rect is not null)
         {
-            rect.ScreenRect = onScreen;
+            rect.Rect = onScreen;
             rect.PixelsPerUnit = ppu;
         }
 
@@ -214,7 +214,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UiElement element || !element.IsActiveAndEnabled) continue;
-            element.ScreenRect = onScreen;
+            element.Rect = onScreen;
             element.PixelsPerUnit = ppu;
             if (element is UiSelectable s)
             {
@@ -245,13 +245,13 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         if (selectable is not null) drawList.Add(new DrawItem(selectable, alpha, Layer.Over));
     }
 
-    private static ScreenRect Shifted(ScreenRect r, Vector2 by) => r with { X = r.X + by.X, Y = r.Y + by.Y };
+    private static Rect Shifted(Rect r, Vector2 by) => r with { X = r.X + by.X, Y = r.Y + by.Y };
 
-    private static ScreenRect Map(ScreenRect r, Vector2 scale, Vector2 shift)
+    private static Rect Map(Rect r, Vector2 scale, Vector2 shift)
     {
         var a = r.Min * scale + shift;
         var b = r.Max * scale + shift;
-        return ScreenRect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
     // ---------------------------------------------------------------- pointer
@@ -262,7 +262,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         for (int i = hitList.Count - 1; i >= 0; i--)
         {
             var hit = hitList[i];
-            if (!hit.Target.ScreenRect.Contains(position)) continue;
+            if (!hit.Target.Rect.Contains(position)) continue;
             control = hit.Owner is { IsInteractable: true } owner ? owner : null;
             return true;
         }
@@ -376,13 +376,13 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         if (from.Step(dx, dy)) return;
 
         var direction = new Vector2(dx, dy);
-        var origin = from.ScreenRect.Center;
+        var origin = from.Rect.Center;
         UiSelectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var candidate in navList)
         {
             if (candidate == from) continue;
-            var toward = candidate.ScreenRect.Center - origin;
+            var toward = candidate.Rect.Center - origin;
             float along = Vector2.Dot(toward, direction);
             if (along <= 0.5f) continue;
             float across = MathF.Abs(toward.X * direction.Y - toward.Y * direction.X);

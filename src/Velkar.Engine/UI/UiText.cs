@@ -162,12 +162,12 @@ public sealed class UiText : UiGraphic
     }
 
     private void LayoutAtDrawnWidth(IFontMetrics metrics) =>
-        Layout(metrics, PixelsPerUnit.X > 0f ? ScreenRect.Width / PixelsPerUnit.X : 0f);
+        Layout(metrics, PixelsPerUnit.X > 0f ? Rect.Width / PixelsPerUnit.X : 0f);
 
     private Vector2 LineTopLeft(IFontMetrics metrics, int index, float lineWidth)
     {
         var ppu = PixelsPerUnit;
-        var rect = ScreenRect;
+        var rect = Rect;
         float lineHeight = metrics.LineHeight(FontSize) * ppu.Y;
         float blockHeight = Math.Max(1, lines.Count) * lineHeight;
         int column = (int)Alignment % 3, row = (int)Alignment / 3;

@@ -168,14 +168,14 @@ public sealed class GroundController : Behaviour
     public void CalculateWorldPointScreenCorners()
     {
         if (mainCamera is null) return;
-        var plane = new Velkar.Engine.Plane(Vector3.UnitY, Transform.Position);
+        var plane = Plane.Through(Vector3.UnitY, Transform.Position);
         topLeft = Project(plane, vpTopLeft, topLeft);
         topRight = Project(plane, vpTopRight, topRight);
         bottomLeft = Project(plane, vpBottomLeft, bottomLeft);
         bottomRight = Project(plane, vpBottomRight, bottomRight);
     }
 
-    private Vector3 Project(Velkar.Engine.Plane plane, Vector3 viewport, Vector3 previous)
+    private Vector3 Project(Plane plane, Vector3 viewport, Vector3 previous)
     {
         var ray = mainCamera!.ViewportPointToRay(viewport);
         return plane.Raycast(ray, out float enter) ? ray.GetPoint(enter) : previous;

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Velkar.Engine;
-using Plane = Velkar.Engine.Plane;
 
 namespace Velkar.Engine.Tests.PhysicsTests;
 
 public class RayPlaneTests
 {
-    private static readonly Plane Ground = new(Vector3.UnitY, new Vector3(0, 2, 0));
+    private static readonly Plane Ground = Plane.Through(Vector3.UnitY, new Vector3(0, 2, 0));
 
     [Theory]
     // origin, direction, hits, expected enter
@@ -15,7 +14,7 @@ public class RayPlaneTests
     [InlineData(0, -3, 0, 0, 1, 0, true, 5f)]        // from below, facing up: still ahead
     [InlineData(0, 12, 0, 0, 1, 0, false, -10f)]     // pointing away: the plane is behind
     [InlineData(0, 12, 0, 1, 0, 0, false, 0f)]       // parallel
-    public void RaycastFindsTheDistanceAheadOrReportsAMiss(float ox, float oy, float oz, float dx, float dy, float dz, bool hits, float expected)
+    public void Raycast_RayFromAnySide_FindsDistanceAheadOrReportsMiss(float ox, float oy, float oz, float dx, float dy, float dz, bool hits, float expected)
     {
         var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
 
@@ -25,7 +24,7 @@ public class RayPlaneTests
     }
 
     [Fact]
-    public void RayDirectionIsNormalised()
+    public void Ray_AnyDirection_IsNormalised()
     {
         var ray = new Ray(Vector3.Zero, new Vector3(0, 0, 5));
         Assert.Equal(new Vector3(0, 0, 1), ray.Direction);

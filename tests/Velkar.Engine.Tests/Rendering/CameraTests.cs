@@ -78,7 +78,7 @@ public class CameraTests
         cam.OrthographicSize = 5f;
         cam.FocusDistance = 10f;
         float halfWidth = 5f * Screen.Width / Screen.Height;
-        var ground = new Plane(Vector3.UnitY, Vector3.Zero);
+        var ground = Plane.Through(Vector3.UnitY, Vector3.Zero);
 
         var cases = new[]
         {

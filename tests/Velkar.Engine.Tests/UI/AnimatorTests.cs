@@ -41,7 +41,7 @@ public class AnimatorTests
         Assert.False(animator.IsPlaying);
         Assert.Equal(1f, animator.Alpha);
         Assert.Equal(Vector2.Zero, animator.Offset);
-        Assert.Equal(new ScreenRect(540f, 310f, 200f, 100f), rect.ScreenRect);
+        Assert.Equal(new Rect(540f, 310f, 200f, 100f), rect.Rect);
 
         animator.SetTrigger("deactivate");
         host.StepSeconds(0.25f);

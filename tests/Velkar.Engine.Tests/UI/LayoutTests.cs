@@ -34,8 +34,8 @@ public class LayoutTests
 
         host.Step();
 
-        Assert.Equal(new ScreenRect(badgeX, badgeY, badgeW, badgeH), badge.ScreenRect);
-        Assert.Equal(new ScreenRect(barX, barY, barW, barH), bar.ScreenRect);
+        Assert.Equal(new Rect(badgeX, badgeY, badgeW, badgeH), badge.Rect);
+        Assert.Equal(new Rect(barX, barY, barW, barH), bar.Rect);
         Assert.Equal(new Vector2(width, height) / (height / 720f), canvas.SizeInUnits);
     }
 
@@ -49,7 +49,7 @@ public class LayoutTests
         var box = UiBuild.Group(canvas.GameObject, "box").Place(new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f));
         host.Step();
         Assert.Equal(0.5f, canvas.ScaleFactor, 5);
-        Assert.Equal(new ScreenRect(295f, 335f, 50f, 50f), box.ScreenRect);
+        Assert.Equal(new Rect(295f, 335f, 50f, 50f), box.Rect);
     }
 
     [Fact]
@@ -62,14 +62,14 @@ public class LayoutTests
         panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         var child = UiBuild.Group(panel.GameObject, "child").Place(new Vector2(1f, 1f), Vector2.Zero, new Vector2(40f, 40f));
         host.Step();
-        Assert.Equal(new ScreenRect(100f, 100f, 100f, 100f), panel.ScreenRect);
-        Assert.Equal(new ScreenRect(180f, 180f, 20f, 20f), child.ScreenRect);
+        Assert.Equal(new Rect(100f, 100f, 100f, 100f), panel.Rect);
+        Assert.Equal(new Rect(180f, 180f, 20f, 20f), child.Rect);
         Assert.Equal(new Vector2(0.5f), child.PixelsPerUnit);
 
         panel.Transform.LocalScale = Vector3.One;
         panel.GameObject.AddComponent<UiAnimator>().AddState("Big", UiMotion.Still().WithScale(2f, 2f));
         host.Step();
-        Assert.Equal(new ScreenRect(100f, 100f, 400f, 400f), panel.ScreenRect);
+        Assert.Equal(new Rect(100f, 100f, 400f, 400f), panel.Rect);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class LayoutTests
         frame.SetSize(new Vector2(1000f, 500f));
         Assert.Equal(new Vector2(1000f, 500f), frame.Size);
         host.Step();
-        Assert.Equal(new ScreenRect(280f, 220f, 2000f, 1000f), frame.ScreenRect);
+        Assert.Equal(new Rect(280f, 220f, 2000f, 1000f), frame.Rect);
     }
 
     [Fact]

@@ -33,8 +33,8 @@ public class PaintTests
         image.FillAmount = amount;
 
         var drawn = Assert.Single(Paint(host).Textures);
-        Assert.Equal(new ScreenRect(x, y, w, h), drawn.Dest);
-        Assert.Equal(new ScreenRect(u, v, uw, vh), drawn.Region);
+        Assert.Equal(new Rect(x, y, w, h), drawn.Dest);
+        Assert.Equal(new Rect(u, v, uw, vh), drawn.Region);
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public class PaintTests
         var radial = Assert.Single(painter.Radials);
         Assert.Equal((0.3f, false), (radial.Amount, radial.Clockwise));
         Assert.DoesNotContain(painter.Fills, f => f.Rect.X >= 1180f);
-        Assert.Equal(new ScreenRect(490f, 285f, 300f, 150f), Assert.Single(painter.Textures).Dest);
+        Assert.Equal(new Rect(490f, 285f, 300f, 150f), Assert.Single(painter.Textures).Dest);
     }
 
     [Fact]

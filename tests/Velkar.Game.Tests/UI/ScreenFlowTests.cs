@@ -12,7 +12,7 @@ public sealed class ScreenFlowTests
 
     private static bool Shown(GameObject? o) => o is not null && o.ActiveInHierarchy;
 
-    private static ScreenRect RectOf(GameObject? o) => o!.GetComponent<UiRect>()!.ScreenRect;
+    private static Rect RectOf(GameObject? o) => o!.GetComponent<UiRect>()!.Rect;
 
     private static GameTestHost HostWithBest(int best)
     {
@@ -183,7 +183,7 @@ public sealed class ScreenFlowTests
         host.World.Screen.Height = height;
         host.Step(2);
         var ui = Ui;
-        var screen = new ScreenRect(0f, 0f, width, height);
+        var screen = new Rect(0f, 0f, width, height);
         foreach (var part in new[] { ui.title, ui.playBtn, ui.startHint, ui.bestScore!.GameObject })
         {
             var r = RectOf(part);

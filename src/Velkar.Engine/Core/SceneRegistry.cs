@@ -46,10 +46,3 @@ public sealed class SceneRegistry
         LoadNow(pendingLoad);
     }
 }
-
-/// <summary>Short access to the current world's scenes.</summary>
-public static class SceneManager
-{
-    public static string ActiveSceneName => World.Current.Scenes.ActiveSceneName;
-    public static void LoadScene(string name) => World.Current.Scenes.Load(name);
-}

@@ -6,7 +6,7 @@ using Velkar.Engine.UI;
 using Color = Velkar.Engine.Color;
 using GpuColor = Raylib_cs.Color;
 
-namespace Velkar.Desktop.Ui;
+namespace Velkar.Desktop.UI;
 
 /// <summary>
 /// Draws the world's canvases over the 3D view: added after the renderer, it paints in its own
@@ -58,7 +58,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
 
     // ---------------------------------------------------------------- primitives
 
-    public void FillRect(ScreenRect rect, float cornerRadius, Color color)
+    public void FillRect(Rect rect, float cornerRadius, Color color)
     {
         if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
         var r = ToWindow(rect);
@@ -67,7 +67,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         else Raylib.DrawRectangleRounded(r, roundness, CornerSegments, ToGpu(color));
     }
 
-    public void StrokeRect(ScreenRect rect, float cornerRadius, float thickness, Color color)
+    public void StrokeRect(Rect rect, float cornerRadius, float thickness, Color color)
     {
         if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
         var r = ToWindow(rect);
@@ -76,20 +76,20 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         else Raylib.DrawRectangleRoundedLinesEx(r, roundness, CornerSegments, thickness, ToGpu(color));
     }
 
-    public void Glow(ScreenRect rect, float cornerRadius, float spread, Color color)
+    public void Glow(Rect rect, float cornerRadius, float spread, Color color)
     {
         if (color.A <= 0f || spread <= 0f) return;
         // Layers growing outwards, each faint, add up to a halo that fades with the distance.
         for (int i = GlowLayers; i >= 1; i--)
         {
             float grow = spread * i / GlowLayers;
-            var layer = new ScreenRect(rect.X - grow, rect.Y - grow, rect.Width + 2f * grow, rect.Height + 2f * grow);
+            var layer = new Rect(rect.X - grow, rect.Y - grow, rect.Width + 2f * grow, rect.Height + 2f * grow);
             float fade = 1f - (i - 1f) / GlowLayers;
             FillRect(layer, cornerRadius + grow, color with { A = color.A * fade * fade * 2f / GlowLayers });
         }
     }
 
-    public void DrawTexture(Texture texture, ScreenRect region, ScreenRect dest, Color tint)
+    public void DrawTexture(Texture texture, Rect region, Rect dest, Color tint)
     {
         if (tint.A <= 0f) return;
         var gpu = textures.Get(texture);
@@ -98,7 +98,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         Raylib.DrawTexturePro(gpu, source, ToWindow(dest), Vector2.Zero, 0f, ToGpu(tint));
     }
 
-    public void FillRadial(Texture? texture, ScreenRect dest, float amount, bool clockwise, Color tint)
+    public void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint)
     {
         if (tint.A <= 0f || amount <= 0f || dest.Width <= 0f || dest.Height <= 0f) return;
         amount = Math.Min(amount, 1f);
@@ -144,7 +144,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
     // ---------------------------------------------------------------- helpers
 
     /// <summary>The point of the rectangle's edge seen from its centre at <paramref name="turn"/> of a full turn from twelve o'clock, clockwise.</summary>
-    private static Vector2 EdgePoint(ScreenRect rect, float turn)
+    private static Vector2 EdgePoint(Rect rect, float turn)
     {
         float angle = turn * MathF.Tau;
         var dir = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
@@ -154,15 +154,15 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         return rect.Center + dir * t;
     }
 
-    private void Vertex(ScreenRect rect, Vector2 p)
+    private void Vertex(Rect rect, Vector2 p)
     {
         Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
         Rlgl.Vertex2f(p.X, windowHeight - p.Y);
     }
 
-    private Rectangle ToWindow(ScreenRect r) => new(r.X, windowHeight - r.Y - r.Height, r.Width, r.Height);
+    private Rectangle ToWindow(Rect r) => new(r.X, windowHeight - r.Y - r.Height, r.Width, r.Height);
 
-    private static float Roundness(ScreenRect rect, float radius)
+    private static float Roundness(Rect rect, float radius)
     {
         float half = Math.Min(rect.Width, rect.Height) * 0.5f;
         return half <= 0f ? 0f : Math.Clamp(radius / half, 0f, 1f);

@@ -2,52 +2,6 @@ using System.Collections;
 
 namespace Velkar.Engine;
 
-/// <summary>Resumes a routine after this many seconds of scaled game time. Reusable: the wait starts when yielded.</summary>
-public sealed class WaitSeconds(float seconds)
-{
-    public float Seconds { get; set; } = seconds;
-}
-
-/// <summary>Resumes a routine after this many seconds of real (unscaled) time. Reusable.</summary>
-public sealed class WaitRealSeconds(float seconds)
-{
-    public float Seconds { get; set; } = seconds;
-}
-
-/// <summary>Resumes a routine after the frame has been drawn, before destructions and scene loads.</summary>
-public sealed class WaitEndOfFrame
-{
-    public static readonly WaitEndOfFrame Instance = new();
-}
-
-/// <summary>Resumes a routine once a condition holds, checked every frame.</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}
-
-/// <summary>A running routine. Yielding <c>null</c> waits one frame; yielding another handle or iterator waits for it to finish.</summary>
-public sealed class RoutineHandle
-{
-    internal IEnumerator? iterator;
-    internal Behaviour? owner;
-    internal WaitKind kind;
-    internal double resumeAt;
-    internal int readyFrame;
-    internal RoutineHandle? waitingFor;
-    internal Func<bool>? condition;
-
-    public bool IsRunning => iterator is not null;
-    public Behaviour? Owner => owner;
-
-    public void Stop()
-    {
-        iterator = null;
-        waitingFor = null;
-        condition = null;
-    }
-}
-
 internal enum WaitKind { Frame, GameSeconds, RealSeconds, EndOfFrame, Routine, Condition }
 
 internal sealed class RoutineScheduler(World world)

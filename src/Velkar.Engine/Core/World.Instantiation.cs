@@ -4,10 +4,6 @@ using System.Reflection;
 
 namespace Velkar.Engine;
 
-/// <summary>Marks a non-public field that <c>Instantiate</c> copies, as it copies every public field.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class TunedAttribute : Attribute { }
-
 public sealed partial class World
 {
     private readonly Dictionary<Type, FieldInfo[]> copiedFields = new();

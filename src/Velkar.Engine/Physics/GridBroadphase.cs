@@ -5,12 +5,6 @@ namespace Velkar.Engine;
 /// <summary>Two indices into the shape list of one step, <see cref="A"/> &lt; <see cref="B"/>.</summary>
 internal readonly record struct IndexPair(int A, int B);
 
-/// <summary>Finds every pair of shapes whose bounds overlap (touching counts), each pair once.</summary>
-internal interface IBroadphase
-{
-    void FindPairs(ReadOnlySpan<WorldShape> shapes, List<IndexPair> pairs);
-}
-
 /// <summary>
 /// A uniform grid over the ground (x–z), laid into a table of buckets rebuilt on every step with counting sort
 /// (one bucket per cell for a compact crowd, hashed cells for a spread-out one), so it needs no bounds on the

@@ -1,28 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Velkar.Engine;
-using Velkar.Game.Content.Sounds;
 
 namespace Velkar.Bench.Audio;
-
-/// <summary>Start-up cost of the game's sounds: synthesizing every clip, and reading them back from the render cache.</summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
-public class SoundGenerationBench
-{
-    private readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "velkar-bench-sounds");
-
-    [GlobalSetup(Target = nameof(LoadFromCache))]
-    public void FillCache() => SoundLibrary.Load(cacheFolder);
-
-    [GlobalCleanup(Target = nameof(LoadFromCache))]
-    public void RemoveCache() => Directory.Delete(cacheFolder, recursive: true);
-
-    [Benchmark]
-    public SoundLibrary SynthesizeAll() => SoundLibrary.Load();
-
-    [Benchmark]
-    public SoundLibrary LoadFromCache() => SoundLibrary.Load(cacheFolder);
-}
 
 /// <summary>One frame's worth (1/60 s) of the mix with 32 voices sounding: looping mono and stereo clips at assorted pitches.</summary>
 [MemoryDiagnoser]

@@ -4,7 +4,7 @@ using Raylib_cs;
 using Velkar.Engine;
 using Velkar.Engine.UI;
 
-namespace Velkar.Desktop.Ui;
+namespace Velkar.Desktop.UI;
 
 /// <summary>
 /// The interface's font, DejaVu Sans, loaded at a few sizes so that small and large texts both stay crisp

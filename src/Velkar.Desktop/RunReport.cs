@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Velkar.Engine;
+using Velkar.Game;
+
+namespace Velkar.Desktop;
+
+/// <summary>The JSON summary of a run (--report).</summary>
+public sealed record RunReport(
+    int Frames,
+    double GameTime,
+    string State,
+    int GameCount,
+    int Exceptions,
+    long AllocatedBytes,
+    double WallSeconds,
+    int Score,
+    int HighScore,
+    double Distance,
+    int Loops)
+{
+    // The report keys are camelCase, as scripts reading it expect.
+    public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    /// <summary>Writes the report; the exit code of the run: 0, or 1 (with one line) when it could not be written.</summary>
+    public static int Write(string path, RunReport report)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, JsonSerializer.Serialize(report, JsonOptions));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--report {path}: the report could not be written ({e.Message}).");
+            return 1;
+        }
+    }
+
+    public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot)
+    {
+        var state = GameManager.Instance?.GameState.ToString() ?? "None";
+        return new RunReport(
+            frames,
+            Math.Round(Time.TimeAsDouble, 4),
+            state,
+            GameManager.GameCount,
+            world.ExceptionCount,
+            allocated,
+            Math.Round(wall.TotalSeconds, 3),
+            ScoreManager.Instance?.Score ?? 0,
+            ScoreManager.Instance?.HighScore ?? 0,
+            Math.Round(autopilot?.Distance ?? 0, 1),
+            autopilot?.Loops ?? 0);
+    }
+}

@@ -1,0 +1,14 @@
+namespace Velkar.Engine;
+
+/// <summary>Keys the game reads. The desktop backend maps its keyboard onto these.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Backspace, Tab, Delete, Left, Right, Up, Down, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>Gamepad d-pad and face buttons (A = bottom, B = right), read like keys.</summary>
+    PadLeft, PadRight, PadUp, PadDown, PadA, PadB, PadStart,
+}
