@@ -27,7 +27,7 @@ public sealed class GameSceneRenderTests
             var camera = Camera.Main!;
             var target = new RenderTexture(Width, Height);
             camera.TargetTexture = target;
-            var car = EngineObject.FindWithTag("Player")!;
+            var car = EngineObject.FindWithTag(Tags.Player)!;
             var seen = camera.WorldToViewportPoint(car.Transform.Position);
             Assert.InRange(seen.X, 0.3f, 0.7f);
             Assert.InRange(seen.Y, 0.3f, 0.7f);

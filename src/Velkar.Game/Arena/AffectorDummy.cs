@@ -7,7 +7,7 @@ public sealed class AffectorDummy : Behaviour
 {
     protected override void Update()
     {
-        var player = EngineObject.FindWithTag("Player");
+        var player = EngineObject.FindWithTag(Tags.Player);
         if (player is not null) Transform.Position = player.Transform.Position;
     }
 

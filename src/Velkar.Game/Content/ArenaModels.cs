@@ -130,7 +130,7 @@ public static class ArenaModels
         body.CylinderZ(Color.FromHex("#FFE27A"), 0, 0, 0, 0.74f, 0.32f, 16);
         Vector2[] diamond = [new(0, 0.45f), new(0.32f, 0), new(0, -0.45f), new(-0.32f, 0)];
         glow.Prism(Color.FromHex("#FFF6C8"), 0.4f, Matrix4x4.Identity, diamond);
-        return Pickup("Coin", "Gold", body, glow, at, CoinGold, Emissive(CoinGold * 0.35f));
+        return Pickup("Coin", Tags.Gold, body, glow, at, CoinGold, Emissive(CoinGold * 0.35f));
     }
 
     /// <summary>A first-aid box with a glowing red cross, tagged "Health".</summary>
@@ -142,7 +142,7 @@ public static class ArenaModels
         var red = Color.FromHex("#FF2A3A");
         glow.Box(red, 0, 0, 0, 1.1f, 0.36f, 0.58f);
         glow.Box(red, 0, 0, 0, 0.36f, 1.1f, 0.58f);
-        return Pickup("Health", "Health", body, glow, ModelParts.At(0, PickupHeight, 0), red, Emissive(new Color(0.12f, 0.12f, 0.14f)));
+        return Pickup("Health", Tags.Health, body, glow, ModelParts.At(0, PickupHeight, 0), red, Emissive(new Color(0.12f, 0.12f, 0.14f)));
     }
 
     public static readonly Color ShieldColor = Color.FromHex("#21E5FF");
@@ -151,11 +151,11 @@ public static class ArenaModels
     public static readonly Color BombColor = Color.FromHex("#FF2BD6");
 
     /// <summary>The invulnerability power-up: a shield, tagged "InvulnerabilityPowerup".</summary>
-    public static GameObject InvulnerabilityPowerup() => Powerup("InvulnerabilityPowerup", ShieldColor, icon =>
+    public static GameObject InvulnerabilityPowerup() => Powerup(Tags.InvulnerabilityPowerup, ShieldColor, icon =>
         icon.Prism(ShieldColor, IconDepth, Matrix4x4.Identity, new(-0.55f, 0.6f), new(0.55f, 0.6f), new(0.55f, 0.05f), new(0, -0.68f), new(-0.55f, 0.05f)));
 
     /// <summary>The speed power-up: a lightning bolt, tagged "SpeedPowerup".</summary>
-    public static GameObject SpeedPowerup() => Powerup("SpeedPowerup", SpeedColor, icon =>
+    public static GameObject SpeedPowerup() => Powerup(Tags.SpeedPowerup, SpeedColor, icon =>
     {
         icon.Prism(SpeedColor, IconDepth, Matrix4x4.Identity, new(0.0f, 0.72f), new(0.4f, 0.72f), new(0.12f, 0.08f), new(-0.3f, 0.08f));
         icon.Prism(SpeedColor, IconDepth, Matrix4x4.Identity, new(-0.3f, 0.12f), new(0.36f, 0.12f), new(0.3f, -0.06f), new(-0.36f, -0.06f));
@@ -163,7 +163,7 @@ public static class ArenaModels
     });
 
     /// <summary>The double-score power-up: "×2", tagged "ExtraScorePowerup".</summary>
-    public static GameObject ExtraScorePowerup() => Powerup("ExtraScorePowerup", ScoreColor, icon =>
+    public static GameObject ExtraScorePowerup() => Powerup(Tags.ExtraScorePowerup, ScoreColor, icon =>
     {
         const float t = 0.13f;
         icon.AddBox(new Vector3(0.62f, t, IconDepth), ScoreColor, ModelParts.At(new Vector3(-0.36f, 0, 0), new Vector3(0, 0, 45)));
@@ -177,7 +177,7 @@ public static class ArenaModels
     });
 
     /// <summary>The destroy-all-chasers power-up: a bomb with a lit fuse, tagged "DestroyEnemiesPowerup".</summary>
-    public static GameObject DestroyEnemiesPowerup() => Powerup("DestroyEnemiesPowerup", BombColor, icon =>
+    public static GameObject DestroyEnemiesPowerup() => Powerup(Tags.DestroyEnemiesPowerup, BombColor, icon =>
     {
         icon.AddSphere(0.44f, 12, 8, BombColor, ModelParts.At(-0.06f, -0.12f, 0));
         icon.AddBox(new Vector3(0.14f, 0.34f, IconDepth), BombColor, ModelParts.At(new Vector3(0.22f, 0.36f, 0), new Vector3(0, 0, -35)));

@@ -11,7 +11,7 @@ namespace Velkar.Game;
 public static class CarModels
 {
     /// <summary>A roster template: a root with its <see cref="Character"/>, and the model under it.</summary>
-    public static GameObject BuildCharacterTemplate(CarSpec car, int index)
+    internal static GameObject BuildCharacterTemplate(CarSpec car, int index)
     {
         var root = GameObject.CreateTemplate(car.Name);
         root.AddComponent<Character>(c =>
@@ -21,23 +21,20 @@ public static class CarModels
             c.price = car.Price;
             c.isFree = car.IsFree;
         });
-        CarAssembly.Build(root, Shapes[index % Shapes.Length]);
+        CarAssembly.Build(root, car.Shape);
         return root;
     }
 
-    /// <summary>The roster's looks, in carousel order.</summary>
-    internal static readonly CarShape[] Shapes =
-    [
-        new("Hatchback", new(Hex("#17BFAE"), Hex("#1A1E29"), Hex("#0E1B2E"), Hex("#FF8A1E"), Hex("#B9C2CC")), 1.35f, -1.3f, 1.86f, Hatchback, Length: 4.2f),
-        new("Muscle", new(Hex("#4A1C7C"), Hex("#15121C"), Hex("#0D1426"), Hex("#B4FF3A"), Hex("#D6DCE2")), 1.5f, -1.45f, 1.94f, Muscle, Length: 4.7f),
-        new("Sports", new(Hex("#E11D3B"), Hex("#1C1C22"), Hex("#0C1628"), Hex("#21E5FF"), Hex("#2A2D33")), 1.4f, -1.35f, 1.9f, Sports, WheelRadius: 0.43f),
-        new("Supercar", new(Hex("#17171F"), Hex("#2B2B36"), Hex("#1A0E2A"), Hex("#FF2BD6"), Hex("#FF2BD6")), 1.45f, -1.3f, 2.0f, Supercar, WheelRadius: 0.43f, Length: 4.5f),
-        new("Pickup", new(Hex("#F2BE12"), Hex("#17171A"), Hex("#101A2A"), Hex("#FF9F1A"), Hex("#8E959E")), 1.55f, -1.5f, 1.96f, Pickup, WheelRadius: 0.5f, WheelWidth: 0.4f, Length: 4.8f),
-        new("Retro", new(Hex("#7FE0C2"), Hex("#F3E9D2"), Hex("#0F1C2A"), Hex("#FFD23A"), Hex("#E4E9EE")), 1.35f, -1.35f, 1.78f, Retro),
-        // The buggy's wheels turn about their local x: it is the roster's model built around the other axis.
-        new("Buggy", new(Hex("#FF6A00"), Hex("#2C3038"), Hex("#101820"), Hex("#3DFF7A"), Hex("#3DFF7A")), 1.45f, -1.35f, 1.9f, Buggy, WheelRadius: 0.5f, WheelWidth: 0.44f, AlternativeWheelAxis: true, Length: 4.2f),
-        new("Van", new(Hex("#E6EAF3"), Hex("#252A35"), Hex("#0D1628"), Hex("#2F7BFF"), Hex("#9AA3AE")), 1.5f, -1.55f, 1.92f, Van, Length: 4.6f),
-    ];
+    // The looks the roster picks from (Roster.cs keys each car to one of them).
+    internal static readonly CarShape Hatchback = new("Hatchback", new(Hex("#17BFAE"), Hex("#1A1E29"), Hex("#0E1B2E"), Hex("#FF8A1E"), Hex("#B9C2CC")), 1.35f, -1.3f, 1.86f, HatchbackParts, Length: 4.2f);
+    internal static readonly CarShape Muscle = new("Muscle", new(Hex("#4A1C7C"), Hex("#15121C"), Hex("#0D1426"), Hex("#B4FF3A"), Hex("#D6DCE2")), 1.5f, -1.45f, 1.94f, MuscleParts, Length: 4.7f);
+    internal static readonly CarShape Sports = new("Sports", new(Hex("#E11D3B"), Hex("#1C1C22"), Hex("#0C1628"), Hex("#21E5FF"), Hex("#2A2D33")), 1.4f, -1.35f, 1.9f, SportsParts, WheelRadius: 0.43f);
+    internal static readonly CarShape Supercar = new("Supercar", new(Hex("#17171F"), Hex("#2B2B36"), Hex("#1A0E2A"), Hex("#FF2BD6"), Hex("#FF2BD6")), 1.45f, -1.3f, 2.0f, SupercarParts, WheelRadius: 0.43f, Length: 4.5f);
+    internal static readonly CarShape Pickup = new("Pickup", new(Hex("#F2BE12"), Hex("#17171A"), Hex("#101A2A"), Hex("#FF9F1A"), Hex("#8E959E")), 1.55f, -1.5f, 1.96f, PickupParts, WheelRadius: 0.5f, WheelWidth: 0.4f, Length: 4.8f);
+    internal static readonly CarShape Retro = new("Retro", new(Hex("#7FE0C2"), Hex("#F3E9D2"), Hex("#0F1C2A"), Hex("#FFD23A"), Hex("#E4E9EE")), 1.35f, -1.35f, 1.78f, RetroParts);
+    // The buggy's wheels turn about their local x: it is the roster's model built around the other axis.
+    internal static readonly CarShape Buggy = new("Buggy", new(Hex("#FF6A00"), Hex("#2C3038"), Hex("#101820"), Hex("#3DFF7A"), Hex("#3DFF7A")), 1.45f, -1.35f, 1.9f, BuggyParts, WheelRadius: 0.5f, WheelWidth: 0.44f, AlternativeWheelAxis: true, Length: 4.2f);
+    internal static readonly CarShape Van = new("Van", new(Hex("#E6EAF3"), Hex("#252A35"), Hex("#0D1628"), Hex("#2F7BFF"), Hex("#9AA3AE")), 1.5f, -1.55f, 1.92f, VanParts, Length: 4.6f);
 
     private static Color Hex(string hex) => Color.FromHex(hex);
 
@@ -57,7 +54,7 @@ public static class CarModels
         lamps.Box(color, x, y, z, width, height, length);
     }
 
-    private static void Hatchback(CarPalette p, MeshBuilder b, MeshBuilder l)
+    private static void HatchbackParts(CarPalette p, MeshBuilder b, MeshBuilder l)
     {
         b.Box(p.Paint, 0, 0.62f, 0.05f, 1.9f, 0.52f, 3.9f);
         b.Box(p.Trim, 0, 0.44f, 2.02f, 1.94f, 0.2f, 0.18f);
@@ -70,7 +67,7 @@ public static class CarModels
         SideNeon(l, p.Accent, 0.96f, 0.4f, 0.05f, 3.1f);
     }
 
-    private static void Muscle(CarPalette p, MeshBuilder b, MeshBuilder l)
+    private static void MuscleParts(CarPalette p, MeshBuilder b, MeshBuilder l)
     {
         b.Box(p.Paint, 0, 0.64f, 0, 2.0f, 0.56f, 4.6f);
         b.Box(Chrome, 0, 0.46f, 2.33f, 2.02f, 0.16f, 0.1f);
@@ -93,7 +90,7 @@ public static class CarModels
         SideNeon(l, p.Accent, 1.01f, 0.42f, 0, 3.6f);
     }
 
-    private static void Sports(CarPalette p, MeshBuilder b, MeshBuilder l)
+    private static void SportsParts(CarPalette p, MeshBuilder b, MeshBuilder l)
     {
         b.Box(p.Paint, 0, 0.55f, -0.4f, 1.96f, 0.42f, 3.4f);
         b.NoseRamp(p.Paint, 0, 0.55f, 1.75f, 1.96f, 0.42f, 0.9f);
@@ -109,7 +106,7 @@ public static class CarModels
         SideNeon(l, p.Accent, 0.99f, 0.37f, -0.2f, 3.2f);
     }
 
-    private static void Supercar(CarPalette p, MeshBuilder b, MeshBuilder l)
+    private static void SupercarParts(CarPalette p, MeshBuilder b, MeshBuilder l)
     {
         b.Box(p.Paint, 0, 0.5f, -0.35f, 2.06f, 0.34f, 3.2f);
         b.NoseRamp(p.Paint, 0, 0.5f, 1.7f, 2.06f, 0.34f, 0.9f);
@@ -125,7 +122,7 @@ public static class CarModels
         l.Box(p.Accent, 0, 0.7f, 1.3f, 0.08f, 0.02f, 0.8f);
     }
 
-    private static void Pickup(CarPalette p, MeshBuilder b, MeshBuilder l)
+    private static void PickupParts(CarPalette p, MeshBuilder b, MeshBuilder l)
     {
         b.Box(p.Paint, 0, 0.76f, 0, 2.0f, 0.66f, 4.7f);
         b.Box(p.Trim, 0, 0.5f, 2.38f, 2.06f, 0.3f, 0.16f);
@@ -143,7 +140,7 @@ public static class CarModels
         SideNeon(l, p.Accent, 1.01f, 0.45f, 0, 3.2f);
     }
 
-    private static void Retro(CarPalette p, MeshBuilder b, MeshBuilder l)
+    private static void RetroParts(CarPalette p, MeshBuilder b, MeshBuilder l)
     {
         b.Box(p.Paint, 0, 0.62f, 0, 1.56f, 0.46f, 4.2f);
         foreach (float z in new[] { 1.35f, -1.35f })
@@ -164,7 +161,7 @@ public static class CarModels
         SideNeon(l, p.Accent, 0.8f, 0.38f, 0, 2.8f);
     }
 
-    private static void Buggy(CarPalette p, MeshBuilder b, MeshBuilder l)
+    private static void BuggyParts(CarPalette p, MeshBuilder b, MeshBuilder l)
     {
         b.Box(p.Paint, 0, 0.58f, -0.1f, 1.46f, 0.32f, 3.2f);
         b.NoseRamp(p.Paint, 0, 0.68f, 1.85f, 1.3f, 0.5f, 0.7f);
@@ -192,7 +189,7 @@ public static class CarModels
         SideNeon(l, p.Accent, 0.74f, 0.44f, -0.1f, 2.4f);
     }
 
-    private static void Van(CarPalette p, MeshBuilder b, MeshBuilder l)
+    private static void VanParts(CarPalette p, MeshBuilder b, MeshBuilder l)
     {
         b.Box(p.Paint, 0, 0.65f, 0, 2.0f, 0.56f, 4.6f);
         b.Taper(p.Glass, p.Paint, 0, 0.93f, -0.35f, 1.98f, 3.9f, 1.82f, 3.2f, 0.72f, -0.2f);

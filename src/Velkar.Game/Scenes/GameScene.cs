@@ -99,20 +99,7 @@ public static class GameScene
             m.policefxSource = police;
             m.specialSfxSource = special;
             if (Sounds is not { } lib) return;
-            m.button = new Sound(lib.Button);
-            m.coin = new Sound(lib.Coin);
-            m.health = new Sound(lib.Health);
-            m.score = new Sound(lib.Score);
-            m.gameOver = new Sound(lib.GameOver);
-            m.tick = new Sound(lib.Tick);
-            m.rewarded = new Sound(lib.Rewarded);
-            m.unlock = new Sound(lib.Unlock);
-            m.flyAway = new Sound(lib.FlyAway);
-            m.explode = new Sound(lib.Explode);
-            m.speedPowerupSound = new Sound(lib.SpeedPowerup);
-            m.extraScoreSound = new Sound(lib.ExtraScore);
-            m.destroyEnemiesSound = new Sound(lib.DestroyEnemies);
-            m.invulnerabilitySound = new Sound(lib.Invulnerability);
+            foreach (var entry in SoundTable.Effects) entry.Slot!(m, new Sound(lib.Get(entry.Name)));
             m.backgroundMusic = lib.Music.Select(c => new Sound(c)).ToArray();
             m.policeSoundFX = lib.Sirens.Select(c => new Sound(c)).ToArray();
             m.carSoundFX = lib.Engines.Select(c => new Sound(c)).ToArray();
@@ -121,7 +108,7 @@ public static class GameScene
 
     private static Camera BuildCamera(Vector3 carStart)
     {
-        var rig = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var rig = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         rig.Transform.Position = carStart + CameraOffset;
         rig.Transform.LookAt(carStart);
         var camera = rig.AddComponent<Camera>(c =>
@@ -170,7 +157,7 @@ public static class GameScene
         });
         // The volume that obstacles leave before they are removed; it travels with the play area.
         var boundary = area.CreateChild("Boundary");
-        boundary.Tag = "Boundary";
+        boundary.Tag = Tags.Boundary;
         boundary.AddComponent<BoxCollider>(b =>
         {
             b.IsTrigger = true;
@@ -181,7 +168,7 @@ public static class GameScene
     private static GameObject BuildPlayerTemplate()
     {
         var car = GameObject.CreateTemplate("Player");
-        car.Tag = "Player";
+        car.Tag = Tags.Player;
         car.AddComponent<Rigidbody>(rb =>
         {
             rb.UseGravity = false;

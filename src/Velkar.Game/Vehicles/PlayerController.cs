@@ -85,7 +85,7 @@ public class PlayerController : CarController
         initialHealth = currentHealth;
         if (!Prefs.HasKey(UNLOCKED_BOMB_ACHIEVEMENT)) Prefs.SetInt(UNLOCKED_BOMB_ACHIEVEMENT, 0);
         if (GameManager.GameCount == 0) StartRoutine(DelayedMovePlayerForPrepareScreen());
-        mainCamera = EngineObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+        mainCamera = EngineObject.FindWithTag(Tags.MainCamera)?.GetComponent<Camera>();
     }
 
     public void InitializeValues()

@@ -23,13 +23,13 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Equal(first.All.Count, Directory.GetFiles(current, "*.pcm").Length);
 
         // Damage one file: a short read must not come back as a truncated clip.
-        string coinFile = Path.Combine(current, SoundLibrary.Names.Coin + ".pcm");
+        string coinFile = Path.Combine(current, "coin.pcm");
         using (var stream = File.OpenWrite(coinFile)) stream.SetLength(stream.Length / 2);
 
         var second = SoundLibrary.Load(folder);
         Assert.Equal(first.All.Select(c => c.Name), second.All.Select(c => c.Name));
         for (int i = 0; i < first.All.Count; i++)
             Assert.True(first.All[i].Samples.AsSpan().SequenceEqual(second.All[i].Samples), first.All[i].Name);
-        Assert.Equal(16 + first.Coin.Samples.Length * sizeof(float), new FileInfo(coinFile).Length); // written anew, whole
+        Assert.Equal(16 + first.Get("coin").Samples.Length * sizeof(float), new FileInfo(coinFile).Length); // written anew, whole
     }
 }

@@ -1,5 +1,6 @@
 using Velkar.Engine;
 using Velkar.Game.Content.Sounds;
+using Velkar.Testing;
 
 namespace Velkar.Game.Tests.Content;
 
@@ -13,13 +14,7 @@ public class SoundLibraryTests(FreshLibrary fresh) : IClassFixture<FreshLibrary>
 {
     private readonly SoundLibrary library = fresh.Library;
 
-    public static TheoryData<string> EffectNames => new()
-    {
-        SoundLibrary.Names.Button, SoundLibrary.Names.Coin, SoundLibrary.Names.Health, SoundLibrary.Names.Score,
-        SoundLibrary.Names.GameOver, SoundLibrary.Names.Tick, SoundLibrary.Names.Rewarded, SoundLibrary.Names.Unlock,
-        SoundLibrary.Names.FlyAway, SoundLibrary.Names.Explode, SoundLibrary.Names.SpeedPowerup,
-        SoundLibrary.Names.ExtraScore, SoundLibrary.Names.DestroyEnemies, SoundLibrary.Names.Invulnerability,
-    };
+    public static TheoryData<string> EffectNames => new(SoundTable.Effects.Select(e => e.Name));
 
     private static double RmsDb(AudioClip clip)
     {
@@ -40,7 +35,21 @@ public class SoundLibraryTests(FreshLibrary fresh) : IClassFixture<FreshLibrary>
     }
 
     [Fact]
-    public void ListsHoldTheLoopsTheGameNeeds()
+    public void Effects_FilledFromTheTable_GiveEverySoundManagerSlotItsOwnClip()
+    {
+        using var host = new GameTestHost();
+        var manager = SoundManager.Instance!;
+        foreach (var entry in SoundTable.Effects) entry.Slot!(manager, new Sound(library.Get(entry.Name)));
+
+        var slots = typeof(SoundManager).GetFields().Where(f => f.FieldType == typeof(Sound)).ToList();
+        var clips = slots.Select(f => ((Sound)f.GetValue(manager)!).clip).ToList();
+        Assert.All(slots.Zip(clips), p => Assert.True(p.Second is not null, $"{p.First.Name} has no clip in the table"));
+        Assert.Equal(slots.Count, clips.Distinct().Count());
+        Assert.Equal(SoundTable.Effects.Count(), slots.Count);
+    }
+
+    [Fact]
+    public void Lists_AsSynthesized_HoldTheLoopsTheGameNeeds()
     {
         Assert.True(library.Music.Count >= 3);
         Assert.True(library.Sirens.Count >= 2);

@@ -179,12 +179,12 @@ public sealed class GameStateMachineTests : IDisposable
         CharacterScroller.AnnounceSelection(5);
         Assert.True(first.IsDestroyed);
         Assert.Null(host.Game.playerController);
-        Assert.Empty(EngineObject.FindGameObjectsWithTag("Player"));
+        Assert.Empty(EngineObject.FindGameObjectsWithTag(Tags.Player));
         host.Step();
         var second = host.Game.playerController!;
         Assert.Equal(Roster.Cars[5].Name.ToUpperInvariant(), second.GetComponentInChildren<Character>()!.characterName);
         Assert.Equal(host.Game.startPlayerPosition, second.Transform.Position);
-        Assert.Single(EngineObject.FindGameObjectsWithTag("Player"));
+        Assert.Single(EngineObject.FindGameObjectsWithTag(Tags.Player));
     }
 
     [Theory]

@@ -19,10 +19,11 @@ public class RosterTests
     }
 
     [Fact]
-    public void RosterHasEightUniqueCars_WithRisingPrices_AndTheFirstFree()
+    public void Roster_AsShipped_HasEightUniqueCarsEachWithItsOwnLookRisingPricesAndTheFirstFree()
     {
         Assert.Equal(8, Roster.Cars.Count);
         Assert.Equal(8, Roster.Cars.Select(c => c.Name.ToUpperInvariant()).Distinct().Count());
+        Assert.Equal(8, Roster.Cars.Select(c => c.Shape.Look).Distinct().Count());
         Assert.True(Roster.Cars[0].IsFree);
         Assert.True(Roster.Cars.Zip(Roster.Cars.Skip(1)).All(p => p.First.Price < p.Second.Price));
     }
