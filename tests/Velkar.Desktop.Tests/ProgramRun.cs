@@ -9,8 +9,11 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Velkar.dll");
 
-    /// <summary>Runs the program with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed.</summary>
-    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Runs the program with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed;
+    /// <paramref name="whileRunning"/> acts on the running program before it is waited for.
+    /// </summary>
+    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, Action? whileRunning = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -29,6 +32,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke();
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);

@@ -13,6 +13,8 @@ public class TestHost : IDisposable, IInputSource
     private bool pointerHeld;
     private Vector2 pointerPosition;
     private readonly HashSet<Key> keysHeld = new();
+    private readonly HashSet<Key> keysTapped = new();
+    private bool pointerTapped;
     private string typed = "";
 
     public World World { get; }
@@ -52,14 +54,29 @@ public class TestHost : IDisposable, IInputSource
         Step(1, dt);
     }
 
+    /// <summary>
+    /// A click whose press and release both come before the next frame (a tap-to-click touchpad, a fast
+    /// click): the next frame only learns that a press happened.
+    /// </summary>
+    public void QuickClick(Vector2 position)
+    {
+        pointerTapped = true;
+        pointerPosition = position;
+    }
+
+    /// <summary>A key pressed and released again before the next frame.</summary>
+    public void QuickKeyTap(Key key) => keysTapped.Add(key);
+
     public void KeyDown(Key key) => keysHeld.Add(key);
     public void KeyUp(Key key) => keysHeld.Remove(key);
     public void Type(string text) => typed += text;
 
     public virtual void Sample(InputState state)
     {
-        state.SetPointer(pointerHeld, pointerPosition);
-        foreach (var k in AllKeys) state.SetKey(k, keysHeld.Contains(k));
+        state.SetPointer(pointerHeld, pointerPosition, pointerTapped);
+        foreach (var k in AllKeys) state.SetKey(k, keysHeld.Contains(k), keysTapped.Contains(k));
+        pointerTapped = false;
+        keysTapped.Clear();
         if (typed.Length > 0)
         {
             state.AddTypedText(typed);

@@ -7,9 +7,11 @@ namespace Velkar.Desktop.Input;
 /// <summary>
 /// Reads the window's mouse, touch, keyboard and first gamepad into the engine's input state each frame.
 /// The first touch (or mouse button 0) is the pointer, turned to the engine's bottom-left origin;
-/// Escape is the back key, and so is the gamepad's B button.
+/// Escape is the back key, and so is the gamepad's B button. Key presses come from the window's queue of
+/// presses and mouse presses from the raw click counter, so a press released again before the frame still
+/// counts; the gamepad is read by polling, which sees only what is held at the frame.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private const int Gamepad = 0;
 
@@ -29,16 +31,25 @@ public sealed class RaylibInputSource : IInputSource
         (Key.PadStart, GamepadButton.MiddleRight),
     ];
 
+    private readonly RawClickCounter? clicks = RawClickCounter.Open();
+    private readonly HashSet<KeyboardKey> pressedKeys = new();
+
     public void Sample(InputState state)
     {
         int height = Raylib.GetScreenHeight();
         bool touching = Raylib.GetTouchPointCount() > 0;
         var at = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.SetPointer(held, ToEngine(at, height));
+        // A press the window saw is already in `held`; one that came and went since the last frame shows only in
+        // the raw events, and counts when the pointer is over the window.
+        bool quickClick = (clicks?.TakePresses() ?? 0) > 0 && !held && Raylib.IsCursorOnScreen();
+        state.SetPointer(held, ToEngine(at, height), quickClick);
 
-        foreach (var (key, keyboard) in KeyboardMap) state.SetKey(key, Raylib.IsKeyDown(keyboard));
-        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) state.SetKey(Key.Enter, true);
+        pressedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
+        foreach (var (key, keyboard) in KeyboardMap) state.SetKey(key, Raylib.IsKeyDown(keyboard), pressedKeys.Contains(keyboard));
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter) || pressedKeys.Contains(KeyboardKey.KpEnter))
+            state.SetKey(Key.Enter, true, pressedKeys.Contains(KeyboardKey.KpEnter));
 
         bool pad = Raylib.IsGamepadAvailable(Gamepad);
         foreach (var (key, button) in GamepadMap) state.SetKey(key, pad && Raylib.IsGamepadButtonDown(Gamepad, button));
@@ -53,6 +64,8 @@ public sealed class RaylibInputSource : IInputSource
             else if (c <= 0x10FFFF) state.AddTypedText(char.ConvertFromUtf32(c));
         }
     }
+
+    public void Dispose() => clicks?.Dispose();
 
     /// <summary>A window position (origin top-left, y down) in the engine's pixels (origin bottom-left, y up).</summary>
     internal static Vector2 ToEngine(Vector2 window, int windowHeight) => new(window.X, windowHeight - window.Y);

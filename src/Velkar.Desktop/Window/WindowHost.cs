@@ -33,9 +33,11 @@ public sealed class WindowHost
         world.AddSystem(Renderer);
         world.AddSystem(new RaylibUiDrawer(world, Renderer));
         world.AddSystem(new RaylibAudioOutput(world.GetOrAddSystem<AudioMixer>(), options.Mute));
-        world.InputSource = new RaylibInputSource();
+        world.InputSource = input;
         world.GetOrAddSystem<VirtualFinger>();
     }
+
+    private readonly RaylibInputSource input = new();
 
     public World World { get; }
     public DesktopRenderer Renderer { get; }
@@ -67,6 +69,7 @@ public sealed class WindowHost
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
         }
+        WindowHost? host = null;
         try
         {
             Raylib.SetWindowMinSize(WindowOptions.MinimumWidth, WindowOptions.MinimumHeight);
@@ -74,13 +77,14 @@ public sealed class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            var host = new WindowHost(options, bootWorld());
+            host = new WindowHost(options, bootWorld());
             startGame(host);
             host.RunFrames(lastFrame);
             return 0;
         }
         finally
         {
+            host?.input.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -6,17 +6,25 @@ namespace Velkar.Engine;
 /// This frame's input. Pointer positions are in pixels with the origin at the bottom-left of the
 /// window, y up. The primary pointer is mouse button 0 or the first touch.
 /// </summary>
+/// <remarks>
+/// A source reports what is held now and whether a press happened since the last frame. A press whose release
+/// also came before this frame (a tap-to-click touchpad, a touch screen, a fast click or key tap) still counts:
+/// held and pressed in this frame, released in the next.
+/// </remarks>
 public sealed class InputState
 {
     private const int KeyCount = (int)Key.PadStart + 1;
     private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] pressedSinceLastFrame = new bool[KeyCount];
     private readonly bool[] wasHeld = new bool[KeyCount];
     private readonly System.Text.StringBuilder typed = new();
+    private bool pointerHeld;
+    private bool pointerPressedSinceLastFrame;
     private bool pointerWasHeld;
 
-    public bool PointerHeld { get; private set; }
+    public bool PointerHeld => pointerHeld || pointerPressedSinceLastFrame;
     public Vector2 PointerPosition { get; set; }
-    public bool PointerPressed => PointerHeld && !pointerWasHeld;
+    public bool PointerPressed => PointerHeld && (!pointerWasHeld || pointerPressedSinceLastFrame);
     public bool PointerReleased => !PointerHeld && pointerWasHeld;
 
     /// <summary>Set by the interface when a press landed on one of its controls, so the game does not also act on it.</summary>
@@ -34,13 +42,20 @@ public sealed class InputState
     internal void BeginFrame()
     {
         pointerWasHeld = PointerHeld;
-        Array.Copy(held, wasHeld, KeyCount);
+        pointerPressedSinceLastFrame = false;
+        for (int i = 0; i < KeyCount; i++) wasHeld[i] = held[i] || pressedSinceLastFrame[i];
+        Array.Clear(pressedSinceLastFrame);
         typed.Clear();
     }
 
-    public void SetPointer(bool isHeld, Vector2 position)
+    /// <summary>
+    /// The primary pointer: held now or not, and whether it was pressed since the last frame (true for a press
+    /// that was released again before this frame).
+    /// </summary>
+    public void SetPointer(bool isHeld, Vector2 position, bool pressedSinceLastFrame = false)
     {
-        PointerHeld = isHeld;
+        pointerHeld = isHeld;
+        pointerPressedSinceLastFrame |= pressedSinceLastFrame;
         PointerPosition = position;
         PointerIsVirtual = false;
     }
@@ -48,19 +63,24 @@ public sealed class InputState
     /// <summary>Holds the primary pointer at <paramref name="position"/> on behalf of the virtual finger.</summary>
     public void SetVirtualPointer(Vector2 position)
     {
-        PointerHeld = true;
+        pointerHeld = true;
         PointerPosition = position;
         PointerIsVirtual = true;
     }
 
-    public void SetKey(Key key, bool isHeld) => held[(int)key] = isHeld;
+    /// <summary>A key: held now or not, and whether it was pressed since the last frame (as for the pointer).</summary>
+    public void SetKey(Key key, bool isHeld, bool pressedSinceLastFrame = false)
+    {
+        held[(int)key] = isHeld;
+        this.pressedSinceLastFrame[(int)key] |= pressedSinceLastFrame;
+    }
 
     public void AddTypedText(string text) => typed.Append(text);
     public void AddTypedChar(char c) => typed.Append(c);
 
-    public bool GetKey(Key key) => held[(int)key];
-    public bool GetKeyDown(Key key) => held[(int)key] && !wasHeld[(int)key];
-    public bool GetKeyUp(Key key) => !held[(int)key] && wasHeld[(int)key];
+    public bool GetKey(Key key) => held[(int)key] || pressedSinceLastFrame[(int)key];
+    public bool GetKeyDown(Key key) => WentDown((int)key);
+    public bool GetKeyUp(Key key) => !GetKey(key) && wasHeld[(int)key];
 
     public bool AnyKeyDown
     {
@@ -68,8 +88,12 @@ public sealed class InputState
         {
             if (PointerPressed) return true;
             for (int i = 1; i < KeyCount; i++)
-                if (held[i] && !wasHeld[i]) return true;
+                if (WentDown(i)) return true;
             return false;
         }
     }
+
+    // A press reported since the last frame is a new press even when the key also showed held then
+    // (released and pressed again between the two frames).
+    private bool WentDown(int key) => pressedSinceLastFrame[key] || (held[key] && !wasHeld[key]);
 }

@@ -273,7 +273,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
     private void HandlePointer(InputState input)
     {
         bool held = input.PointerHeld && !input.PointerIsVirtual;
-        bool down = held && !realPointerWasHeld;
+        bool down = held && (!realPointerWasHeld || input.PointerPressed);
         bool up = !held && realPointerWasHeld;
         realPointerWasHeld = held;
         var position = input.PointerPosition;

@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Velkar.Engine;
+using Velkar.Engine.UI;
+using Velkar.Game;
+using Velkar.Testing;
+
+namespace Velkar.Desktop.Tests;
+
+/// <summary>Clicks and key taps whose press and release both come between two frames, sent to the real window.</summary>
+public sealed class QuickInputWindowTests : IDisposable
+{
+    private const int Width = 1280, Height = 720;
+    private readonly string dir = Directory.CreateTempSubdirectory("velkar-quick-input-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>The centre of the start screen's PLAY button in window pixels (origin top-left), from the game's own layout.</summary>
+    private static Vector2 PlayButtonCentre()
+    {
+        using var host = new GameTestHost();
+        host.World.Screen.Width = Width;
+        host.World.Screen.Height = Height;
+        host.Step(2);
+        var ui = EngineObject.FindObjectOfType<UIManager>()!;
+        var centre = ui.playBtn!.GetComponent<UiRect>()!.Rect.Center;
+        return new Vector2(centre.X, Height - centre.Y);
+    }
+
+    private static bool WaitForLine(string file, string text, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (new StreamReader(stream).ReadToEnd().Contains(text)) return true;
+            }
+            catch (IOException) { /* not written yet */ }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    [PrivateDisplayFact]
+    public void AQuickClickOnPlay_StartsTheRun_AndNoQuickKeyTapIsLost()
+    {
+        const int taps = 6;
+        var play = PlayButtonCentre();
+        string data = Path.Combine(dir, "profile"), report = Path.Combine(dir, "run.json");
+        using var display = new PrivateDisplay(Width, Height);
+        bool drawn = false;
+
+        var run = ProgramRun.Start(
+            ["--frames", "300", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", data, "--report", report, "--mute"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+            whileRunning: () =>
+            {
+                drawn = WaitForLine(Path.Combine(data, "data", "velkar.log"), "First frame presented", TimeSpan.FromSeconds(60));
+                if (!drawn) return;
+                Thread.Sleep(300);
+                string window = display.Xdotool("search", "--onlyvisible", "--name", "^Velkar$").Split('\n')[0].Trim();
+                // Press and release back to back: both reach the window between two of its frames.
+                display.Xdotool("mousemove", "--window", window, F(play.X), F(play.Y), "click", "1");
+                Thread.Sleep(300);
+                for (int i = 0; i < taps; i++)
+                {
+                    display.Xdotool("keydown", "j", "keyup", "j");
+                    Thread.Sleep(200);
+                }
+            });
+
+        Assert.True(drawn, "the window never presented its first frame");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal("Playing", json.RootElement.GetProperty("state").GetString());
+        var shots = Directory.Exists(Path.Combine(data, "data", "SS")) ? Directory.GetFiles(Path.Combine(data, "data", "SS"), "*.png") : [];
+        Assert.Equal(taps, shots.Length);
+    }
+
+    private static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+}
