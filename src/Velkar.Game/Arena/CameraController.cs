@@ -23,6 +23,11 @@ public sealed class CameraController : Behaviour
 
     private static readonly WaitSeconds TakeCarDelay = new(0.05f);
 
+    // The jitter last added on top of the follow, and where that left the camera: the next step follows on from
+    // the point without it, so jitters never add up. A camera moved since by anything else has no jitter on it.
+    private Vector3 jitter;
+    private Vector3 placed;
+
     protected override void OnEnable() => CharacterScroller.ChangeCharacter += ChangeCharacter;
 
     protected override void OnDisable() => CharacterScroller.ChangeCharacter -= ChangeCharacter;
@@ -51,9 +56,11 @@ public sealed class CameraController : Behaviour
     {
         if (!playerTransform.IsAlive()) return;
         var goal = playerTransform.Position + offset;
-        var p = Vector3.Lerp(Transform.Position, goal, Math.Clamp(smoothing * Time.DeltaTime, 0f, 1f));
-        if (isShaking) p += Rng.InsideUnitSphere * shakeAmount;
-        Transform.Position = p;
+        var from = Transform.Position == placed ? placed - jitter : Transform.Position;
+        var p = Vector3.Lerp(from, goal, Math.Clamp(smoothing * Time.DeltaTime, 0f, 1f));
+        jitter = isShaking ? Rng.InsideUnitSphere * shakeAmount : Vector3.Zero;
+        placed = p + jitter;
+        Transform.Position = placed;
     }
 
     public void ShakeStaticCamera() => StartRoutine(Shake());

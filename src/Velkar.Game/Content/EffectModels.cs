@@ -15,9 +15,9 @@ public static class EffectModels
     {
         var root = Effect("FireSpark");
         Burst(root, "sparks", 60, ParticleShape.Circle, radius: 1.5f, speed: new(8f, 18f), lifetime: new(0.5f, 1.1f), size: new(0.5f, 1.1f),
-            Fire, gravity: 1.2f, Spark, lift: 30f);
+            Flame, gravity: 1.2f, Spark, lift: 30f);
         Burst(root, "embers", 25, ParticleShape.Sphere, radius: 0.8f, speed: new(2f, 6f), lifetime: new(0.8f, 1.4f), size: new(1.2f, 2.2f),
-            Fire, gravity: -0.3f, Spark);
+            Flame, gravity: -0.3f, Spark);
         return root;
     }
 
@@ -57,7 +57,7 @@ public static class EffectModels
     {
         var root = Effect(name);
         Burst(root, "fireball", (int)(30 * scale), ParticleShape.Sphere, radius: 0.8f * scale, speed: new(2f * scale, 7f * scale),
-            lifetime: new(0.5f, 0.9f), size: new(2.5f * scale, 4.5f * scale), Fire, gravity: -0.4f, Spark);
+            lifetime: new(0.5f, 0.9f), size: new(2.5f * scale, 4.5f * scale), Flame, gravity: -0.4f, Spark);
         Burst(root, "debris", (int)(45 * scale), ParticleShape.Sphere, radius: 0.5f, speed: new(12f * scale, 26f * scale),
             lifetime: new(0.4f, 0.9f), size: new(0.4f, 0.8f), HotWhite, gravity: 3f, Spark);
         Burst(root, "smoke", (int)(18 * scale), ParticleShape.Sphere, radius: 1f * scale, speed: new(1f, 3f * scale),
@@ -76,15 +76,39 @@ public static class EffectModels
     private static void Burst(GameObject root, string name, int count, ParticleShape shape, float radius, FloatRange speed, FloatRange lifetime,
         FloatRange size, Gradient colour, float gravity, Material material, float lift = 0f, float cone = 25f)
     {
+        var p = Emitter(root, name, shape, radius, speed, lifetime, size, colour, gravity, material, lift, cone);
+        p.Duration = 0.1f;
+        p.Looping = false;
+        p.RateOverTime = 0f;
+        p.Bursts = [new ParticleBurst(0f, count)];
+        p.MaxParticles = count;
+    }
+
+    /// <summary>An endless stream of <paramref name="rate"/> particles a second on a child, for effects that last until their object goes.</summary>
+    private static ParticleSystem Stream(GameObject root, string name, float rate, ParticleShape shape, float radius, FloatRange speed,
+        FloatRange lifetime, FloatRange size, Gradient colour, float gravity, Material material, float lift = -90f, float cone = 20f)
+    {
+        var p = Emitter(root, name, shape, radius, speed, lifetime, size, colour, gravity, material, lift, cone);
+        p.Looping = true;
+        p.Duration = 1f;
+        p.RateOverTime = rate;
+        p.MaxParticles = (int)MathF.Ceiling(rate * lifetime.Max) + 4;
+        return p;
+    }
+
+    private static ParticleSystem Emitter(GameObject root, string name, ParticleShape shape, float radius, FloatRange speed, FloatRange lifetime,
+        FloatRange size, Gradient colour, float gravity, Material material, float lift, float cone)
+    {
         var child = root.CreateChild(name);
         child.Transform.LocalRotation = Euler.ToQuaternion(lift, 0, 0);
-        child.AddComponent<ParticleSystem>(p =>
+        return Emitter(child, shape, radius, speed, lifetime, size, colour, gravity, material, cone);
+    }
+
+    /// <summary>A particle system on <paramref name="on"/>, emitting in the world (what it threw stays where it flew).</summary>
+    private static ParticleSystem Emitter(GameObject on, ParticleShape shape, float radius, FloatRange speed, FloatRange lifetime,
+        FloatRange size, Gradient colour, float gravity, Material material, float cone) =>
+        on.AddComponent<ParticleSystem>(p =>
         {
-            p.Duration = 0.1f;
-            p.Looping = false;
-            p.RateOverTime = 0f;
-            p.Bursts = [new ParticleBurst(0f, count)];
-            p.MaxParticles = count;
             p.Shape = shape;
             p.ShapeRadius = radius;
             p.ConeAngle = cone;
@@ -97,6 +121,69 @@ public static class EffectModels
             p.SimulationSpace = SimulationSpace.World;
             p.Material = material;
         });
+
+    // ---------------------------------------------------------------- damage and vents
+
+    /// <summary>A chaser hurt but still driving: one puff of grey smoke.</summary>
+    public static GameObject DamageSmoke()
+    {
+        var root = Effect("DamageSmoke");
+        Burst(root, "puff", 14, ParticleShape.Sphere, radius: 0.8f, speed: new(1.5f, 4f), lifetime: new(0.7f, 1.2f), size: new(2f, 3.5f),
+            PaleSmoke, gravity: -0.2f, SmokePuff);
+        Burst(root, "sparks", 12, ParticleShape.Sphere, radius: 0.3f, speed: new(6f, 12f), lifetime: new(0.2f, 0.4f), size: new(0.3f, 0.5f),
+            Flame, gravity: 2f, Spark);
+        return root;
+    }
+
+    /// <summary>A car with a scratch: thin wisps of pale smoke from under the hood, until removed.</summary>
+    public static GameObject LightSmoke()
+    {
+        var root = GameObject.CreateTemplate("LightSmoke");
+        Stream(root, "wisps", 10f, ParticleShape.Cone, radius: 0.5f, speed: new(2f, 4f), lifetime: new(0.8f, 1.3f), size: new(1.2f, 2.2f),
+            PaleSmoke, gravity: -0.1f, SmokePuff);
+        return root;
+    }
+
+    /// <summary>A badly hurt car: thick smoke with a few embers, until removed.</summary>
+    public static GameObject HeavySmoke()
+    {
+        var root = GameObject.CreateTemplate("HeavySmoke");
+        Stream(root, "smoke", 28f, ParticleShape.Cone, radius: 0.7f, speed: new(3f, 6f), lifetime: new(1f, 1.6f), size: new(2f, 4f),
+            ThickSmoke, gravity: -0.15f, SmokePuff);
+        Stream(root, "embers", 10f, ParticleShape.Cone, radius: 0.5f, speed: new(4f, 8f), lifetime: new(0.3f, 0.6f), size: new(0.3f, 0.6f),
+            Flame, gravity: 0.5f, Spark, cone: 30f);
+        return root;
+    }
+
+    /// <summary>A burning car: flames licking up under rising smoke, until removed.</summary>
+    public static GameObject Fire()
+    {
+        var root = GameObject.CreateTemplate("Fire");
+        Stream(root, "flames", 40f, ParticleShape.Cone, radius: 0.8f, speed: new(3f, 7f), lifetime: new(0.35f, 0.7f), size: new(1.6f, 3f),
+            Flame, gravity: -0.3f, Spark, cone: 15f);
+        Stream(root, "smoke", 22f, ParticleShape.Cone, radius: 0.8f, speed: new(4f, 7f), lifetime: new(1f, 1.6f), size: new(2.5f, 4.5f),
+            ThickSmoke, gravity: -0.15f, SmokePuff);
+        return root;
+    }
+
+    /// <summary>
+    /// Fumes venting from an obstacle: a glowing green plume that starts a moment after the obstacle appears and lasts
+    /// until the obstacle ends it (a <see cref="DelayedParticlePlayer"/> set as a vent).
+    /// </summary>
+    public static GameObject VentFumes()
+    {
+        var root = GameObject.CreateTemplate("VentFumes");
+        root.Transform.LocalRotation = Euler.ToQuaternion(-90f, 0, 0);
+        var p = Emitter(root, ParticleShape.Cone, radius: 0.2f, speed: new(2f, 4f), lifetime: new(0.8f, 1.4f), size: new(0.8f, 1.8f),
+            Fumes, gravity: -0.05f, Spark, cone: 12f);
+        p.PlayOnAwake = false;
+        p.Looping = true;
+        p.Duration = 1f;
+        p.RateOverTime = 14f;
+        p.MaxParticles = 40;
+        p.SizeOverLifetime = Curve.Linear(0.6f, 1.4f);
+        root.AddComponent<DelayedParticlePlayer>(d => d.isVentFX = true);
+        return root;
     }
 
     // ---------------------------------------------------------------- the ground's particle field
@@ -148,13 +235,20 @@ public static class EffectModels
 
     // ---------------------------------------------------------------- shared looks
 
-    private static readonly Gradient Fire = new((0f, Color.FromHex("#FFF4C0")), (0.25f, Color.FromHex("#FFB020")),
+    private static readonly Gradient Flame = new((0f, Color.FromHex("#FFF4C0")), (0.25f, Color.FromHex("#FFB020")),
         (0.6f, Color.FromHex("#FF4A10")), (1f, Color.FromHex("#600A00").WithAlpha(0f)));
     private static readonly Gradient HotWhite = new((0f, Color.White), (0.4f, Color.FromHex("#9FE8FF")), (1f, Color.FromHex("#2F5BFF").WithAlpha(0f)));
     private static readonly Gradient Shock = new((0f, Color.FromHex("#FFFFFF")), (0.5f, Color.FromHex("#FFB020").WithAlpha(0.7f)), (1f, Color.FromHex("#FF4A10").WithAlpha(0f)));
     private static readonly Gradient Gold = new((0f, Color.FromHex("#FFFBE0")), (0.5f, Color.FromHex("#FFC21A")), (1f, Color.FromHex("#FF8A00").WithAlpha(0f)));
     private static readonly Gradient Smoke = new((0f, Color.FromHex("#3A3440").WithAlpha(0f)), (0.15f, Color.FromHex("#2A2630").WithAlpha(0.75f)),
         (1f, Color.FromHex("#15141A").WithAlpha(0f)));
+    // Damage smoke is lighter than the explosion's so it reads over the night asphalt.
+    private static readonly Gradient PaleSmoke = new((0f, Color.FromHex("#C8C4D0").WithAlpha(0f)), (0.15f, Color.FromHex("#A8A4B4").WithAlpha(0.55f)),
+        (1f, Color.FromHex("#5A5766").WithAlpha(0f)));
+    private static readonly Gradient ThickSmoke = new((0f, Color.FromHex("#9A94A4").WithAlpha(0f)), (0.12f, Color.FromHex("#6E6878").WithAlpha(0.8f)),
+        (1f, Color.FromHex("#2A2830").WithAlpha(0f)));
+    private static readonly Gradient Fumes = new((0f, Color.FromHex("#7CFF3A").WithAlpha(0f)), (0.2f, Color.FromHex("#3DFF7A").WithAlpha(0.55f)),
+        (1f, Color.FromHex("#0A5A2A").WithAlpha(0f)));
 
     private static Texture2D? spot, mote;
     private static Material? spark, smokePuff;

@@ -16,14 +16,14 @@ public static class GameScene
     public static readonly Vector3 CameraOffset = new(0f, 92f, -58f);
     public const float CameraSize = 60f;
     public const float PlayAreaSize = 300f;
+    /// <summary>The roster models are about 4.5 units long; the arena is laid out for cars and obstacles about this many times that.</summary>
+    public const float ModelScale = 2.2f;
 
     private static GameObject[]? characterTemplates;
     private static GameObject? playerTemplate;
     private static GameObject? groundTileTemplate;
     private static Material[]? groundMaterials;
     private static GameObject? groundFieldTemplate;
-    private static GameObject? fireSparkTemplate;
-    private static Texture2D[]? groundRamps;
 
     /// <summary>Sounds for the managers and cars; without them (tests) the game runs silently.</summary>
     public static SoundLibrary? Sounds { get; set; }
@@ -49,8 +49,8 @@ public static class GameScene
 
         // The car's wheels stand on the play area's plane.
         var startPosition = Vector3.Zero;
-        new GameObject(nameof(EffectManager)).AddComponent<EffectManager>(e => e.fireSpark = fireSparkTemplate ??= EffectModels.FireSpark());
         var camera = BuildCamera(startPosition);
+        new GameObject(nameof(EffectManager)).AddComponent<EffectManager>(e => EffectTemplates.Configure(e, camera.GameObject));
         BuildLights();
         BuildGround(startPosition, camera);
         BuildGroundParticleField();
@@ -73,13 +73,10 @@ public static class GameScene
     {
         var field = EngineObject.Instantiate(groundFieldTemplate ??= EffectModels.GroundParticleField());
         field.AddComponent<AffectorDummy>();
-        groundRamps ??= EffectModels.GroundRampTextures();
+        // Each scene's field takes its own copy of the material: the run's ramp is set on it.
         var particles = field.GetComponent<ParticleSystem>();
-        if (particles?.Material is { } shared)
-        {
-            particles.Material = shared.Copy();
-            particles.Material.SetTexture(MaterialProperty.Ramp, groundRamps[Rng.Range(0, groundRamps.Length)]);
-        }
+        if (particles?.Material is { } shared) particles.Material = shared.Copy();
+        field.AddComponent<GroundParticleController>();
     }
 
     private static T Manager<T>(Action<T>? configure = null) where T : Behaviour, new() =>
@@ -194,11 +191,11 @@ public static class GameScene
             p.leftTrail = left;
             p.rightTrail = right;
             p.detonateCount = 3;
+            p.grenadeToSpawn = ObstacleTemplates.Grenade;
             p.driftSoundsArray = Sounds?.Drifts.ToArray() ?? Array.Empty<AudioClip>();
         });
         car.CreateChild(CarController.CAR_MODEL_NAME);
-        // The roster models are about 4.5 units long; the arena is laid out for cars about 2.2 times that.
-        car.Transform.LocalScale = new Vector3(2.2f);
+        car.Transform.LocalScale = new Vector3(ModelScale);
         return car;
     }
 

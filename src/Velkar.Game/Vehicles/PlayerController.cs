@@ -23,6 +23,8 @@ public class PlayerController : CarController
 
     /// <summary>Raised once when the player's car is wrecked.</summary>
     public static event Action? PlayerDied;
+    /// <summary>Raised with the amount of every hit that is not ignored.</summary>
+    public static event Action<int>? PlayerTakeDamage;
 
     public AudioClip[] driftSoundsArray = Array.Empty<AudioClip>();
     public GameObject? grenadeToSpawn;
@@ -275,6 +277,16 @@ public class PlayerController : CarController
         Time.TimeScale = 1f;
         playerIsInvulnerable = false;
         if (mainCamera.IsAlive()) mainCamera.OrthographicSize = RestoredCameraSize;
+    }
+
+    /// <summary>A hit from a chaser, an obstacle or a grenade; at no health left the car is wrecked.</summary>
+    public void TakeDamage(int amount)
+    {
+        if (playerIsInvulnerable) return;
+        currentHealth -= amount;
+        PlayerTakeDamage?.Invoke(amount);
+        if (currentHealth > 0 || blowUp) return;
+        DestroyCar(false);
     }
 
     // The wreck, health and damage come with the health code; the run needs the wreck to end it.

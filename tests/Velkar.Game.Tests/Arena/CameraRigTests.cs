@@ -55,6 +55,29 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void MovingShake_JittersAboutTheFollowedPoint_NeverFurtherThanItsRadius()
+    {
+        using var host = new GameTestHost(seed: 9);
+        GameManager.GameCount = 1;
+        host.StepSeconds(0.5f);
+        var rig = EngineObject.FindObjectOfType<CameraController>()!;
+        var goal = rig.playerTransform!.Position + rig.offset;
+        rig.shakeDuration = 3f; // ten seconds of jitter over a car that stands still
+        rig.ShakeMovingCamera();
+        float furthest = 0f;
+        for (int i = 0; i < 500; i++)
+        {
+            host.Step();
+            furthest = MathF.Max(furthest, Vector3.Distance(goal, rig.Transform.Position));
+        }
+        Assert.True(rig.isShaking);
+        Assert.InRange(furthest, 0.1f, rig.shakeAmount + 1e-4f);
+        host.StepSeconds(2f);
+        Assert.False(rig.isShaking);
+        Assert.Equal(goal, rig.Transform.Position);
+    }
+
+    [Fact]
     public void AfterACharacterChange_TheCameraKeepsItsOffsetFromTheNewCar()
     {
         using var host = new GameTestHost();

@@ -9,7 +9,7 @@ public class EffectModelTests
     public static TheoryData<string> Effects => new()
     {
         nameof(EffectModels.FireSpark), nameof(EffectModels.ImpactSpark), nameof(EffectModels.CarExplosion),
-        nameof(EffectModels.GrenadeExplosion), nameof(EffectModels.CoinCollectedEffect),
+        nameof(EffectModels.GrenadeExplosion), nameof(EffectModels.CoinCollectedEffect), nameof(EffectModels.DamageSmoke),
     };
 
     [Theory]
@@ -29,6 +29,28 @@ public class EffectModelTests
         Assert.False(effect.IsDestroyed);
         host.StepSeconds(0.2f);
         Assert.True(effect.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(nameof(EffectModels.LightSmoke))]
+    [InlineData(nameof(EffectModels.HeavySmoke))]
+    [InlineData(nameof(EffectModels.Fire))]
+    public void DamageEffect_StreamsFromWhereTheCarIs_UntilItIsRemoved(string factory)
+    {
+        using var host = new TestHost();
+        var template = (GameObject)typeof(EffectModels).GetMethod(factory)!.Invoke(null, null)!;
+        var car = new GameObject("car");
+        var effect = EngineObject.Instantiate(template, car.Transform);
+        host.StepSeconds(5f);
+        car.Transform.Position = new Vector3(50f, 0, 0);
+        host.StepSeconds(0.3f);
+        Assert.False(effect.IsDestroyed);
+        foreach (var s in effect.GetComponentsInChildren<ParticleSystem>())
+        {
+            Assert.True(s.IsEmitting, $"{s.GameObject.Name} stopped");
+            Assert.Contains(s.Particles.ToArray(), p => p.Position.X > 45f);
+            Assert.True(s.Particles.ToArray().Average(p => p.Position.Y) > 0.5f, $"{s.GameObject.Name} does not rise");
+        }
     }
 
     [Fact]
