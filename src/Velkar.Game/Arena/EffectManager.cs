@@ -89,8 +89,8 @@ public sealed class EffectManager : Behaviour
     /// <summary>"Player" shakes about a fixed point, "Enemy" while following; any other tag does nothing.</summary>
     public void ShakingCamera(string targetTag)
     {
-        if (targetTag == "Player") ShakeStaticCamera();
-        else if (targetTag == "Enemy") ShakeMovingCamera();
+        if (targetTag == Tags.Player) ShakeStaticCamera();
+        else if (targetTag == Tags.Enemy) ShakeMovingCamera();
     }
 
     private void ShakeMovingCamera()

@@ -56,7 +56,7 @@ public sealed class GrenadeController : Behaviour
         var position = Transform.Position;
         overlapColliders = Physics.OverlapSphere(position, blastRadius);
         foreach (var hit in overlapColliders)
-            if (hit.GameObject.Tag == "Player") hit.GameObject.GetComponent<PlayerController>()?.TakeDamage(damageAmount);
+            if (hit.GameObject.Tag == Tags.Player) hit.GameObject.GetComponent<PlayerController>()?.TakeDamage(damageAmount);
         EffectManager.instance?.ShowVFX(EffectManager.instance.grenadeExplosion, position, Quaternion.Identity);
         if (SoundManager.Instance is { } sound) sound.PlaySound(sound.explode, false, true, 1f);
         Destroy(GameObject);

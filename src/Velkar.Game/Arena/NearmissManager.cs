@@ -7,6 +7,6 @@ public sealed class NearmissManager : Behaviour
 {
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Tag == "Enemy") Log.Debug("Nearmiss!!");
+        if (other.GameObject.Tag == Tags.Enemy) Log.Debug("Nearmiss!!");
     }
 }

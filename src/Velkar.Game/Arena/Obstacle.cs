@@ -66,7 +66,7 @@ public sealed class Obstacle : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag != "Player") return;
+        if (other.GameObject.Tag != Tags.Player) return;
         other.GameObject.GetComponent<PlayerController>()?.TakeDamage(damageAmount);
         if (ventParticle.IsAlive()) ventParticle.DestroyVentFX();
         if (obsCollider is not null) obsCollider.Enabled = false;
@@ -75,7 +75,7 @@ public sealed class Obstacle : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Tag == "Boundary") Destroy(GameObject);
+        if (other.GameObject.Tag == Tags.Boundary) Destroy(GameObject);
     }
 
     /// <summary>Knocks the obstacle away from the car along the car's heading and up, spinning.</summary>
