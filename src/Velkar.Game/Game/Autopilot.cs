@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkar.Engine;
 
 namespace Velkar.Game;
@@ -106,6 +107,14 @@ public sealed class Autopilot : IWorldSystem
     private void Steer(VirtualFinger finger)
     {
         double now = Time.TimeAsDouble;
+        // A grenade laid by the loops blows in about a second: drive straight out of its reach first.
+        if (EngineObject.FindObjectOfType<GrenadeController>() is { } grenade && car.IsAlive()
+            && Vector3.Distance(grenade.Transform.Position, car.Transform.Position) < grenade.blastRadius + 10f)
+        {
+            finger.Hold = FingerSide.None;
+            moveEndsAt = now;
+            return;
+        }
         if (now >= moveEndsAt)
         {
             moveIndex = (moveIndex + 1) % Pattern.Length;
