@@ -1,7 +1,6 @@
 using Velkar.Engine;
 using Velkar.Game;
 using Velkar.Kit;
-using Velkar.Kit.Ads;
 
 namespace Velkar.Testing;
 

@@ -300,7 +300,4 @@ public class PlayerController : CarController
     public override void AddSeperateVFX() { }
 
     public void Die() => PlayerDied?.Invoke();
-
-    /// <summary>Announces the wreck of the car to the run.</summary>
-    protected static void RaisePlayerDied() => PlayerDied?.Invoke();
 }

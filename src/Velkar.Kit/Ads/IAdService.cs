@@ -6,19 +6,3 @@ public interface IAdService
     /// <summary>Whether a rewarded video is ready to be shown now.</summary>
     bool IsRewardedVideoReady { get; }
 }
-
-/// <summary>A scriptable ad service for tests.</summary>
-public sealed class FakeAdService : IAdService
-{
-    public bool RewardedReady { get; set; } = true;
-    public int ReadinessChecks { get; private set; }
-
-    public bool IsRewardedVideoReady
-    {
-        get
-        {
-            ReadinessChecks++;
-            return RewardedReady;
-        }
-    }
-}

@@ -1,5 +1,4 @@
 using Velkar.Engine;
-using Velkar.Game;
 using Velkar.Testing;
 
 namespace Velkar.Game.Tests.Game;
@@ -11,12 +10,6 @@ public sealed class GameStateMachineTests : IDisposable
 
     public GameStateMachineTests() => GameManager.GameStateChanged += Record;
     public void Dispose() => GameManager.GameStateChanged -= Record;
-
-    /// <summary>Wrecks the player's car the way its health code announces it.</summary>
-    private sealed class WreckablePlayer : PlayerController
-    {
-        public static void Wreck() => RaisePlayerDied();
-    }
 
     [Fact]
     public void ColdStart_WaitsInPrepareWithoutAnnouncing_ThenPlayIsAnnouncedAtTheEndOfTheFrame()
@@ -57,7 +50,7 @@ public sealed class GameStateMachineTests : IDisposable
         using var host = new GameTestHost();
         host.Step();
         host.PressPlay();
-        WreckablePlayer.Wreck();
+        host.Game.playerController!.Die();
         Assert.Equal(GameState.PreGameOver, host.Game.GameState);
 
         GameState stateAtRevival = GameState.Paused;
@@ -74,7 +67,7 @@ public sealed class GameStateMachineTests : IDisposable
         finally { GameManager.RevivalGameEvent -= OnRevival; }
 
         int checksBefore = host.Ads.ReadinessChecks;
-        WreckablePlayer.Wreck();
+        host.Game.playerController!.Die();
         Assert.Equal(GameState.GameOver, host.Game.GameState);
         // With no revival left the ad service is not asked.
         Assert.Equal(checksBefore, host.Ads.ReadinessChecks);
@@ -88,7 +81,7 @@ public sealed class GameStateMachineTests : IDisposable
         host.Ads.RewardedReady = false;
         host.Step();
         host.PressPlay();
-        WreckablePlayer.Wreck();
+        host.Game.playerController!.Die();
         Assert.Equal(GameState.GameOver, host.Game.GameState);
         Assert.Equal(1, host.Game.currentRevivalAmount);
     }
