@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velkar.Engine;
 
 namespace Velkar.Game;
@@ -9,7 +8,7 @@ public static class Utilities
     /// <summary>Stores the time's binary form as decimal text under <paramref name="ppkey"/> and saves the preferences.</summary>
     public static void StoreTime(string ppkey, DateTime time)
     {
-        Prefs.SetString(ppkey, StoredTime.ToBinary(time).ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString(ppkey, StoredTime.ToText(time));
         Prefs.Save();
     }
 
@@ -21,12 +20,8 @@ public static class Utilities
     {
         string text = Prefs.GetString(ppkey);
         if (text.Length == 0) return defaultTime;
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long data)
-            || !StoredTime.TryFromBinary(data, out var time))
-        {
-            Log.Warning($"Stored time under \"{ppkey}\" is not readable; using the default.");
-            return defaultTime;
-        }
-        return time;
+        if (StoredTime.TryParse(text, out var time)) return time;
+        Log.Warning($"Stored time under \"{ppkey}\" is not readable; using the default.");
+        return defaultTime;
     }
 }
