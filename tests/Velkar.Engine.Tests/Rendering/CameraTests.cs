@@ -19,7 +19,7 @@ public class CameraTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Game_camera_shows_plus_x_to_the_right_and_plus_z_toward_the_top(bool orthographic)
+    public void GameCamera_LookingDown_ShowsPlusXRightAndPlusZTowardTheTop(bool orthographic)
     {
         using var host = new TestHost();
         var target = new Vector3(10, 0, 20);
@@ -38,7 +38,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Positive_yaw_turns_the_view_so_plus_x_ends_up_ahead()
+    public void Camera_PositiveYaw_TurnsTheViewSoPlusXEndsUpAhead()
     {
         using var host = new TestHost();
         var cam = MakeCamera(Vector3.Zero, new Vector3(0, 90, 0));
@@ -70,7 +70,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Viewport_corner_rays_meet_the_ground_at_the_edges_of_the_view()
+    public void ViewportCornerRays_CastOntoTheGround_MeetItAtTheEdgesOfTheView()
     {
         using var host = new TestHost();
         // Looking straight down from 10 up: the half-height at the ground is the orthographic size.
@@ -99,7 +99,7 @@ public class CameraTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Doubling_orthographic_size_doubles_the_visible_half_height_at_the_focus_distance(bool orthographic)
+    public void OrthographicSize_Doubled_DoublesTheVisibleHalfHeightAtTheFocusDistance(bool orthographic)
     {
         using var host = new TestHost();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero, orthographic);
@@ -116,7 +116,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Field_of_view_setter_keeps_the_focus_distance_and_sets_the_size()
+    public void FieldOfView_Set_KeepsTheFocusDistanceAndSetsTheSize()
     {
         using var host = new TestHost();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
@@ -128,7 +128,7 @@ public class CameraTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Projection_puts_the_near_plane_at_minus_one_and_the_far_plane_at_plus_one(bool orthographic)
+    public void Projection_NearAndFarPlanes_LandAtMinusOneAndPlusOne(bool orthographic)
     {
         using var host = new TestHost();
         var cam = MakeCamera(new Vector3(1, 2, 3), new Vector3(30, 40, 0), orthographic);
@@ -146,7 +146,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Main_camera_is_the_first_visible_camera_tagged_for_it()
+    public void MainCamera_SeveralTagged_IsTheFirstVisibleOne()
     {
         using var host = new TestHost();
         new GameObject("Untagged camera").AddComponent<Camera>();
@@ -160,7 +160,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Cameras_draw_in_depth_order_and_hidden_ones_are_left_out()
+    public void Cameras_SeveralAtOnce_DrawInDepthOrderAndHiddenOnesAreLeftOut()
     {
         using var host = new TestHost();
         var a = MakeCamera(Vector3.Zero, Vector3.Zero);
@@ -175,7 +175,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_camera_with_a_target_texture_measures_its_viewport_in_the_texture()
+    public void Camera_WithATargetTexture_MeasuresItsViewportInTheTexture()
     {
         using var host = new TestHost();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);

@@ -24,7 +24,7 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void FixedPointShake_PutsTheCameraBackExactly()
+    public void Shake_AtAFixedPoint_PutsTheCameraBackExactly()
     {
         using var host = new GameTestHost();
         host.Step();
@@ -78,7 +78,7 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void AfterACharacterChange_TheCameraKeepsItsOffsetFromTheNewCar()
+    public void CameraRig_AfterACharacterChange_KeepsItsOffsetFromTheNewCar()
     {
         using var host = new GameTestHost();
         GameManager.GameCount = 1;

@@ -16,7 +16,7 @@ public class GroundTests
     }
 
     [Fact]
-    public void NineTilesAreLaidInA3x3GridAroundTheStart()
+    public void Ground_AtStart_LaysNineTilesInA3x3Grid()
     {
         var (host, ground) = Scene();
         using var _ = host;
@@ -45,7 +45,7 @@ public class GroundTests
     }
 
     [Fact]
-    public void UpperXAndLowerZ_MoveBothAxesInOneCheck()
+    public void TileWrap_PastUpperXAndLowerZ_MovesBothAxesInOneCheck()
     {
         var (host, ground) = Scene();
         using var _ = host;
@@ -57,7 +57,7 @@ public class GroundTests
     }
 
     [Fact]
-    public void TilesStayWithinHalfATile_AndATileExactlyOneAndAHalfBehindWraps()
+    public void TileWrap_AtOneAndAHalfTilesBehind_WrapsAndElseStaysWithinHalfATile()
     {
         var (host, ground) = Scene();
         using var _ = host;
@@ -107,7 +107,7 @@ public class GroundTests
     }
 
     [Fact]
-    public void ScreenCornersProjectOntoTheGround_TheFarEdgeWiderThanTheNear()
+    public void ScreenCorners_ProjectedOntoTheGround_FarEdgeWiderThanNear()
     {
         var (host, ground) = Scene();
         using var _ = host;
@@ -119,7 +119,7 @@ public class GroundTests
     }
 
     [Fact]
-    public void DebugScreenshotsGoInsideTheDataFolder_NumberedFromZero()
+    public void DebugScreenshots_Taken_GoInsideTheDataFolderNumberedFromZero()
     {
         var (host, ground) = Scene();
         using var _ = host;

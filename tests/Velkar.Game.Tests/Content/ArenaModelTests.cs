@@ -58,7 +58,7 @@ public class ArenaModelTests
 
     [Theory]
     [MemberData(nameof(Pickups))]
-    public void Pickup_CarriesItsTag_ATriggerAroundTheModel_AndAGlow(string factory, string tag)
+    public void Pickup_AsBuilt_CarriesItsTagATriggerAroundTheModelAndAGlow(string factory, string tag)
     {
         var pickup = (GameObject)typeof(ArenaModels).GetMethod(factory)!.Invoke(null, null)!;
         Assert.Equal(tag, pickup.Tag);
@@ -71,7 +71,7 @@ public class ArenaModelTests
     }
 
     [Fact]
-    public void Obstacles_AndGrenade_StandOnTheGround_InsideAFittedTrigger()
+    public void ObstaclesAndGrenade_AsBuilt_StandOnTheGroundInsideAFittedTrigger()
     {
         foreach (var o in ArenaModels.ObstacleTemplates().Append(ArenaModels.Grenade()))
         {

@@ -17,7 +17,7 @@ public class CarModelTests
 
     [Theory]
     [MemberData(nameof(RosterIndices))]
-    public void RosterCar_HasTheLayoutTheVehicleCodeReads(int index)
+    public void RosterCar_AsBuilt_HasTheLayoutTheVehicleCodeReads(int index)
     {
         var root = Roster[index];
         var character = root.GetComponent<Character>();
@@ -37,14 +37,14 @@ public class CarModelTests
     }
 
     [Fact]
-    public void ExactlyOneRosterCar_IsBuiltAroundTheAlternativeAxis()
+    public void RosterCars_AlternativeAxis_UsedByExactlyOne()
     {
         var alternative = Roster.Where(r => r.Transform.GetChild(0).GameObject.Name.Contains("alternativeWheelAxis")).ToList();
         Assert.Single(alternative);
     }
 
     [Fact]
-    public void EveryRosterCar_LooksDifferentAndHasItsOwnBodyMaterial()
+    public void RosterCars_AsBuilt_LookDifferentWithTheirOwnBodyMaterials()
     {
         var bodies = Roster.Select(r => r.Transform.GetChild(0).Find("body")!.GameObject.GetComponent<MeshRenderer>()!).ToList();
         Assert.Equal(bodies.Count, bodies.Select(b => b.SharedMaterial).Distinct().Count());
@@ -60,7 +60,7 @@ public class CarModelTests
     /// axis a wheel turns about must be its axle, lie along the car's x, and a positive turn must roll the tyre's top forward.
     /// </summary>
     [Fact]
-    public void EveryWheel_RollsForwardAboutTheAxisItIsTurnedAbout()
+    public void Wheel_OfEveryCar_RollsForwardAboutTheAxisItIsTurnedAbout()
     {
         foreach (var (look, model) in AllCarModels())
         {
@@ -109,7 +109,7 @@ public class CarModelTests
     }
 
     [Fact]
-    public void EveryCarMesh_IsSound()
+    public void CarMeshes_OfEveryModel_AreSound()
     {
         foreach (var (_, model) in AllCarModels()) AssertAllMeshesSound(model);
     }

@@ -12,7 +12,7 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
-    public void CachedRenders_AreReadBackUnchanged_DamagedOnesRenderedAgain_OldBuildsRemoved()
+    public void SoundCache_SecondLoad_ReadsRendersBackUnchangedRendersDamagedOnesAgainAndRemovesOldBuilds()
     {
         var stale = Directory.CreateDirectory(Path.Combine(folder, "sounds-0123456789abcdef"));
         File.WriteAllText(Path.Combine(stale.FullName, "coin.pcm"), "old");

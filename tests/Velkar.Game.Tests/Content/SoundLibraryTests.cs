@@ -25,7 +25,7 @@ public class SoundLibraryTests(FreshLibrary fresh) : IClassFixture<FreshLibrary>
 
     [Theory]
     [MemberData(nameof(EffectNames))]
-    public void EveryEffect_IsPresentShortMonoAndAudible(string name)
+    public void Effect_EachInTheTable_IsPresentShortMonoAndAudible(string name)
     {
         var clip = library.Get(name);
         Assert.Equal(name, clip.Name);
@@ -95,7 +95,7 @@ public class SoundLibraryTests(FreshLibrary fresh) : IClassFixture<FreshLibrary>
         Enumerable.Range(0, clip.Channels).All(c => Seam(clip, c) is var (seam, around) && seam <= 1.5f * around + 1e-4f);
 
     [Fact]
-    public void EveryLoop_FlowsFromItsEndIntoItsStart()
+    public void Loop_EachSynthesized_FlowsFromItsEndIntoItsStart()
     {
         var loops = library.Music.Concat(library.Sirens).Concat(library.Engines).Concat(library.Drifts);
         Assert.All(loops, clip => Assert.True(LoopsCleanly(clip), $"{clip.Name}: seam {Seam(clip, 0)}"));
@@ -104,7 +104,7 @@ public class SoundLibraryTests(FreshLibrary fresh) : IClassFixture<FreshLibrary>
     [Theory]
     [InlineData(0.9041)]
     [InlineData(0.6173)]
-    public void SeamCheck_CatchesATonalLoopCutMidCycle(double keepShare)
+    public void SeamCheck_TonalLoopCutMidCycle_IsCaught(double keepShare)
     {
         Assert.All(library.Sirens.Concat(library.Engines), clip =>
         {

@@ -29,7 +29,7 @@ public sealed class GameStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void SubscribersReadTheNewStateFromTheInstance()
+    public void StateChange_Announced_SubscribersReadTheNewStateFromTheInstance()
     {
         using var host = new GameTestHost();
         host.Step();
@@ -75,7 +75,7 @@ public sealed class GameStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void WreckWithoutAReadyAd_EndsTheRunEvenWithRevivalsLeft()
+    public void Wreck_WithoutAReadyAd_EndsTheRunEvenWithRevivalsLeft()
     {
         using var host = new GameTestHost();
         host.Ads.RewardedReady = false;
@@ -87,7 +87,7 @@ public sealed class GameStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void GameOverCountsEveryCall_EvenWhenTheStateDoesNotChange()
+    public void GameOver_CalledAgainInTheSameState_CountsEveryCall()
     {
         using var host = new GameTestHost();
         host.Step();
@@ -98,7 +98,7 @@ public sealed class GameStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void EveryTransitionLeavesTheTimeScaleAtOne()
+    public void Transition_Any_LeavesTheTimeScaleAtOne()
     {
         using var host = new GameTestHost();
         host.Step();
@@ -115,7 +115,7 @@ public sealed class GameStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void Restart_ReloadsTheSceneAfterTheDelay_SkipsTheStartScreen_AndKeepsTheRunCount()
+    public void Restart_AfterTheDelay_ReloadsTheSceneSkipsTheStartScreenAndKeepsTheRunCount()
     {
         using var host = new GameTestHost();
         host.Step();
@@ -149,7 +149,7 @@ public sealed class GameStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void TheCarOfTheSelectedCharacterIsBuiltAtTheStartPosition()
+    public void PlayerCar_OfTheSelectedCharacter_IsBuiltAtTheStartPosition()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(CharacterManager.CURRENT_CHARACTER_KEY, 2);

@@ -29,7 +29,7 @@ public class RosterTests
     }
 
     [Fact]
-    public void UnlockAtExactlyTheBalance_StoresTheUpperCaseFlag_AndLeavesZero_ThenChargesNothingAgain()
+    public void Unlock_AtExactlyTheBalance_StoresUpperCaseFlagLeavesZeroAndChargesNothingAgain()
     {
         using var host = new GameTestHost();
         host.Step();
@@ -44,7 +44,7 @@ public class RosterTests
     }
 
     [Fact]
-    public void UnaffordableUnlock_ChangesNothing()
+    public void Unlock_Unaffordable_ChangesNothing()
     {
         using var host = new GameTestHost();
         host.Step();
@@ -56,7 +56,7 @@ public class RosterTests
     }
 
     [Fact]
-    public void NamesDifferingOnlyInCase_ShareOneFlag()
+    public void UnlockFlag_NamesDifferingOnlyInCase_ShareOneFlag()
     {
         using var host = new GameTestHost();
         var a = new GameObject("a").AddComponent<Character>(c => c.characterName = "Comet");

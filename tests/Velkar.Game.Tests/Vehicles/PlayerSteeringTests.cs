@@ -24,7 +24,7 @@ public class PlayerSteeringTests
     private static Transform Model(PlayerController car) => car.Transform.Find(CarController.CAR_MODEL_NAME)!;
 
     [Fact]
-    public void HoldingRight_RollsTheModel357_354_352_AndStays_HoldingLeft3_6_7()
+    public void ModelRoll_HoldingRightThenLeft_RollsThrough357To352ThenThrough3To7()
     {
         var (host, car) = Playing();
         using var _ = host;
@@ -68,7 +68,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void LiftingTheFinger_StopsTheYawAndTheTrailsAtOnce()
+    public void Steering_FingerLifted_StopsTheYawAndTheTrailsAtOnce()
     {
         var (host, car) = Playing();
         using var _ = host;
@@ -168,7 +168,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void APressOnAButton_DoesNotSteerTheCar()
+    public void Steering_PressOnAButton_DoesNotSteerTheCar()
     {
         var (host, car) = Playing();
         using var _ = host;
