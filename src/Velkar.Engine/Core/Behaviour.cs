@@ -29,6 +29,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Sets the flag of a behaviour that is not in the world yet (a fresh copy of a template).</summary>
+    internal void SetEnabledSilently(bool value) => enabled = value;
+
     /// <summary>True when enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 

@@ -57,6 +57,8 @@ public sealed partial class World
             if (c is Transform || c.IsDestroyed) continue;
             var clone = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
                 ?? throw new InvalidOperationException($"{c.GetType().Name} needs a parameterless constructor."));
+            // A behaviour switched off in the template starts switched off in the copy.
+            if (c is Behaviour original) ((Behaviour)clone).SetEnabledSilently(original.Enabled);
             clone.Attach(copy);
             copy.AddComponentDetached(clone);
             map[c] = clone;

@@ -63,6 +63,22 @@ public class InstantiateAndSceneTests
     }
 
     [Fact]
+    public void ABehaviourSwitchedOffInTheTemplate_StartsSwitchedOffInTheCopy_AndStartsWhenSwitchedOn()
+    {
+        using var host = new TestHost();
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponent<Linker>(l => l.Enabled = false);
+        template.AddComponent<Linker>();
+        var copy = EngineObject.Instantiate(template);
+        var copies = copy.GetComponents<Linker>();
+        Assert.Equal(new[] { false, true }, copies.Select(l => l.Enabled));
+        Assert.Equal(new[] { 1, 1 }, copies.Select(l => l.awakeCount));
+        Assert.False(copies[0].IsActiveAndEnabled);
+        copies[0].Enabled = true;
+        Assert.True(copies[0].IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void InstantiatingAComponent_GivesTheCopysComponent()
     {
         using var host = new TestHost();
