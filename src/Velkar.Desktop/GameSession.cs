@@ -1,6 +1,8 @@
 using Velkar.Engine;
 using Velkar.Game;
 using Velkar.Game.Content.Sounds;
+using Velkar.Kit;
+using Velkar.Kit.GameService;
 
 namespace Velkar.Desktop;
 
@@ -17,6 +19,7 @@ public sealed class GameSession : IDisposable
         UserPaths.Current = Paths;
         Log.OpenFile(Paths.LogFile);
         Prefs.Store = new JsonFilePreferenceStore(Paths.PreferencesFile);
+        KitServices.GameService = new LocalGameService(AchievementStore.InFolder(Paths.DataDir));
         Settings.Current = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides, Leaderboard.SettingKeys);
         var loading = System.Diagnostics.Stopwatch.StartNew();
         GameScene.Sounds = SoundLibrary.Load(Paths.CacheDir);

@@ -22,7 +22,6 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     }
 
     public string CorruptCopyPath => FilePath + ".corrupt";
-    private string TempPath => FilePath + ".tmp";
 
     private void Load()
     {
@@ -53,38 +52,19 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private string KeepCorruptCopy()
-    {
-        try
-        {
-            File.Copy(FilePath, CorruptCopyPath, overwrite: true);
-            return $", the broken file is kept as {CorruptCopyPath}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "";
-        }
-    }
+    private string KeepCorruptCopy() =>
+        AtomicFile.KeepCorruptCopy(FilePath) is { } copy ? $", the broken file is kept as {copy}" : "";
 
     protected override bool Persist()
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var json = Serialize();
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(json);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(TempPath, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, Serialize(), BeforeReplace);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Warning($"Preferences could not be saved to {FilePath}: {e.Message}");
-            TryDelete(TempPath);
             return false;
         }
     }
@@ -104,11 +84,5 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
