@@ -7,7 +7,8 @@ namespace Velkar.Game;
 
 /// <summary>
 /// An arena without edges: the play area (this object) jumps by half its size when the car nears an edge,
-/// and nine tiles in a 3 × 3 grid wrap around the car. Also projects the screen corners onto the ground.
+/// and nine tiles in a 3 × 3 grid wrap around the car. Also projects the screen corners onto the ground, and
+/// while a run is played brings chasers in from beyond the screen's edges and drops obstacles from the sky.
 /// </summary>
 public sealed class GroundController : Behaviour
 {
@@ -25,6 +26,14 @@ public sealed class GroundController : Behaviour
     public Vector3 centerGroundPoint;
     public float padding = 54f;
     public int maxEnemyOnRoad;
+    public int maxEnemyInOneWave = 2;
+    public int maxEnemySpawn = 6;
+    public GameObject[] enemiesToSpawn = Array.Empty<GameObject>();
+    public int maxObstacleOnRoad = 10;
+    public GameObject[] obstaclesToSpawn = Array.Empty<GameObject>();
+    /// <summary>World units by which the spawn zone reaches beyond the visible area on every side.</summary>
+    public float fromScreenToEnemyZone = 29f;
+    public float maxSpawnZoneY = 100f;
     public float spawnDelayTime = 2f;
     public Camera? mainCamera;
     public GameObject? groundTemplate;
@@ -39,8 +48,12 @@ public sealed class GroundController : Behaviour
     public Vector3[] spawnZonePoints = new Vector3[4];
     public bool reachBorder;
     public Vector3 randomSpawnPosition;
+    public Vector3 normalVector;
     public Vector3 currentOffset;
     public WaitSeconds? spawnWait;
+
+    /// <summary>Raised with every chaser and every obstacle the director creates; for reports.</summary>
+    public static event Action<GameObject>? EnemySpawned, ObstacleSpawned;
 
     /// <summary>Number of the next debug screenshot; counts for the whole process.</summary>
     public static int naber123;
@@ -62,6 +75,7 @@ public sealed class GroundController : Behaviour
         StartRoutine(InitGroundContainer());
         InitializeValue();
         CalculateBorder();
+        StartRoutine(CR_SpawnObjects(spawnWait!));
     }
 
     public void InitializeValue()
@@ -179,6 +193,85 @@ public sealed class GroundController : Behaviour
     {
         var ray = mainCamera!.ViewportPointToRay(viewport);
         return plane.Raycast(ray, out float enter) ? ray.GetPoint(enter) : previous;
+    }
+
+    /// <summary>The endless spawn routine: a pass whenever the run is played, then a wait.</summary>
+    public IEnumerator CR_SpawnObjects(WaitSeconds spWait)
+    {
+        while (true)
+        {
+            if (GameManager.Instance?.GameState == GameState.Playing)
+            {
+                CalculateWorldPointScreenCorners();
+                CalculateSpawnZone();
+                SpawnEnemies();
+                SpawnObstacles();
+            }
+            yield return spWait;
+        }
+    }
+
+    /// <summary>The visible area widened by <see cref="fromScreenToEnemyZone"/>: top-left, top-right, bottom-right, bottom-left.</summary>
+    public void CalculateSpawnZone()
+    {
+        float f = fromScreenToEnemyZone;
+        spawnZonePoints[0] = new Vector3(topLeft.X - f, 0f, topLeft.Z + f);
+        spawnZonePoints[1] = new Vector3(topRight.X + f, 0f, topRight.Z + f);
+        spawnZonePoints[2] = new Vector3(bottomRight.X + f, 0f, bottomRight.Z - f);
+        spawnZonePoints[3] = new Vector3(bottomLeft.X - f, 0f, bottomLeft.Z - f);
+    }
+
+    /// <summary>One chaser pass: up to <see cref="maxEnemyInOneWave"/> chasers on one side of the zone, never the left one.</summary>
+    public void SpawnEnemies()
+    {
+        var p = spawnZonePoints;
+        int i = Rng.Range(0, 4);
+        int j = i + (Rng.Range(0, 2) == 0 ? -1 : 1);
+        if (j == -1) j = i + 1;
+        if (j == 4) j = i - 1;
+        maxEnemyOnRoad = EnemyCap(ScoreManager.Instance?.Score ?? 0, GameManager.Instance?.IncreasingDiffValue ?? 0f, maxEnemySpawn);
+        int n = Rng.Range(1, maxEnemyInOneWave + 1);
+        for (int k = 0; k < n; k++)
+        {
+            if (currentEnemiesCount >= maxEnemyOnRoad || enemiesToSpawn.Length == 0) return;
+            currentEnemiesCount++;
+            randomSpawnPosition.X = Rng.Range(p[i].X, p[j].X);
+            normalVector = new Vector3(-(p[i] - p[j]).Z, 0f, (p[i] - p[j]).X);
+            // A side whose corners share their x (a window shape can make it so) has no slope to solve for z:
+            // the chaser stands on it with z drawn between the corners.
+            randomSpawnPosition.Z = normalVector.Z == 0f
+                ? Rng.Range(p[i].Z, p[j].Z)
+                : (normalVector.X * p[i].X - normalVector.X * randomSpawnPosition.X + normalVector.Z * p[i].Z) / normalVector.Z;
+            var template = enemiesToSpawn[Rng.Range(0, enemiesToSpawn.Length)];
+            randomSpawnPosition.Y = template.Transform.LocalPosition.Y;
+            var enemy = EngineObject.Instantiate(template, randomSpawnPosition, Quaternion.Identity);
+            EnemySpawned?.Invoke(enemy);
+        }
+    }
+
+    /// <summary>
+    /// The cap on live chasers: the integer nearest to the logarithm of the score to base <paramref name="logBase"/>
+    /// (single precision, halves to even), at most <paramref name="upperBound"/>. A score of 0 gives no chasers.
+    /// </summary>
+    public static int EnemyCap(int score, float logBase, int upperBound)
+    {
+        float log = (float)Math.Log(score, logBase);
+        if (float.IsNaN(log) || float.IsNegativeInfinity(log)) return 0;
+        if (log >= upperBound) return upperBound;
+        return Math.Min(upperBound, (int)MathF.Round(log, MidpointRounding.ToEven));
+    }
+
+    /// <summary>One obstacle, high above the zone; the count may reach one above <see cref="maxObstacleOnRoad"/>.</summary>
+    public void SpawnObstacles()
+    {
+        if (currentObstacleCount > maxObstacleOnRoad || obstaclesToSpawn.Length == 0) return;
+        var template = obstaclesToSpawn[Rng.Range(0, obstaclesToSpawn.Length)];
+        var low = spawnZonePoints[3];
+        var high = spawnZonePoints[1];
+        randomSpawnPosition = new Vector3(Rng.Range(low.X, high.X), maxSpawnZoneY, Rng.Range(low.Z, high.Z));
+        var obstacle = EngineObject.Instantiate(template, randomSpawnPosition, Quaternion.Identity);
+        currentObstacleCount++;
+        ObstacleSpawned?.Invoke(obstacle);
     }
 
     public void ChangeGroundMaterial()

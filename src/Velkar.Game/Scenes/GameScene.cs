@@ -151,6 +151,7 @@ public static class GameScene
             g.groundSize = 220f;
             g.padding = 54f;
             g.mainCamera = camera;
+            g.enemiesToSpawn = ChaserTemplates.All;
         });
         // The volume that obstacles leave before they are removed; it travels with the play area.
         var boundary = area.CreateChild("Boundary");
@@ -168,6 +169,8 @@ public static class GameScene
         car.Tag = Tags.Player;
         car.AddComponent<Rigidbody>(rb =>
         {
+            // Heavy enough that the wreck's throw lifts the car about to its top height as it freezes.
+            rb.Mass = 5f;
             rb.UseGravity = false;
             rb.IsKinematic = true;
             // Steering writes the velocities every step; drag would only bend the drift circles.
@@ -183,8 +186,11 @@ public static class GameScene
         car.AddComponent<AudioSource>(s => s.Volume = 0.45f);
         var left = Trail(car, "LeftTrail", new Vector3(-0.95f, 0.05f, -1.6f));
         var right = Trail(car, "RightTrail", new Vector3(0.95f, 0.05f, -1.6f));
+        var damage = car.CreateChild(ChaserTemplates.DamageFXContainerName);
+        damage.Transform.LocalPosition = new Vector3(0f, 1.4f, 0.8f);
         car.AddComponent<PlayerController>(p =>
         {
+            p.damageFXContainer = damage;
             p.moveSpeed = 60f;
             p.turnSpeed = 10f;
             p.behaviourDuration = 2f;
@@ -199,7 +205,10 @@ public static class GameScene
         return car;
     }
 
-    private static GameObject Trail(GameObject car, string name, Vector3 at)
+    private static readonly Gradient DriftColours = Gradient.Between(new Color(0.25f, 0.95f, 1f, 0.8f), new Color(0.9f, 0.2f, 1f, 0f));
+
+    /// <summary>A drift-trail emitter under a car, switched off until the car drifts.</summary>
+    internal static GameObject Trail(GameObject car, string name, Vector3 at, Gradient? colours = null)
     {
         var trail = car.CreateChild(name);
         trail.Transform.LocalPosition = at;
@@ -210,7 +219,7 @@ public static class GameScene
             t.StartWidth = 0.9f;
             t.EndWidth = 0.2f;
             t.MinVertexDistance = 0.8f;
-            t.ColorGradient = Gradient.Between(new Color(0.25f, 0.95f, 1f, 0.8f), new Color(0.9f, 0.2f, 1f, 0f));
+            t.ColorGradient = colours ?? DriftColours;
             t.Material = new Material(ShaderKind.Additive, Color.White, "DriftTrail");
         });
         return trail;
