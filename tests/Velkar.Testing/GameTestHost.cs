@@ -12,12 +12,15 @@ public sealed class GameTestHost : TestHost
 {
     public MemoryPreferenceStore Prefs { get; }
     public FakeAdService Ads { get; } = new();
+    public FakeGameService GameService { get; }
 
-    public GameTestHost(int seed = 1, MemoryPreferenceStore? prefs = null, bool loadScene = true) : base(seed)
+    public GameTestHost(int seed = 1, MemoryPreferenceStore? prefs = null, bool loadScene = true, FakeGameService? gameService = null) : base(seed)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         Velkar.Engine.Prefs.Store = Prefs;
         KitServices.Ads = Ads;
+        GameService = gameService ?? new FakeGameService();
+        KitServices.GameService = GameService;
         GameManager.isRestart = false;
         GameManager.GameCount = 0;
         GameBoot.Install(World);

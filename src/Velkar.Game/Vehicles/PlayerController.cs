@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Velkar.Engine;
+using Velkar.Kit;
 
 namespace Velkar.Game;
 
@@ -8,6 +9,8 @@ namespace Velkar.Game;
 /// The player's car. One finger steers it: held on the right half of the screen it yaws right, on the left
 /// half left, lifted it drives straight. The body leans into the turn, the drift trails and drift sound
 /// follow the finger, distance driven turns into score, and full loops of one continuous turn score too.
+/// Hits cost health and start a blinking window in which further hits are ignored; a damage effect shows what
+/// is left; at no health the car is thrown up, tumbles, freezes, and the run is told it died.
 /// </summary>
 public class PlayerController : CarController
 {
@@ -16,6 +19,8 @@ public class PlayerController : CarController
     public const float MAX_RIGHT_TILT = 360f;
     public const string ALTERNATIVE_AXIS = "alternativeWheelAxis";
     public const string UNLOCKED_BOMB_ACHIEVEMENT = "unlockedBombAchievement";
+    /// <summary>The game-service achievement for being wrecked by a grenade.</summary>
+    public const string BombAchievementName = "Bombs Away!";
     /// <summary>How close (on x and on z) the car must come back to where the turn began to close a loop.</summary>
     public const float epsilon = 0.6f;
     private const float RestoredMoveSpeed = 60f;
@@ -23,13 +28,22 @@ public class PlayerController : CarController
 
     /// <summary>Raised once when the player's car is wrecked.</summary>
     public static event Action? PlayerDied;
-    /// <summary>Raised with the amount of every hit that is not ignored.</summary>
+    /// <summary>Raised with the amount of every hit that counts.</summary>
     public static event Action<int>? PlayerTakeDamage;
+    /// <summary>Raised with the amount actually healed.</summary>
+    public static event Action<int>? PlayerGainHealth;
 
     public AudioClip[] driftSoundsArray = Array.Empty<AudioClip>();
     public GameObject? grenadeToSpawn;
     public int detonateCount = 1;
     public int _playerHealth = 2;
+    public float blowUpForce = 100f;
+    /// <summary>Degrees per frame, scaled by a random vector, of the wreck's tumble.</summary>
+    public float blowRotateSpeed = 200f;
+    public GameObject? damageFXContainer;
+    public GameObject? twoHealthFX;
+    public GameObject? oneHealthFX;
+    public GameObject? zeroHealthFX;
 
     private float tilt = 3f;
     private float maxLeftTilt = 7f;
@@ -49,8 +63,15 @@ public class PlayerController : CarController
     private int initialHealth;
     private bool playerIsInvulnerable;
     private bool blowUp;
+    private Material? originalMaterial;
+    private RoutineHandle? randomRotateRoutine;
 
+    /// <summary>The object under the model's first child whose renderer blinks.</summary>
+    private const string BodyName = "body";
+    private const float BlinkFadeSeconds = 0.25f;
+    private const float FadedOpacity = 0.02f;
     private static readonly WaitSeconds PrepareScreenDelay = new(0.15f);
+    private static readonly WaitSeconds BlinkFadeWait = new(BlinkFadeSeconds);
 
     public int playerHealth { get => _playerHealth; set => _playerHealth = value; }
     public int currentHealth { get; set; }
@@ -137,6 +158,8 @@ public class PlayerController : CarController
             carRb.IsKinematic = false;
         }
         blowUp = false;
+        StopRoutine(randomRotateRoutine);
+        randomRotateRoutine = null;
     }
 
     protected override void FixedUpdate()
@@ -264,7 +287,8 @@ public class PlayerController : CarController
     {
         foreach (var wheel in wheelList)
         {
-            var controller = wheel.AddComponent<WheelController>();
+            // Play is entered again after every revival: the wheels keep the one controller they have.
+            var controller = wheel.GetComponent<WheelController>() ?? wheel.AddComponent<WheelController>();
             controller.isPlayerWheel = true;
             if (_alternativeAxisWheel) controller.isPlayerThirdAxisWheel = true;
         }
@@ -279,22 +303,144 @@ public class PlayerController : CarController
         if (mainCamera.IsAlive()) mainCamera.OrthographicSize = RestoredCameraSize;
     }
 
-    /// <summary>A hit from a chaser, an obstacle or a grenade; at no health left the car is wrecked.</summary>
+    /// <summary>A hit from a chaser, an obstacle or a grenade; ignored while blinking and once the car is wrecked.</summary>
     public void TakeDamage(int amount)
     {
-        if (playerIsInvulnerable) return;
+        // A wrecked car takes no more hits, so the run is not told twice that it died.
+        if (playerIsInvulnerable || blowUp) return;
         currentHealth -= amount;
         PlayerTakeDamage?.Invoke(amount);
-        if (currentHealth > 0 || blowUp) return;
+        StartRoutine(OnTakeDamageInvulnerabilityEffect());
+        ChangeDamageFXOnTakeDamage(currentHealth);
+        if (currentHealth > 0) return;
         DestroyCar(false);
+        if (amount == 2 && Prefs.GetInt(UNLOCKED_BOMB_ACHIEVEMENT) == 0)
+        {
+            KitServices.GameService.UnlockAchievement(BombAchievementName);
+            Prefs.SetInt(UNLOCKED_BOMB_ACHIEVEMENT, 1);
+        }
     }
 
-    // The wreck, health and damage come with the health code; the run needs the wreck to end it.
+    /// <summary>A health pickup: at full health it scores instead of healing.</summary>
+    public void GainHealth(int amount)
+    {
+        if (currentHealth == initialHealth)
+        {
+            ScoreManager.Instance?.AddScore(250);
+            return;
+        }
+        currentHealth += amount;
+        ScoreManager.Instance?.AddScore(150);
+        ChangeDamageFXOnTakeDamage(currentHealth);
+        PlayerGainHealth?.Invoke(amount);
+    }
+
+    /// <summary>Replaces the damage effect by the one for <paramref name="currentHealthIndex"/> (none outside 0–2).</summary>
+    public void ChangeDamageFXOnTakeDamage(int currentHealthIndex)
+    {
+        if (!damageFXContainer.IsAlive()) return;
+        DestroyPowerupFX(damageFXContainer);
+        var template = currentHealthIndex switch
+        {
+            0 => zeroHealthFX,
+            1 => oneHealthFX,
+            2 => twoHealthFX,
+            _ => null,
+        };
+        if (template is not null) EngineObject.Instantiate(template, damageFXContainer.Transform);
+    }
+
+    /// <summary>Destroys every child of <paramref name="container"/>.</summary>
+    public void DestroyPowerupFX(GameObject container)
+    {
+        var t = container.Transform;
+        int count = t.ChildCount;
+        for (int i = 0; i < count; i++) EngineObject.Destroy(t.GetChild(i).GameObject);
+    }
+
+    /// <summary>The 1.5 s after a hit: hits are ignored while the body fades out and in three times.</summary>
+    public IEnumerator OnTakeDamageInvulnerabilityEffect()
+    {
+        playerIsInvulnerable = true;
+        var body = FindBody();
+        var renderer = body?.GetComponent<MeshRenderer>();
+        if (renderer is not null)
+        {
+            originalMaterial = renderer.SharedMaterial;
+            // The fades draw on a copy of their own, so the opaque look is intact to come back to.
+            if (originalMaterial is not null) renderer.Material = originalMaterial.Copy();
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            if (body is not null) StartRoutine(fadeInAndOut(body, fadeIn: i % 2 == 1, BlinkFadeSeconds));
+            yield return BlinkFadeWait;
+        }
+        if (renderer is not null && renderer.IsAlive()) renderer.SharedMaterial = originalMaterial;
+        playerIsInvulnerable = false;
+    }
+
+    /// <summary>The body of the model: root → "Car" → its first child → "body".</summary>
+    private GameObject? FindBody()
+    {
+        var model = Transform.Find(CAR_MODEL_NAME);
+        if (model is null || model.ChildCount == 0) return null;
+        return model.GetChild(0).Find(BodyName)?.GameObject;
+    }
+
+    /// <summary>One fade of the body's opacity, drawn alpha-blended; the last frame lands on the end opacity.</summary>
+    public IEnumerator fadeInAndOut(GameObject objectToFade, bool fadeIn, float duration)
+    {
+        float from = fadeIn ? FadedOpacity : 1f;
+        float to = fadeIn ? 1f : FadedOpacity;
+        float elapsed = 0f;
+        var material = objectToFade.GetComponent<MeshRenderer>()?.Material;
+        if (material is null) yield break;
+        var colour = material.Color;
+        material.SetAlphaBlended();
+        while (elapsed < duration)
+        {
+            elapsed += Time.DeltaTime;
+            float opacity = from + (to - from) * Math.Clamp(elapsed / duration, 0f, 1f);
+            material.Color = colour with { A = opacity };
+            yield return null;
+        }
+    }
+
+    /// <summary>The wreck: collider off, thrown up and tumbling, the run told, then frozen in place.</summary>
     public override IEnumerator DestroyBehaviour()
     {
-        blowUp = true;
-        yield return desBehaveWait;
+        if (carCollider is not null) carCollider.Enabled = false;
+        SetTrailEffect(false);
+        auSource?.Stop();
+        BlowUpAndRandomRotate();
+        AddSeperateVFX();
         Die();
+        yield return desBehaveWait;
+        if (carRb is not null) carRb.IsKinematic = true;
+        StopRoutine(randomRotateRoutine);
+        randomRotateRoutine = null;
+    }
+
+    public void BlowUpAndRandomRotate()
+    {
+        if (blowUp || carRb is null) return;
+        carRb.Velocity = Vector3.Zero;
+        carRb.UseGravity = true;
+        carRb.AddForce(Transform.Up * blowUpForce, ForceMode.Impulse);
+        carRb.AngularVelocity = Vector3.Zero;
+        randomRotateRoutine = StartRoutine(RandomRotate());
+        blowUp = true;
+    }
+
+    /// <summary>Tumbles the model about one random axis, a fixed angle per frame, until stopped.</summary>
+    public IEnumerator RandomRotate()
+    {
+        var spin = Rng.InsideUnitSphere * blowRotateSpeed;
+        while (true)
+        {
+            if (carModel.IsAlive()) carModel.Transform.Rotate(spin, Space.Self);
+            yield return null;
+        }
     }
 
     public override void AddSeperateVFX() { }
