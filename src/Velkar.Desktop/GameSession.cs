@@ -12,6 +12,8 @@ public sealed class GameSession : IDisposable
     public World World { get; }
     public UserPaths Paths { get; }
     public Autopilot? Autopilot { get; }
+    /// <summary>What the chase did over the whole session, for the report.</summary>
+    public ChaseTally Tally { get; } = new();
 
     public GameSession(LaunchOptions options)
     {
@@ -40,6 +42,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         World.Shutdown();
+        Tally.Dispose();
         Log.Info("Velkar stopped.");
         Log.CloseFile();
     }

@@ -21,7 +21,7 @@ public static class HeadlessRunner
             world.Tick(options.FrameTime);
             frames++;
         }
-        var report = meter.Collect(world, frames, session.Autopilot);
+        var report = meter.Collect(world, frames, session);
         Log.Info($"Headless run: {frames} frames in {report.WallSeconds:F2} s, {world.ExceptionCount} exceptions.");
         return options.ReportFile is { } reportFile ? RunReport.Write(reportFile, report) : 0;
     }

@@ -16,7 +16,15 @@ public sealed record RunReport(
     int Score,
     int HighScore,
     double Distance,
-    int Loops)
+    int Loops,
+    int EnemiesSpawned,
+    int EnemiesWrecked,
+    int ObstaclesSpawned,
+    int HitsTaken,
+    int Runs,
+    int LiveEnemies,
+    int LiveObstacles,
+    int SceneEnemies)
 {
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -38,7 +46,7 @@ public sealed record RunReport(
         }
     }
 
-    public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot)
+    public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot, ChaseTally tally)
     {
         var state = GameManager.Instance?.GameState.ToString() ?? "None";
         return new RunReport(
@@ -52,6 +60,15 @@ public sealed record RunReport(
             ScoreManager.Instance?.Score ?? 0,
             ScoreManager.Instance?.HighScore ?? 0,
             Math.Round(autopilot?.Distance ?? 0, 1),
-            autopilot?.Loops ?? 0);
+            autopilot?.Loops ?? 0,
+            tally.EnemiesSpawned,
+            tally.EnemiesWrecked,
+            tally.ObstaclesSpawned,
+            tally.HitsTaken,
+            // Runs that reached game over: the game's own count of ended runs.
+            GameManager.GameCount,
+            GroundController.currentEnemiesCount,
+            GroundController.currentObstacleCount,
+            EngineObject.FindObjectsOfType<EnemyController>().Length);
     }
 }

@@ -20,7 +20,7 @@ public static class WindowRunner
                     session!.Start();
                     meter = RunMeter.Start();
                 },
-                host => report = meter.Collect(host.World, host.FramesPresented, session!.Autopilot));
+                host => report = meter.Collect(host.World, host.FramesPresented, session!));
             if (exit == 0 && report is not null && options.ReportFile is { } reportFile) exit = RunReport.Write(reportFile, report);
             return exit;
         }

@@ -6,7 +6,8 @@ namespace Velkar.Game;
 /// <summary>
 /// Plays the game the way a good player drifts, through the same virtual finger a player's keys use: it
 /// presses Play on the start screen, holds long continuous turns that close full loops, changes sides,
-/// drives straight stretches, and restarts a run that has ended. For soak runs and demo clips.
+/// drives straight stretches, turns away from a chaser that comes close, and restarts a run that has ended.
+/// For soak runs and demo clips.
 /// </summary>
 public sealed class Autopilot : IWorldSystem
 {
@@ -25,6 +26,17 @@ public sealed class Autopilot : IWorldSystem
 
     // The game-over screen comes 2 s after the run ends; look at it for a moment, then restart.
     private const float GameOverPause = 3f;
+    // About half a second of driving at the car's speed: close enough to be worth turning away from.
+    private const float DangerRadius = 30f;
+    // A turn away is held at least this long before the pattern takes over again.
+    private const float EvadeSeconds = 0.3f;
+
+    // Like a person it looks away now and then: a few seconds in which it does not react to threats.
+    private const double MinAttentiveSeconds = 20, MaxAttentiveSeconds = 60, MinDistractedSeconds = 1.5, MaxDistractedSeconds = 3;
+
+    private readonly Collider?[] nearby = new Collider?[64];
+    private double attentionChangesAt;
+    private bool distracted;
 
     private readonly Random random;
     private World? world;
@@ -107,12 +119,27 @@ public sealed class Autopilot : IWorldSystem
     private void Steer(VirtualFinger finger)
     {
         double now = Time.TimeAsDouble;
+        if (now >= attentionChangesAt)
+        {
+            distracted = !distracted;
+            attentionChangesAt = now + (distracted
+                ? MinDistractedSeconds + (MaxDistractedSeconds - MinDistractedSeconds) * random.NextDouble()
+                : MinAttentiveSeconds + (MaxAttentiveSeconds - MinAttentiveSeconds) * random.NextDouble());
+        }
         // A grenade laid by the loops blows in about a second: drive straight out of its reach first.
         if (EngineObject.FindObjectOfType<GrenadeController>() is { } grenade && car.IsAlive()
             && Vector3.Distance(grenade.Transform.Position, car.Transform.Position) < grenade.blastRadius + 10f)
         {
             finger.Hold = FingerSide.None;
             moveEndsAt = now;
+            return;
+        }
+        if (!distracted && car.IsAlive() && NearestThreat(car.Transform.Position) is { } threat)
+        {
+            // Turn so the threat falls behind: a chaser that then catches the car meets it at a glancing angle.
+            var local = car.Transform.InverseTransformPoint(threat);
+            finger.Hold = local.X > 0f ? FingerSide.Left : FingerSide.Right;
+            moveEndsAt = now + EvadeSeconds;
             return;
         }
         if (now >= moveEndsAt)
@@ -123,6 +150,28 @@ public sealed class Autopilot : IWorldSystem
             moveEndsAt = now + move.Seconds * (0.85 + 0.3 * random.NextDouble());
             finger.Hold = move.Side;
         }
+    }
+
+    /// <summary>The closest chaser still in the chase within <see cref="DangerRadius"/>, or null.</summary>
+    private Vector3? NearestThreat(Vector3 from)
+    {
+        int count = Physics.OverlapSphereNonAlloc(from, DangerRadius, nearby);
+        Vector3? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            var other = nearby[i]!.GameObject;
+            nearby[i] = null;
+            if (other.GetComponent<EnemyController>() is not { flying: false }) continue;
+            var at = other.Transform.Position;
+            float d = Vector3.DistanceSquared(at, from);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = at;
+            }
+        }
+        return best;
     }
 
     private void TrackCar(PlayerController? current)

@@ -8,24 +8,33 @@ namespace Velkar.Game.Tests.Game;
 public class AutopilotSoakTests
 {
     [Fact]
-    public void TenMinutesOfAutopilot_DriftsLoops_Scores_AndTheTilesStillSurroundTheCar()
+    public void TenMinutesOfAutopilot_DriftsLoops_Scores_WrecksChasers_AndTheTilesStillSurroundTheCar()
     {
         using var host = new GameTestHost(seed: 3);
         var pilot = new Autopilot();
         pilot.Install(host.World);
-        host.Step(36_000, 1f / 60f);
+        int wrecked = 0;
+        void Count(EnemyController _) => wrecked++;
+        EnemyController.Wrecked += Count;
+        try { host.Step(36_000, 1f / 60f); }
+        finally { EnemyController.Wrecked -= Count; }
 
         Assert.Equal(0, host.World.ExceptionCount);
-        Assert.Equal(GameState.Playing, host.Game.GameState);
         Assert.True(pilot.Loops > 50, $"loops {pilot.Loops}");
         Assert.True(pilot.Distance > 20_000, $"distance {pilot.Distance}");
-        Assert.True(ScoreManager.Instance!.Score > 1000);
-        var car = host.Game.playerController!;
-        GroundTests.AssertGridAround(GroundController.Instance!, car.Transform.Position);
-        // The play area kept up too: the car is inside it.
-        var ground = GroundController.Instance!;
-        Assert.InRange(car.Transform.Position.X, ground.minPosition.X, ground.maxPosition.X);
-        Assert.InRange(car.Transform.Position.Z, ground.minPosition.Z, ground.maxPosition.Z);
+        Assert.True(ScoreManager.Instance!.HighScore > 1000, $"best {ScoreManager.Instance.HighScore}");
+        Assert.True(wrecked > 20, $"wrecked {wrecked}");
+        // However many runs ended and reloaded the scene, the live counts are the objects in it.
+        Assert.Equal(EngineObject.FindObjectsOfType<EnemyController>().Length, GroundController.currentEnemiesCount);
+        if (host.Game.GameState is GameState.Playing or GameState.Prepare)
+        {
+            var car = host.Game.playerController!;
+            GroundTests.AssertGridAround(GroundController.Instance!, car.Transform.Position);
+            // The play area kept up too: the car is inside it.
+            var ground = GroundController.Instance!;
+            Assert.InRange(car.Transform.Position.X, ground.minPosition.X, ground.maxPosition.X);
+            Assert.InRange(car.Transform.Position.Z, ground.minPosition.Z, ground.maxPosition.Z);
+        }
     }
 
     [Fact]
