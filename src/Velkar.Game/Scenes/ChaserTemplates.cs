@@ -56,7 +56,7 @@ public static class ChaserTemplates
     private static GameObject Build(PoliceLook look, Action<EnemyController> tune, float mass, float turnLimit)
     {
         var root = GameObject.CreateTemplate("Police" + look);
-        root.Tag = "Enemy";
+        root.Tag = Tags.Enemy;
         root.AddComponent<Rigidbody>(rb =>
         {
             rb.Mass = mass;
@@ -86,7 +86,7 @@ public static class ChaserTemplates
         root.CreateChild(DestroyEnemiesFXContainerName);
         root.AddComponent<EnemyController>(c =>
         {
-            c.targetTag = "Player";
+            c.targetTag = Tags.Player;
             c.behaviourDuration = 1.6f;
             c.leftTrail = left;
             c.rightTrail = right;

@@ -152,7 +152,7 @@ public sealed class EnemyController : CarController
         // Knocked back or wrecked, the chaser's collider is off: contacts begun in the same step do not count either.
         if (flying || carCollider is { Enabled: false }) return;
         var other = collider.GameObject;
-        if (other.Tag == "Player")
+        if (other.Tag == Tags.Player)
         {
             float angle = ContactAngle(Transform.Forward, other.Transform.Forward);
             if (deathAngle.X <= angle && angle <= deathAngle.Y)
@@ -175,7 +175,7 @@ public sealed class EnemyController : CarController
             }
             ShowDamage(collider.Transform);
         }
-        else if (other.Tag == "Enemy")
+        else if (other.Tag == Tags.Enemy)
         {
             if (LoseHealth()) Wreck();
             else ShowDamage(collider.Transform);

@@ -232,7 +232,7 @@ public class ChaserTests
         Assert.True(tuned[2].bigEnemyPushTime > 0f);
         foreach (var t in templates)
         {
-            Assert.Equal("Enemy", t.Tag);
+            Assert.Equal(Tags.Enemy, t.Tag);
             Assert.True(t.GetComponent<Collider>()!.IsTrigger);
             Assert.False(t.GetComponent<AutoDestroy>()!.Enabled);
             Assert.NotNull(t.Transform.Find(ChaserTemplates.DestroyEnemiesFXContainerName));
