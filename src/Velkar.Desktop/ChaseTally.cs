@@ -9,6 +9,7 @@ public sealed class ChaseTally : IDisposable
     public int EnemiesWrecked { get; private set; }
     public int ObstaclesSpawned { get; private set; }
     public int HitsTaken { get; private set; }
+    public int Grenades { get; private set; }
 
     public ChaseTally()
     {
@@ -16,12 +17,14 @@ public sealed class ChaseTally : IDisposable
         GroundController.ObstacleSpawned += OnObstacleSpawned;
         EnemyController.Wrecked += OnEnemyWrecked;
         PlayerController.PlayerTakeDamage += OnHit;
+        GrenadeController.Laid += OnGrenade;
     }
 
     private void OnEnemySpawned(Velkar.Engine.GameObject _) => EnemiesSpawned++;
     private void OnObstacleSpawned(Velkar.Engine.GameObject _) => ObstaclesSpawned++;
     private void OnEnemyWrecked(EnemyController _) => EnemiesWrecked++;
     private void OnHit(int _) => HitsTaken++;
+    private void OnGrenade(GrenadeController _) => Grenades++;
 
     public void Dispose()
     {
@@ -29,5 +32,6 @@ public sealed class ChaseTally : IDisposable
         GroundController.ObstacleSpawned -= OnObstacleSpawned;
         EnemyController.Wrecked -= OnEnemyWrecked;
         PlayerController.PlayerTakeDamage -= OnHit;
+        GrenadeController.Laid -= OnGrenade;
     }
 }

@@ -20,11 +20,13 @@ public sealed record RunReport(
     int EnemiesSpawned,
     int EnemiesWrecked,
     int ObstaclesSpawned,
+    int Grenades,
     int HitsTaken,
     int Runs,
     int LiveEnemies,
     int LiveObstacles,
-    int SceneEnemies)
+    int SceneEnemies,
+    int SceneObstacles)
 {
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -64,11 +66,13 @@ public sealed record RunReport(
             tally.EnemiesSpawned,
             tally.EnemiesWrecked,
             tally.ObstaclesSpawned,
+            tally.Grenades,
             tally.HitsTaken,
             // Runs that reached game over: the game's own count of ended runs.
             GameManager.GameCount,
             GroundController.currentEnemiesCount,
             GroundController.currentObstacleCount,
-            EngineObject.FindObjectsOfType<EnemyController>().Length);
+            EngineObject.FindObjectsOfType<EnemyController>().Length,
+            EngineObject.FindObjectsOfType<Obstacle>().Length);
     }
 }

@@ -23,6 +23,9 @@ public sealed class GrenadeController : Behaviour
     private bool hasExploded;
     private bool attempExplode;
 
+    /// <summary>Raised with every grenade laid; for reports.</summary>
+    public static event Action<GrenadeController>? Laid;
+
     public bool HasExploded => hasExploded;
     /// <summary>Full size reached; the countdown runs.</summary>
     public bool IsCountingDown => attempExplode;
@@ -31,6 +34,7 @@ public sealed class GrenadeController : Behaviour
     {
         countdown = explodeDelay;
         StartRoutine(ShowUp());
+        Laid?.Invoke(this);
     }
 
     protected override void Update()

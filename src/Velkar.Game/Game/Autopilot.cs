@@ -6,7 +6,7 @@ namespace Velkar.Game;
 /// <summary>
 /// Plays the game the way a good player drifts, through the same virtual finger a player's keys use: it
 /// presses Play on the start screen, holds long continuous turns that close full loops, changes sides,
-/// drives straight stretches, turns away from a chaser that comes close, and restarts a run that has ended.
+/// drives straight stretches, turns away from a chaser or an obstacle that comes close, and restarts a run that has ended.
 /// For soak runs and demo clips.
 /// </summary>
 public sealed class Autopilot : IWorldSystem
@@ -134,11 +134,10 @@ public sealed class Autopilot : IWorldSystem
             moveEndsAt = now;
             return;
         }
-        if (!distracted && car.IsAlive() && NearestThreat(car.Transform.Position) is { } threat)
+        if (!distracted && car.IsAlive() && NearestThreat(car) is { } threat)
         {
             // Turn so the threat falls behind: a chaser that then catches the car meets it at a glancing angle.
-            var local = car.Transform.InverseTransformPoint(threat);
-            finger.Hold = local.X > 0f ? FingerSide.Left : FingerSide.Right;
+            finger.Hold = threat.X > 0f ? FingerSide.Left : FingerSide.Right;
             moveEndsAt = now + EvadeSeconds;
             return;
         }
@@ -152,9 +151,10 @@ public sealed class Autopilot : IWorldSystem
         }
     }
 
-    /// <summary>The closest chaser still in the chase within <see cref="DangerRadius"/>, or null.</summary>
-    private Vector3? NearestThreat(Vector3 from)
+    /// <summary>Where the closest chaser still in the chase, or obstacle on the road, within <see cref="DangerRadius"/> stands in the car's own frame; or null.</summary>
+    private Vector3? NearestThreat(PlayerController car)
     {
+        var from = car.Transform.Position;
         int count = Physics.OverlapSphereNonAlloc(from, DangerRadius, nearby);
         Vector3? best = null;
         float bestDistance = float.MaxValue;
@@ -162,13 +162,14 @@ public sealed class Autopilot : IWorldSystem
         {
             var other = nearby[i]!.GameObject;
             nearby[i] = null;
-            if (other.GetComponent<EnemyController>() is not { flying: false }) continue;
-            var at = other.Transform.Position;
-            float d = Vector3.DistanceSquared(at, from);
+            bool threat = other.GetComponent<EnemyController>() is { flying: false } || other.GetComponent<Obstacle>() is { IsFlying: false };
+            if (!threat) continue;
+            var local = car.Transform.InverseTransformPoint(other.Transform.Position);
+            float d = local.LengthSquared();
             if (d < bestDistance)
             {
                 bestDistance = d;
-                best = at;
+                best = local;
             }
         }
         return best;

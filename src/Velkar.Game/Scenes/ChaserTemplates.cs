@@ -91,6 +91,7 @@ public static class ChaserTemplates
             c.leftTrail = left;
             c.rightTrail = right;
             c.damageFXContainer = damage;
+            c.damagedFX = EffectTemplates.DamageSmoke;
             tune(c);
         });
         // Same scale as the player's car: the models are about 4.5 units long.

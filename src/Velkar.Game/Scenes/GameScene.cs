@@ -152,6 +152,7 @@ public static class GameScene
             g.padding = 54f;
             g.mainCamera = camera;
             g.enemiesToSpawn = ChaserTemplates.All;
+            g.obstaclesToSpawn = ObstacleTemplates.All;
         });
         // The volume that obstacles leave before they are removed; it travels with the play area.
         var boundary = area.CreateChild("Boundary");
@@ -191,6 +192,9 @@ public static class GameScene
         car.AddComponent<PlayerController>(p =>
         {
             p.damageFXContainer = damage;
+            p.twoHealthFX = EffectTemplates.LightSmoke;
+            p.oneHealthFX = EffectTemplates.HeavySmoke;
+            p.zeroHealthFX = EffectTemplates.Fire;
             p.moveSpeed = 60f;
             p.turnSpeed = 10f;
             p.behaviourDuration = 2f;

@@ -177,7 +177,13 @@ public sealed class EnemyController : CarController
         }
         else if (other.Tag == Tags.Enemy)
         {
-            if (LoseHealth()) Wreck();
+            if (LoseHealth())
+            {
+                if (EffectManager.instance is { } effects) effects.destroyCount++;
+                if (ScoreManager.Instance is { pickupSystemIsTutorial: true }) TutorialSpawner();
+                else RegularSpawner();
+                Wreck();
+            }
             else ShowDamage(collider.Transform);
         }
     }
@@ -207,6 +213,7 @@ public sealed class EnemyController : CarController
             carRb.AngularVelocity = Vector3.Zero;
         }
         StartRoutine(HealthLoseBehaviour());
+        ShowImpactSpark();
         carRb?.AddForce((Transform.Position - explosionPos.Position) * healthLosepower, ForceMode.Impulse);
     }
 
@@ -235,6 +242,7 @@ public sealed class EnemyController : CarController
             carRb.AngularVelocity = Vector3.Zero;
         }
         if (carCollider is not null) carCollider.Enabled = false;
+        ShowImpactSpark();
         if (SoundManager.Instance is { } sound) sound.PlaySound(sound.flyAway, false, false, 0.4f);
         var axis = Transform.Up - Transform.Forward;
         carRb?.AddForce(axis * flyAwayForce, ForceMode.Impulse);
@@ -259,6 +267,24 @@ public sealed class EnemyController : CarController
     }
 
     public override void AddSeperateVFX() { }
+
+    /// <summary>The drop of a chaser wrecked by another once the introductory phase is over: a random pickup.</summary>
+    public void RegularSpawner() => EffectManager.instance?.RandomSpawnPickup(Transform.Position, Quaternion.Identity);
+
+    /// <summary>The introductory drops: coins, then a power-up, then a health pack, round again.</summary>
+    public void TutorialSpawner()
+    {
+        if (EffectManager.instance is not { } effects) return;
+        var p = Transform.Position;
+        if (effects.healthCount >= 4) effects.SpawnHealth(p, Quaternion.Identity);
+        else if (effects.healthCount == 3) effects.SpawnPowerupTutorial(p, Quaternion.Identity);
+        else effects.SpawnCoin(p, Quaternion.Identity);
+    }
+
+    private void ShowImpactSpark()
+    {
+        if (EffectManager.instance is { } effects) effects.ShowVFX(effects.impactSpark, Transform.Position, Quaternion.Identity);
+    }
 
     protected override void OnDestroy() => GroundController.currentEnemiesCount--;
 

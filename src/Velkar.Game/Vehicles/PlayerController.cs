@@ -443,7 +443,7 @@ public class PlayerController : CarController
         }
     }
 
-    public override void AddSeperateVFX() { }
+    public override void AddSeperateVFX() => EffectManager.instance?.ShakeStaticCamera();
 
     public void Die() => PlayerDied?.Invoke();
 }
