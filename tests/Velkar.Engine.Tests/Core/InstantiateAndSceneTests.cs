@@ -63,7 +63,7 @@ public class InstantiateAndSceneTests
     }
 
     [Fact]
-    public void ABehaviourSwitchedOffInTheTemplate_StartsSwitchedOffInTheCopy_AndStartsWhenSwitchedOn()
+    public void Instantiate_BehaviourSwitchedOffInTheTemplate_StartsSwitchedOff()
     {
         using var host = new TestHost();
         var template = GameObject.CreateTemplate("t");

@@ -60,11 +60,11 @@ public class SpawnDirectorTests
     [InlineData(316227, 5)]
     [InlineData(316228, 6)]
     [InlineData(int.MaxValue, 6)]
-    public void EnemyCap_FollowsTheLogarithmOfTheScore_Base10(int score, int cap) =>
+    public void EnemyCap_ScoresOfTheWorkedExample_FollowTheLogarithmBase10(int score, int cap) =>
         Assert.Equal(cap, GroundController.EnemyCap(score, 10f, 6));
 
     [Fact]
-    public void ChasersComeOnTheTopRightOrBottomSide_NeverTheLeft_ExactlyOnTheSide_AtTheTemplatesHeight()
+    public void SpawnEnemies_ManyPasses_PlaceChasersExactlyOnTheTopRightOrBottomSideNeverTheLeft()
     {
         var (host, ground) = Director(Trapezoid);
         using var _ = host;
@@ -93,7 +93,7 @@ public class SpawnDirectorTests
     }
 
     [Fact]
-    public void ASideWhoseCornersShareTheirX_GetsChasersOnIt_NeverAtNaN()
+    public void SpawnEnemies_SideCornersShareTheirX_PlacesChasersOnItNeverAtNaN()
     {
         var (host, ground) = Director(
             new(-200f, 0, 150f), new(200f, 0, 150f), new(200f, 0, -100f), new(-120f, 0, -100f));
@@ -116,7 +116,7 @@ public class SpawnDirectorTests
     }
 
     [Fact]
-    public void ThePass_StopsAtTheCap_CountingTheLiveChasers()
+    public void SpawnEnemies_LiveChasersAtOrBelowTheCap_CreatesNoneOrUpToTheCap()
     {
         var (host, ground) = Director(Trapezoid);
         using var _ = host;
@@ -143,7 +143,7 @@ public class SpawnDirectorTests
     [InlineData(9, 1)]
     [InlineData(10, 1)]
     [InlineData(11, 0)]
-    public void ObstaclePass_AllowsOneAboveTheCap(int live, int expected)
+    public void SpawnObstacles_LiveCountAroundTheCap_AllowsOneAboveIt(int live, int expected)
     {
         var (host, ground) = Director(Trapezoid);
         using var _ = host;
@@ -162,7 +162,7 @@ public class SpawnDirectorTests
     }
 
     [Fact]
-    public void Passes_RunEveryTwoSecondsOnlyWhilePlaying_FromTheTiltedCamerasZone()
+    public void SpawnRoutine_OnlyWhilePlaying_RunsEveryTwoSecondsFromTheTiltedCamerasZone()
     {
         var (host, ground) = Director();
         using var _ = host;

@@ -8,7 +8,7 @@ namespace Velkar.Game.Tests.Game;
 public class AutopilotSoakTests
 {
     [Fact]
-    public void TenMinutesOfAutopilot_DriftsLoops_Scores_WrecksChasers_AndTheTilesStillSurroundTheCar()
+    public void Autopilot_TenMinutes_DriftsScoresWrecksChasersAndCountsStayTrue()
     {
         using var host = new GameTestHost(seed: 3);
         var pilot = new Autopilot();

@@ -11,7 +11,7 @@ public sealed class GameServiceTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void AnUnlock_IsKeptOnDiskWithItsTime_AndUnlockingAgainChangesNothing()
+    public void AchievementStore_UnlockTwice_KeptOnDiskWithItsTimeOnce()
     {
         var when = new DateTime(2026, 12, 23, 18, 0, 0, DateTimeKind.Utc);
         var service = new LocalGameService(new AchievementStore(FilePath, () => when));
@@ -35,7 +35,7 @@ public sealed class GameServiceTests : IDisposable
     [InlineData("{\"Bombs Away!\": 1}")]
     [InlineData("{\"Bombs Away!\": \"yesterday\"}")]
     [InlineData("\u0000garbage")]
-    public void ADamagedFile_IsKeptAside_AndTheStoreStartsEmpty_ThenWritesAGoodOne(string content)
+    public void AchievementStore_DamagedFile_IsKeptAsideAndStartsEmpty(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, content);

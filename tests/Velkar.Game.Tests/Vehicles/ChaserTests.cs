@@ -43,7 +43,7 @@ public class ChaserTests
     [InlineData(2.9f, false)]
     [InlineData(40.1f, false)]
     [InlineData(180f, false)]
-    public void ContactWithThePlayer_InsideTheDeathAngle_ScoresAndSparesThePlayer_OutsideItHurtsThePlayer(float angle, bool chaserLoses)
+    public void PlayerContact_InsideOrOutsideTheDeathAngleInclusive_ScoresOrHurtsThePlayer(float angle, bool chaserLoses)
     {
         var (host, car) = StartScreen();
         using var _ = host;
@@ -58,7 +58,7 @@ public class ChaserTests
     }
 
     [Fact]
-    public void HeavyVanHitHeadOn_HurtsThePlayer_SurvivesAndIsPushedAwayWithItsColliderOff()
+    public void HeavyVan_HitHeadOn_HurtsThePlayerAndIsKnockedBackWithItsColliderOff()
     {
         var (host, car) = StartScreen();
         using var _ = host;
@@ -88,7 +88,7 @@ public class ChaserTests
     }
 
     [Fact]
-    public void TwoChasersWithOneHealthMeeting_AreBothWrecked_CountedOnceEach_AndRemovedAfterTheWreck()
+    public void TwoOneHealthChasers_MeetingEachOther_AreBothWreckedOnceAndRemoved()
     {
         var (host, car) = StartScreen();
         using var _ = host;
@@ -123,7 +123,7 @@ public class ChaserTests
     [InlineData(-40f, -20f, 0f, true)]
     [InlineData(40f, -20f, 0f, false)]
     [InlineData(-40f, -20f, 180f, true)] // the target faces -z: its left point lies on the high-x side
-    public void SidePoint_IsChosenByWorldXOnly(float chaserX, float chaserZ, float targetYaw, bool expectLeft)
+    public void SidePoint_ChaserLeftOrRightOfTheTarget_IsChosenByWorldXOnly(float chaserX, float chaserZ, float targetYaw, bool expectLeft)
     {
         var (host, car) = StartScreen();
         using var _ = host;
@@ -138,7 +138,7 @@ public class ChaserTests
     }
 
     [Fact]
-    public void Pursuit_AcceleratesTo70In900Steps_SteersAtTheSidePointFarAway_AndAtTheCarUpClose()
+    public void Pursuit_FarFromTheCar_SteersAtTheSidePointAndReaches70In900Steps()
     {
         var (host, car) = StartScreen();
         using var _ = host;
@@ -158,7 +158,7 @@ public class ChaserTests
     }
 
     [Fact]
-    public void TurnModelToTarget_YawsBySineOfTheAngle_NoTurnStraightAheadOrBehind()
+    public void TurnModelToTarget_AimAroundTheNose_YawsBySineOfTheAngle()
     {
         var (host, _) = StartScreen();
         using var __ = host;
@@ -185,7 +185,7 @@ public class ChaserTests
     }
 
     [Fact]
-    public void WhenTheRunIsOver_ChasersStopSpinningLoseTrailsAndAreRemovedAfterFourSeconds()
+    public void Chaser_RunIsOver_StopsSpinningLosesTrailsAndGoesAfterFourSeconds()
     {
         var (host, _) = StartScreen();
         using var __ = host;
@@ -203,7 +203,7 @@ public class ChaserTests
     }
 
     [Fact]
-    public void AChaserWhoseTargetIsGone_IsAbandonedAndRemoved_WithoutErrors()
+    public void Chaser_TargetGone_IsAbandonedAndRemovedWithoutErrors()
     {
         var (host, car) = StartScreen();
         using var _ = host;
@@ -222,7 +222,7 @@ public class ChaserTests
     }
 
     [Fact]
-    public void ChaserTemplates_AreTunedAndCarryTheirContainers()
+    public void ChaserTemplates_AsBuilt_AreTunedAndCarryTheirContainers()
     {
         var templates = ChaserTemplates.All;
         Assert.Equal(3, templates.Length);

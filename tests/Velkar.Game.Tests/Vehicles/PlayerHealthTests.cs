@@ -51,7 +51,7 @@ public sealed class PlayerHealthTests : IDisposable
     [Theory]
     [InlineData(1.0f, 1)]
     [InlineData(1.6f, 2)]
-    public void ASecondHit_IsIgnoredInsideTheBlinkWindow_AndCountsAfterIt(float secondsApart, int hitsCounted)
+    public void SecondHit_1sOr16sAfterTheFirst_IsIgnoredOrCounts(float secondsApart, int hitsCounted)
     {
         var (host, car) = Playing();
         using var _ = host;
@@ -65,7 +65,7 @@ public sealed class PlayerHealthTests : IDisposable
     }
 
     [Fact]
-    public void TheBlink_FadesTheBodyThroughRealTransparency_AndGivesTheOpaqueLookBackAfter15Seconds()
+    public void Blink_AfterAHit_FadesTheBodyThroughRealTransparencyThenRestoresIt()
     {
         var (host, car) = Playing();
         using var _ = host;
@@ -97,7 +97,7 @@ public sealed class PlayerHealthTests : IDisposable
     }
 
     [Fact]
-    public void AGrenadeAtOneHealth_WrecksTheCar_EmptiesTheEffects_AndUnlocksTheBombAchievementOnceForever()
+    public void GrenadeHit_AtOneHealth_WrecksAndUnlocksTheBombAchievementOnceAcrossRunsAndRestarts()
     {
         var prefs = new MemoryPreferenceStore();
         var service = new FakeGameService();
@@ -128,7 +128,7 @@ public sealed class PlayerHealthTests : IDisposable
     }
 
     [Fact]
-    public void AFatalHitOfOne_WrecksWithoutTheAchievement_ThrowsTumblesAndFreezes_AndDiesOnce()
+    public void FatalHitOfOne_NoAchievement_ThrowsTumblesFreezesAndDiesOnce()
     {
         var (host, car) = Playing();
         using var _ = host;
@@ -166,7 +166,7 @@ public sealed class PlayerHealthTests : IDisposable
     }
 
     [Fact]
-    public void AHealthPickup_ScoresAtFullHealth_AndHealsBelowIt()
+    public void HealthPickup_AtFullOrLowerHealth_ScoresOrHeals()
     {
         var (host, car) = Playing();
         using var _ = host;
@@ -189,7 +189,7 @@ public sealed class PlayerHealthTests : IDisposable
     }
 
     [Fact]
-    public void AfterARevival_EachWheelStillHasOneController_AndTurns20DegreesAFrame()
+    public void Wheels_AfterARevival_KeepOneControllerEachAndTurn20DegreesAFrame()
     {
         var (host, car) = Playing();
         using var _ = host;
