@@ -61,7 +61,7 @@ public static class EffectModels
         Burst(root, "debris", (int)(45 * scale), ParticleShape.Sphere, radius: 0.5f, speed: new(12f * scale, 26f * scale),
             lifetime: new(0.4f, 0.9f), size: new(0.4f, 0.8f), HotWhite, gravity: 3f, Spark);
         Burst(root, "smoke", (int)(18 * scale), ParticleShape.Sphere, radius: 1f * scale, speed: new(1f, 3f * scale),
-            lifetime: new(1.0f, 1.6f), size: new(3f * scale, 6f * scale), Smoke, gravity: -0.25f, SmokePuff);
+            lifetime: new(1.0f, 1.6f), size: new(3f * scale, 6f * scale), ThickSmoke, gravity: -0.25f, SmokePuff);
         return root;
     }
 
@@ -104,20 +104,24 @@ public static class EffectModels
         return Emitter(child, shape, radius, speed, lifetime, size, colour, gravity, material, cone);
     }
 
-    /// <summary>A particle system on <paramref name="on"/>, emitting in the world (what it threw stays where it flew).</summary>
+    /// <summary>
+    /// A particle system on <paramref name="on"/>, emitting in the world (what it threw stays where it flew). Distances, speeds,
+    /// sizes and the pull of gravity are given for a car of the models' own size and drawn at the scale the cars are shown at.
+    /// </summary>
     private static ParticleSystem Emitter(GameObject on, ParticleShape shape, float radius, FloatRange speed, FloatRange lifetime,
         FloatRange size, Gradient colour, float gravity, Material material, float cone) =>
         on.AddComponent<ParticleSystem>(p =>
         {
+            const float k = GameScene.ModelScale;
             p.Shape = shape;
-            p.ShapeRadius = radius;
+            p.ShapeRadius = radius * k;
             p.ConeAngle = cone;
-            p.StartSpeed = speed;
+            p.StartSpeed = new FloatRange(speed.Min * k, speed.Max * k);
             p.StartLifetime = lifetime;
-            p.StartSize = size;
+            p.StartSize = new FloatRange(size.Min * k, size.Max * k);
             p.ColorOverLifetime = colour;
             p.SizeOverLifetime = Curve.Linear(1f, 0.3f);
-            p.GravityModifier = gravity;
+            p.GravityModifier = gravity * k;
             p.SimulationSpace = SimulationSpace.World;
             p.Material = material;
         });
@@ -139,7 +143,7 @@ public static class EffectModels
     public static GameObject LightSmoke()
     {
         var root = GameObject.CreateTemplate("LightSmoke");
-        Stream(root, "wisps", 10f, ParticleShape.Cone, radius: 0.5f, speed: new(2f, 4f), lifetime: new(0.8f, 1.3f), size: new(1.2f, 2.2f),
+        Stream(root, "wisps", 12f, ParticleShape.Cone, radius: 0.5f, speed: new(1.5f, 3f), lifetime: new(0.9f, 1.4f), size: new(1.5f, 2.6f),
             PaleSmoke, gravity: -0.1f, SmokePuff);
         return root;
     }
@@ -148,7 +152,7 @@ public static class EffectModels
     public static GameObject HeavySmoke()
     {
         var root = GameObject.CreateTemplate("HeavySmoke");
-        Stream(root, "smoke", 28f, ParticleShape.Cone, radius: 0.7f, speed: new(3f, 6f), lifetime: new(1f, 1.6f), size: new(2f, 4f),
+        Stream(root, "smoke", 30f, ParticleShape.Cone, radius: 0.7f, speed: new(2f, 4.5f), lifetime: new(1f, 1.6f), size: new(2.2f, 4.2f),
             ThickSmoke, gravity: -0.15f, SmokePuff);
         Stream(root, "embers", 10f, ParticleShape.Cone, radius: 0.5f, speed: new(4f, 8f), lifetime: new(0.3f, 0.6f), size: new(0.3f, 0.6f),
             Flame, gravity: 0.5f, Spark, cone: 30f);
@@ -159,10 +163,10 @@ public static class EffectModels
     public static GameObject Fire()
     {
         var root = GameObject.CreateTemplate("Fire");
-        Stream(root, "flames", 40f, ParticleShape.Cone, radius: 0.8f, speed: new(3f, 7f), lifetime: new(0.35f, 0.7f), size: new(1.6f, 3f),
-            Flame, gravity: -0.3f, Spark, cone: 15f);
-        Stream(root, "smoke", 22f, ParticleShape.Cone, radius: 0.8f, speed: new(4f, 7f), lifetime: new(1f, 1.6f), size: new(2.5f, 4.5f),
+        Stream(root, "smoke", 22f, ParticleShape.Cone, radius: 0.8f, speed: new(3f, 6f), lifetime: new(1f, 1.6f), size: new(2.5f, 4.5f),
             ThickSmoke, gravity: -0.15f, SmokePuff);
+        Stream(root, "flames", 60f, ParticleShape.Cone, radius: 0.9f, speed: new(1.5f, 4f), lifetime: new(0.3f, 0.6f), size: new(1.2f, 2.4f),
+            Burning, gravity: -0.4f, Spark, cone: 30f);
         return root;
     }
 
@@ -174,12 +178,12 @@ public static class EffectModels
     {
         var root = GameObject.CreateTemplate("VentFumes");
         root.Transform.LocalRotation = Euler.ToQuaternion(-90f, 0, 0);
-        var p = Emitter(root, ParticleShape.Cone, radius: 0.2f, speed: new(2f, 4f), lifetime: new(0.8f, 1.4f), size: new(0.8f, 1.8f),
-            Fumes, gravity: -0.05f, Spark, cone: 12f);
+        var p = Emitter(root, ParticleShape.Cone, radius: 0.25f, speed: new(2.5f, 5f), lifetime: new(0.8f, 1.4f), size: new(1.2f, 2.4f),
+            Fumes, gravity: -0.05f, Spark, cone: 14f);
         p.PlayOnAwake = false;
         p.Looping = true;
         p.Duration = 1f;
-        p.RateOverTime = 14f;
+        p.RateOverTime = 22f;
         p.MaxParticles = 40;
         p.SizeOverLifetime = Curve.Linear(0.6f, 1.4f);
         root.AddComponent<DelayedParticlePlayer>(d => d.isVentFX = true);
@@ -240,14 +244,15 @@ public static class EffectModels
     private static readonly Gradient HotWhite = new((0f, Color.White), (0.4f, Color.FromHex("#9FE8FF")), (1f, Color.FromHex("#2F5BFF").WithAlpha(0f)));
     private static readonly Gradient Shock = new((0f, Color.FromHex("#FFFFFF")), (0.5f, Color.FromHex("#FFB020").WithAlpha(0.7f)), (1f, Color.FromHex("#FF4A10").WithAlpha(0f)));
     private static readonly Gradient Gold = new((0f, Color.FromHex("#FFFBE0")), (0.5f, Color.FromHex("#FFC21A")), (1f, Color.FromHex("#FF8A00").WithAlpha(0f)));
-    private static readonly Gradient Smoke = new((0f, Color.FromHex("#3A3440").WithAlpha(0f)), (0.15f, Color.FromHex("#2A2630").WithAlpha(0.75f)),
-        (1f, Color.FromHex("#15141A").WithAlpha(0f)));
-    // Damage smoke is lighter than the explosion's so it reads over the night asphalt.
-    private static readonly Gradient PaleSmoke = new((0f, Color.FromHex("#C8C4D0").WithAlpha(0f)), (0.15f, Color.FromHex("#A8A4B4").WithAlpha(0.55f)),
-        (1f, Color.FromHex("#5A5766").WithAlpha(0f)));
-    private static readonly Gradient ThickSmoke = new((0f, Color.FromHex("#9A94A4").WithAlpha(0f)), (0.12f, Color.FromHex("#6E6878").WithAlpha(0.8f)),
-        (1f, Color.FromHex("#2A2830").WithAlpha(0f)));
-    private static readonly Gradient Fumes = new((0f, Color.FromHex("#7CFF3A").WithAlpha(0f)), (0.2f, Color.FromHex("#3DFF7A").WithAlpha(0.55f)),
+    // Smoke over the night asphalt is drawn pale: dark smoke would read as a hole in the ground.
+    private static readonly Gradient PaleSmoke = new((0f, Color.FromHex("#D8D4E0").WithAlpha(0f)), (0.15f, Color.FromHex("#B8B4C4").WithAlpha(0.7f)),
+        (1f, Color.FromHex("#6A6776").WithAlpha(0f)));
+    private static readonly Gradient ThickSmoke = new((0f, Color.FromHex("#B0AABA").WithAlpha(0f)), (0.12f, Color.FromHex("#8A8494").WithAlpha(0.85f)),
+        (0.6f, Color.FromHex("#5A5664").WithAlpha(0.6f)), (1f, Color.FromHex("#3A3842").WithAlpha(0f)));
+    // Flames without the white-hot core of a blast: orange licks that redden as they rise.
+    private static readonly Gradient Burning = new((0f, Color.FromHex("#FFC04A").WithAlpha(0.9f)), (0.35f, Color.FromHex("#FF6A10")),
+        (0.75f, Color.FromHex("#C81E08").WithAlpha(0.6f)), (1f, Color.FromHex("#400800").WithAlpha(0f)));
+    private static readonly Gradient Fumes = new((0f, Color.FromHex("#7CFF3A").WithAlpha(0f)), (0.2f, Color.FromHex("#3DFF7A").WithAlpha(0.8f)),
         (1f, Color.FromHex("#0A5A2A").WithAlpha(0f)));
 
     private static Texture2D? spot, mote;

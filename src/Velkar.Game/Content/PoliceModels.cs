@@ -15,6 +15,8 @@ public static class PoliceModels
 {
     public static readonly Color BlueLightColor = Color.FromHex("#2F5BFF");
     public static readonly Color RedLightColor = Color.FromHex("#FF2A3A");
+    public const float LightRange = 26f;
+    public const float LightIntensity = 4f;
 
     /// <summary>Adds the model of <paramref name="look"/> to a chaser template as its "Car" child and returns it.</summary>
     public static GameObject AddModel(GameObject chaserRoot, PoliceLook look)
@@ -38,8 +40,9 @@ public static class PoliceModels
         var holder = CarAssembly.Build(model, shape, chaser: true);
         var blue = AddLamp(holder, "blueLamp", BlueLightColor, lightBar with { X = -0.32f });
         var red = AddLamp(holder, "redLamp", RedLightColor, lightBar with { X = 0.32f });
-        var blueLight = holder.AddPointLight("blueLight", lightBar + new Vector3(-0.4f, 0.4f, 0), BlueLightColor, 0f, 9f);
-        var redLight = holder.AddPointLight("redLight", lightBar + new Vector3(0.4f, 0.4f, 0), RedLightColor, 0f, 9f);
+        // Ranges are world units: at the cars' scale each light throws a pool of its colour about two car lengths across.
+        var blueLight = holder.AddPointLight("blueLight", lightBar + new Vector3(-0.4f, 0.4f, 0), BlueLightColor, 0f, LightRange);
+        var redLight = holder.AddPointLight("redLight", lightBar + new Vector3(0.4f, 0.4f, 0), RedLightColor, 0f, LightRange);
         // Both start dark: the changer switches on one at a time.
         blueLight.Enabled = redLight.Enabled = false;
         model.AddComponent<PoliceLightChanger>(c =>
@@ -47,6 +50,8 @@ public static class PoliceModels
             c.lights = [blueLight, redLight];
             c.lamps = [blue, red];
             c.flashDuration = 0.1f;
+            // Bright enough to paint the dark asphalt around the car, not only the car itself.
+            c.targetIntensity = LightIntensity;
             c.fullLightDuration = 0.15f;
         });
     }

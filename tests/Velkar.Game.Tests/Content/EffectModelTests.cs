@@ -24,7 +24,7 @@ public class EffectModelTests
 
         host.Step();
         Assert.All(systems, s => Assert.True(s.ParticleCount > 0, $"{s.GameObject.Name} shows nothing"));
-        Assert.All(systems, s => Assert.True(Vector3.Distance(s.Particles[0].Position, new Vector3(5, 1, 5)) < 3f, "born away from the effect"));
+        Assert.All(systems, s => Assert.True(Vector3.Distance(s.Particles[0].Position, new Vector3(5, 1, 5)) < 3f * GameScene.ModelScale, "born away from the effect"));
         host.StepSeconds(1.9f);
         Assert.False(effect.IsDestroyed);
         host.StepSeconds(0.2f);

@@ -43,8 +43,8 @@ public class PoliceModelTests
             host.Step();
             var (blue, red) = (a.lights[0], a.lights[1]);
             Assert.False(blue.Enabled && red.Enabled, $"both lights on at frame {frame}");
-            blueSeen |= blue.Enabled && blue.Intensity >= a.targetIntensity;
-            redSeen |= red.Enabled && red.Intensity >= a.targetIntensity;
+            blueSeen |= blue.Enabled && blue.Intensity >= a.targetIntensity - 1e-4f; // full within the fade's approximate equality
+            redSeen |= red.Enabled && red.Intensity >= a.targetIntensity - 1e-4f;
             var glow = a.lamps[0].SharedMaterial!.GetColor(MaterialProperty.EmissionColor);
             Assert.Equal(blue.Enabled ? blue.Intensity / a.targetIntensity * blue.Color.B : 0f, glow.B, 3);
         }
