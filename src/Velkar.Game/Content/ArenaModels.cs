@@ -13,47 +13,38 @@ public static class ArenaModels
 {
     // ---------------------------------------------------------------- ground
 
-    /// <summary>One ground tile: a unit square in its local x–y plane facing −z, so a 90° turn about x lays it face up.</summary>
+    /// <summary>
+    /// One ground tile: a unit square in its local x–y plane facing −z, so a 90° turn about x lays it face up. Its mesh is
+    /// cut along the city's streets wherever the tile lies.
+    /// </summary>
     public static GameObject GroundTileTemplate()
     {
         var tile = GameObject.CreateTemplate("GroundTile");
-        tile.AddComponent<MeshRenderer>(r => r.Mesh = GroundQuad("GroundTile", 150f));
+        tile.AddComponent<MeshRenderer>();
+        tile.AddComponent<StreetGround>();
         return tile;
     }
 
-    /// <summary>The play area's square (unit size, scaled by the scene to 300 units).</summary>
-    public static Mesh PlayAreaMesh() => GroundQuad("PlayArea", 300f);
-
-    /// <summary>The ground looks a run's tiles draw from: painted lanes, a crossing with parking bays, patched roadway.</summary>
+    /// <summary>The ground looks a run's tiles draw from: the same streets under three neon palettes.</summary>
     public static Material[] GroundMaterials() =>
-        GroundLooks.Select((look, i) => Ground(look.Name, AsphaltPictures[i])).ToArray();
+        GroundLooks.Select((look, i) => Ground(look.Name, StreetPictures[i])).ToArray();
 
-    /// <summary>The play area's first look (the lanes of the first ground material).</summary>
-    public static Material PlayAreaMaterial() => Ground("Play Area", AsphaltPictures[0]);
+    /// <summary>The play area's look (the streets of the first ground material).</summary>
+    public static Material PlayAreaMaterial() => Ground("Play Area", StreetPictures[0]);
 
-    private static readonly AsphaltLook[] GroundLooks =
+    private static readonly StreetLook[] GroundLooks =
     [
-        new("Asphalt Lanes", Markings.Lanes, Color.FromHex("#FF2BD6"), Color.FromHex("#21E5FF"), 11),
-        new("Asphalt Crossing", Markings.Crossing, Color.FromHex("#FF9F1A"), Color.FromHex("#FF2A5A"), 23),
-        new("Asphalt Patched", Markings.Patched, Color.FromHex("#8A3DFF"), Color.FromHex("#2F7BFF"), 37),
+        new("Streets Magenta", Color.FromHex("#FF2BD6"), Color.FromHex("#21E5FF"), 11),
+        new("Streets Amber", Color.FromHex("#FF9F1A"), Color.FromHex("#FF2A5A"), 23),
+        new("Streets Violet", Color.FromHex("#8A3DFF"), Color.FromHex("#2F7BFF"), 37),
     ];
 
-    private static Texture2D[]? asphaltPictures;
+    private static Texture2D[]? streetPictures;
 
-    /// <summary>The asphalt pictures, painted once per process and shared by every ground material.</summary>
-    private static Texture2D[] AsphaltPictures => asphaltPictures ??= AsphaltTextures.Build(GroundLooks);
+    /// <summary>The street atlases, painted once per process and shared by every ground material.</summary>
+    private static Texture2D[] StreetPictures => streetPictures ??= StreetAtlas.Build(GroundLooks);
 
     private static Material Ground(string name, Texture2D picture) => new(ShaderKind.Lit, Color.White, name) { MainTexture = picture };
-
-    /// <summary>A unit quad whose texture repeats once every <see cref="AsphaltTextures.UnitsPerRepeat"/> world units at the size it is shown at.</summary>
-    private static Mesh GroundQuad(string name, float shownSize)
-    {
-        var mesh = new MeshBuilder().AddQuad(1f, 1f, Color.White).ToMesh(name);
-        float repeats = shownSize / AsphaltTextures.UnitsPerRepeat;
-        for (int i = 0; i < mesh.Uvs.Length; i++) mesh.Uvs[i] *= repeats;
-        mesh.MarkChanged();
-        return mesh;
-    }
 
     // ---------------------------------------------------------------- obstacles
 

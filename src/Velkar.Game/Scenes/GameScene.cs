@@ -139,11 +139,8 @@ public static class GameScene
         area.Transform.Position = new Vector3(carStart.X, 0f, carStart.Z);
         area.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
         area.Transform.LocalScale = new Vector3(PlayAreaSize, PlayAreaSize, 1f);
-        area.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = ArenaModels.PlayAreaMesh();
-            r.SharedMaterial = ArenaModels.PlayAreaMaterial();
-        });
+        area.AddComponent<MeshRenderer>(r => r.SharedMaterial = ArenaModels.PlayAreaMaterial());
+        area.AddComponent<StreetGround>(s => s.standIn = true);
         area.AddComponent<GroundController>(g =>
         {
             g.groundMaterials = GroundMaterials;

@@ -89,6 +89,75 @@ public class GroundTests
         AssertGridAround(ground, q);
     }
 
+    [Fact]
+    public void AfterALongDrive_TilesThatMeetShowTheSameStreetsAlongTheirEdge()
+    {
+        var (host, ground) = Scene();
+        using var _ = host;
+        var q = Vector3.Zero;
+        for (int i = 0; i < 3000; i++)
+        {
+            q += new Vector3(-0.9f, 0, 1.4f);
+            ground.UpdateGroundListPosition(q);
+        }
+        host.Step();
+        float g = ground.groundSize;
+        int pairs = 0;
+        foreach (var a in ground.groundList)
+            foreach (var b in ground.groundList)
+            {
+                var d = b.Transform.Position - a.Transform.Position;
+                bool right = MathF.Abs(d.X - g) < 0.01f && MathF.Abs(d.Z) < 0.01f, above = MathF.Abs(d.Z - g) < 0.01f && MathF.Abs(d.X) < 0.01f;
+                if (!right && !above) continue;
+                pairs++;
+                for (int k = 0; k < 50; k++)
+                {
+                    float along = g * ((k + 0.41f) / 50f - 0.5f);
+                    var edge = a.Transform.Position + (right ? new Vector3(g / 2, 0, along) : new Vector3(along, 0, g / 2));
+                    var (ua, ub) = (MeshUvAt(a, edge), MeshUvAt(b, edge));
+                    Assert.True(Vector2.Distance(ua, ub) < 1e-4f, $"at {edge}: {ua} on one tile, {ub} on the next");
+                }
+            }
+        Assert.Equal(12, pairs);
+    }
+
+    /// <summary>The texture coordinate a tile's mesh shows at a world point of the tile.</summary>
+    private static Vector2 MeshUvAt(GameObject tile, Vector3 world)
+    {
+        var mesh = tile.GetComponent<MeshRenderer>()!.Mesh!;
+        var local = tile.Transform.InverseTransformPoint(world);
+        var p = mesh.Positions;
+        for (int i = 0; i < mesh.VertexCount; i += 4)
+        {
+            float x0 = MathF.Min(p[i].X, p[i + 2].X), x1 = MathF.Max(p[i].X, p[i + 2].X), y0 = MathF.Min(p[i].Y, p[i + 2].Y), y1 = MathF.Max(p[i].Y, p[i + 2].Y);
+            if (local.X < x0 - 1e-5f || local.X > x1 + 1e-5f || local.Y < y0 - 1e-5f || local.Y > y1 + 1e-5f) continue;
+            float fx = (local.X - p[i].X) / (p[i + 1].X - p[i].X), fy = (local.Y - p[i].Y) / (p[i + 3].Y - p[i].Y);
+            var uv = mesh.Uvs;
+            return uv[i] + (uv[i + 1] - uv[i]) * fx + (uv[i + 3] - uv[i]) * fy;
+        }
+        throw new InvalidOperationException($"{world} is not on {tile.Name}");
+    }
+
+    [Fact]
+    public void PlayArea_ShowsTheStreetsOnlyWhileNoTilesLie()
+    {
+        using var host = new GameTestHost();
+        host.Step();
+        var ground = GroundController.Instance!;
+        var area = ground.GetComponent<MeshRenderer>()!;
+        Assert.Empty(ground.groundList);
+        Assert.True(area.Enabled);
+        Assert.True(area.Mesh!.TriangleCount > 0);
+
+        host.StepSeconds(0.3f);
+        Assert.Equal(9, ground.groundList.Count);
+        Assert.False(area.Enabled);
+
+        ground.ClearGroundContainer();
+        host.Step();
+        Assert.True(area.Enabled);
+    }
+
     internal static void AssertGridAround(GroundController ground, Vector3 car)
     {
         float g = ground.groundSize;

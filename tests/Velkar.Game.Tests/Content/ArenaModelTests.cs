@@ -7,44 +7,38 @@ namespace Velkar.Game.Tests.Content;
 public class ArenaModelTests
 {
     [Fact]
-    public void GroundTile_LiesFaceUp_AfterTheScenesQuarterTurnAboutX()
+    public void GroundTile_LiesFaceUp_AndShowsTheStreetsOfWhereverItIsMoved()
     {
         var tile = ArenaModels.GroundTileTemplate();
-        var mesh = tile.GetComponent<MeshRenderer>()!.Mesh!;
-        AssertSound(mesh);
-        Assert.Equal(new Vector3(1, 1, 0), mesh.Bounds.Size);
-
-        var turn = Euler.ToQuaternion(90f, 0f, 0f);
-        foreach (var n in mesh.Normals) Assert.True(Vector3.Transform(n, turn).Y > 0.999f, $"normal {n} does not turn upward");
-        // Scaled to a 150-unit tile, the picture repeats every 75 units.
-        Assert.Equal(150f / AsphaltTextures.UnitsPerRepeat, mesh.Uvs.Max(uv => uv.X) - mesh.Uvs.Min(uv => uv.X), 4);
-    }
-
-    [Fact]
-    public void GroundLooks_AreDarkDistinctPictures_ThatRepeatWithoutSeams()
-    {
-        var materials = ArenaModels.GroundMaterials();
-        Assert.True(materials.Length >= 2);
-        var pictures = materials.Select(m => Assert.IsType<Texture2D>(m.MainTexture)).ToList();
-        Assert.Equal(pictures.Count, pictures.Distinct().Count());
-        Assert.Same(pictures[0], ArenaModels.PlayAreaMaterial().MainTexture);
-
-        foreach (var t in pictures)
+        tile.Transform.Rotation = Euler.ToQuaternion(90f, 0f, 0f);
+        tile.Transform.LocalScale = new Vector3(220f, 220f, 1f);
+        var streets = tile.GetComponent<StreetGround>()!;
+        var renderer = tile.GetComponent<MeshRenderer>()!;
+        foreach (var at in new[] { new Vector3(0f, -2f, 0f), new Vector3(660f, -2f, -220f), new Vector3(-5000f, -2f, 7.5f) })
         {
-            Assert.Equal(WrapMode.Repeat, t.WrapMode);
-            Assert.InRange(t.Pixels.Average(p => (p.R + p.G + p.B) / (3 * 255.0)), 0.05, 0.3);
-            // Across the wrap (last column to first, last row to first) the picture changes no more than between neighbours inside it.
-            int n = t.Width;
-            double seamX = ColumnStep(t, n - 1, 0), insideX = Enumerable.Range(1, n - 2).Average(x => ColumnStep(t, x - 1, x));
-            double seamY = RowStep(t, n - 1, 0), insideY = Enumerable.Range(1, n - 2).Average(y => RowStep(t, y - 1, y));
-            Assert.True(seamX < insideX * 1.6 + 1, $"{t.Name}: seam across x {seamX:F1} vs {insideX:F1} inside");
-            Assert.True(seamY < insideY * 1.6 + 1, $"{t.Name}: seam across y {seamY:F1} vs {insideY:F1} inside");
+            tile.Transform.Position = at;
+            streets.Refresh();
+            var mesh = renderer.Mesh!;
+            AssertSound(mesh);
+            Assert.Equal(1f, mesh.Bounds.Size.X, 4);
+            Assert.Equal(1f, mesh.Bounds.Size.Y, 4);
+            Assert.Equal(0f, mesh.Bounds.Size.Z, 4);
+            foreach (var n in mesh.Normals) Assert.True(Vector3.Transform(n, tile.Transform.Rotation).Y > 0.999f, $"normal {n} does not turn upward");
+
+            // The middle of every quad shows the atlas point the street plan puts at its place in the world.
+            var cells = new List<StreetCell>();
+            StreetPlan.Cover(at.X - 110f, at.Z - 110f, at.X + 110f, at.Z + 110f, cells);
+            Assert.Equal(4 * cells.Count, mesh.VertexCount);
+            for (int i = 0; i < mesh.VertexCount; i += 4)
+            {
+                var world = tile.Transform.TransformPoint((mesh.Positions[i] + mesh.Positions[i + 1] + mesh.Positions[i + 2] + mesh.Positions[i + 3]) / 4);
+                var uv = (mesh.Uvs[i] + mesh.Uvs[i + 1] + mesh.Uvs[i + 2] + mesh.Uvs[i + 3]) / 4;
+                var expected = StreetTests.UvAt(cells, world.X, world.Z);
+                Assert.True(Vector2.Distance(expected, uv) < 1e-4f, $"at {world}: uv {uv}, the plan says {expected}");
+                Assert.Equal(at.Y, world.Y, 3);
+            }
         }
     }
-
-    private static double ColumnStep(Texture2D t, int a, int b) => Enumerable.Range(0, t.Height).Average(y => Diff(t.GetPixel(a, y), t.GetPixel(b, y)));
-    private static double RowStep(Texture2D t, int a, int b) => Enumerable.Range(0, t.Width).Average(x => Diff(t.GetPixel(x, a), t.GetPixel(x, b)));
-    private static int Diff(Color32 p, Color32 q) => Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
 
     public static TheoryData<string, string> Pickups => new()
     {
