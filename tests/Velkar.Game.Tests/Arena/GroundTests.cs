@@ -90,7 +90,7 @@ public class GroundTests
     }
 
     [Fact]
-    public void AfterALongDrive_TilesThatMeetShowTheSameStreetsAlongTheirEdge()
+    public void Tiles_AfterALongDrive_MeetWithTheSameStreetsAlongTheirEdges()
     {
         var (host, ground) = Scene();
         using var _ = host;
@@ -139,7 +139,7 @@ public class GroundTests
     }
 
     [Fact]
-    public void PlayArea_ShowsTheStreetsOnlyWhileNoTilesLie()
+    public void PlayArea_WhileNoTilesLie_ShowsTheStreets()
     {
         using var host = new GameTestHost();
         host.Step();

@@ -7,7 +7,7 @@ namespace Velkar.Game.Tests.Content;
 public class ArenaModelTests
 {
     [Fact]
-    public void GroundTile_LiesFaceUp_AndShowsTheStreetsOfWhereverItIsMoved()
+    public void GroundTile_MovedAnywhere_LiesFaceUpShowingTheStreetsOfItsPlace()
     {
         var tile = ArenaModels.GroundTileTemplate();
         tile.Transform.Rotation = Euler.ToQuaternion(90f, 0f, 0f);

@@ -34,7 +34,7 @@ public class StreetTests
 
     [Theory]
     [MemberData(nameof(Squares))]
-    public void SquaresThatMeet_ShowTheSameStreetsAlongTheirEdge_AndCoverThemselvesExactly(float x0, float z0, float size)
+    public void Squares_ThatMeet_ShowTheSameStreetsAlongTheirEdgeAndCoverThemselves(float x0, float z0, float size)
     {
         var here = Cover(x0, z0, size);
         var right = Cover(x0 + size, z0, size);
@@ -79,7 +79,7 @@ public class StreetTests
     }
 
     [Fact]
-    public void Lanes_AreOverTwoCarWidths_AndDashesAboutACarLong()
+    public void Lanes_AtTheCarsScale_AreOverTwoCarWidthsWithDashesACarLong()
     {
         float scale = GameScene.PlayerTemplate.Transform.LocalScale.X;
         var sizes = GameScene.CharacterTemplates.Select(template =>
@@ -151,7 +151,7 @@ public class StreetTests
     }
 
     [Fact]
-    public void Atlas_RingsEveryPieceWithItsOwnEdge_InDarkDistinctLooks()
+    public void Atlas_EveryPiece_IsRingedByItsOwnEdgeInDarkDistinctLooks()
     {
         var pictures = ArenaModels.GroundMaterials().Select(m => Assert.IsType<Texture2D>(m.MainTexture)).ToList();
         Assert.Equal(pictures.Count, pictures.Distinct().Count());
