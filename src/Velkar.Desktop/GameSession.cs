@@ -1,7 +1,7 @@
 using Velkar.Engine;
 using Velkar.Game;
 using Velkar.Game.Content.Sounds;
-using Velkar.Kit;
+using Velkar.Kit.Ads;
 using Velkar.Kit.GameService;
 
 namespace Velkar.Desktop;
@@ -18,14 +18,14 @@ public sealed class GameSession : IDisposable
     public GameSession(LaunchOptions options)
     {
         Paths = UserPaths.Resolve(options.DataDir);
-        UserPaths.Current = Paths;
         Log.OpenFile(Paths.LogFile);
-        Prefs.Store = new JsonFilePreferenceStore(Paths.PreferencesFile);
-        KitServices.GameService = new LocalGameService(AchievementStore.InFolder(Paths.DataDir));
-        Settings.Current = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides, Leaderboard.SettingKeys);
+        var preferences = new JsonFilePreferenceStore(Paths.PreferencesFile);
+        var settings = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides, Leaderboard.SettingKeys);
         var loading = System.Diagnostics.Stopwatch.StartNew();
-        GameScene.Sounds = SoundLibrary.Load(Paths.CacheDir);
+        var sounds = SoundLibrary.Load(Paths.CacheDir);
         Log.Info($"Sounds ready in {loading.ElapsedMilliseconds} ms.");
+        ColdStart.Run(new ProcessServices(Paths, preferences, settings, new LocalAdService(),
+            new LocalGameService(AchievementStore.InFolder(Paths.DataDir)), sounds));
         World = World.Boot(options.Seed);
         GameBoot.Install(World);
         if (options.Autoplay)

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Velkar.Desktop.Tests;
 
+[Collection(nameof(CommandLineTests))]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("velkar-cli-").FullName;

@@ -16,7 +16,6 @@ public sealed class GameSceneRenderTests
     public void The_players_car_is_drawn_near_the_middle_of_the_view()
     {
         using var host = new TestHost(seed: 3);
-        Prefs.Store = new MemoryPreferenceStore();
         var renderer = new DesktopRenderer(host.World, new ScreenCapture());
         host.World.AddSystem(renderer);
         GameBoot.Install(host.World);

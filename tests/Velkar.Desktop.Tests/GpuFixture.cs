@@ -19,8 +19,16 @@ public sealed class GpuFixture : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+// Raylib has one window per process, and the interface drawer tests open their own: these run alone, after the rest.
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GpuCollection : ICollectionFixture<GpuFixture>
 {
     public const string Name = "GPU";
+}
+
+/// <summary>Tests that send input to a real window a few frames apart: they run alone, after the rest, so a busy test run does not make the window miss them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone";
 }

@@ -3,6 +3,7 @@ using Velkar.Desktop.Rendering;
 
 namespace Velkar.Desktop.Tests;
 
+[Collection(nameof(NearestLightsTests))]
 public sealed class NearestLightsTests
 {
     [Theory]

@@ -9,6 +9,7 @@ using Velkar.Testing;
 namespace Velkar.Desktop.Tests;
 
 /// <summary>Clicks and key taps whose press and release both come between two frames, sent to the real window.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class QuickInputWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;

@@ -2,6 +2,7 @@ using Velkar.Desktop.Window;
 
 namespace Velkar.Desktop.Tests;
 
+[Collection(nameof(WindowSmokeTests))]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("velkar-smoke-").FullName;

@@ -1,28 +1,27 @@
 using Velkar.Engine;
 using Velkar.Game;
-using Velkar.Kit;
 
 namespace Velkar.Testing;
 
 /// <summary>
-/// A test host that runs the game: in-memory preferences, a scriptable ad service, the statics that
-/// outlive a scene put back to a cold start of the process, and the game scene loaded.
+/// A test host that runs the game: in-memory preferences, a scriptable ad service and game service, the
+/// given settings and the game scene loaded.
 /// </summary>
 public sealed class GameTestHost : TestHost
 {
     public MemoryPreferenceStore Prefs { get; }
-    public FakeAdService Ads { get; } = new();
+    public FakeAdService Ads { get; }
     public FakeGameService GameService { get; }
 
-    public GameTestHost(int seed = 1, MemoryPreferenceStore? prefs = null, bool loadScene = true, FakeGameService? gameService = null) : base(seed)
+    public GameTestHost(int seed = 1, MemoryPreferenceStore? prefs = null, bool loadScene = true, FakeGameService? gameService = null, Settings? settings = null)
+        : this(seed, prefs ?? new MemoryPreferenceStore(), new FakeAdService(), gameService ?? new FakeGameService(), loadScene, settings ?? new Settings()) { }
+
+    private GameTestHost(int seed, MemoryPreferenceStore prefs, FakeAdService ads, FakeGameService gameService, bool loadScene, Settings settings)
+        : base(seed, prefs, settings, ads, gameService)
     {
-        Prefs = prefs ?? new MemoryPreferenceStore();
-        Velkar.Engine.Prefs.Store = Prefs;
-        KitServices.Ads = Ads;
-        GameService = gameService ?? new FakeGameService();
-        KitServices.GameService = GameService;
-        GameManager.isRestart = false;
-        GameManager.GameCount = 0;
+        Prefs = prefs;
+        Ads = ads;
+        GameService = gameService;
         GameBoot.Install(World);
         if (loadScene) GameBoot.LoadFirstScene(World);
     }
@@ -34,11 +33,5 @@ public sealed class GameTestHost : TestHost
     {
         Game.StartGame();
         Step();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        GameClock.Reset();
     }
 }

@@ -1,15 +1,25 @@
 using System.Numerics;
 using Velkar.Engine;
+using Velkar.Game;
+using Velkar.Kit.Ads;
+using Velkar.Kit.GameService;
 
 namespace Velkar.Testing;
 
 /// <summary>
-/// Boots a fresh engine world with null backends for a test: step frames with a chosen frame time,
-/// script the pointer and keys. Dispose ends the world.
+/// Boots a fresh engine world with null backends for a test, after a cold start of the process with in-memory
+/// preferences, default settings and user paths in a temporary folder of its own: step frames with a chosen
+/// frame time, script the pointer and keys. Dispose ends the world and removes the folder.
 /// </summary>
 public class TestHost : IDisposable, IInputSource
 {
+    // The process has one current world: a host has the process to itself from its cold start to its Dispose,
+    // so tests that run at the same time take turns here instead of booting over each other's world.
+    private static readonly SemaphoreSlim ProcessTurn = new(1, 1);
+    private static readonly TimeSpan TurnWait = TimeSpan.FromSeconds(60);
+
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private bool disposed;
     private bool pointerHeld;
     private Vector2 pointerPosition;
     private readonly HashSet<Key> keysHeld = new();
@@ -19,10 +29,27 @@ public class TestHost : IDisposable, IInputSource
 
     public World World { get; }
 
-    public TestHost(int seed = 1)
+    /// <summary>This host's own folder, under which <see cref="UserPaths.Current"/> points.</summary>
+    public string DataFolder { get; }
+
+    public TestHost(int seed = 1) : this(seed, new MemoryPreferenceStore(), new Settings(), new FakeAdService(), new FakeGameService()) { }
+
+    protected TestHost(int seed, IPreferenceStore preferences, Settings settings, IAdService ads, IGameService gameService)
     {
-        World = World.Boot(seed);
-        World.InputSource = this;
+        if (!ProcessTurn.Wait(TurnWait))
+            throw new TimeoutException($"Another test host has held the process for {TurnWait.TotalSeconds} s: is one not disposed?");
+        try
+        {
+            DataFolder = Directory.CreateTempSubdirectory("velkar-test-").FullName;
+            ColdStart.Run(new ProcessServices(UserPaths.UnderOneFolder(DataFolder), preferences, settings, ads, gameService));
+            World = World.Boot(seed);
+            World.InputSource = this;
+        }
+        catch
+        {
+            ProcessTurn.Release();
+            throw;
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
@@ -86,7 +113,18 @@ public class TestHost : IDisposable, IInputSource
 
     public virtual void Dispose()
     {
-        World.Shutdown();
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            World.Shutdown();
+        }
+        finally
+        {
+            try { Directory.Delete(DataFolder, recursive: true); }
+            catch (IOException) { /* a file still open: the temporary folder is left for the system to clear */ }
+            ProcessTurn.Release();
+        }
         GC.SuppressFinalize(this);
     }
 }

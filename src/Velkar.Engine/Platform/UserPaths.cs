@@ -48,8 +48,14 @@ public sealed class UserPaths
     public static UserPaths Resolve(string? dataDir) =>
         dataDir is { Length: > 0 } ? UnderOneFolder(dataDir) : FromEnvironment(Environment.GetEnvironmentVariable);
 
-    /// <summary>The current paths; set by the host at start-up (tests get a temporary folder).</summary>
-    public static UserPaths Current { get; set; } = UnderOneFolder(Path.Combine(Path.GetTempPath(), "velkar-default"));
+    private static UserPaths? current;
+
+    /// <summary>The current paths, set by the cold start (each test host gets a temporary folder of its own).</summary>
+    public static UserPaths Current
+    {
+        get => current ?? throw new InvalidOperationException("No user paths yet: the program's cold start sets them.");
+        set => current = value;
+    }
 
     /// <summary>
     /// A path inside <paramref name="baseDir"/> for a relative name; null when the name would leave the folder

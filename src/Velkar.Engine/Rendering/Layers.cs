@@ -18,8 +18,12 @@ public static class Layers
 
     private static readonly string?[] names = new string?[32];
 
-    static Layers()
+    static Layers() => ResetNames();
+
+    /// <summary>Back to the built-in names only.</summary>
+    internal static void ResetNames()
     {
+        Array.Clear(names);
         names[Default] = "Default";
         names[TransparentFX] = "TransparentFX";
         names[IgnoreRaycast] = "Ignore Raycast";

@@ -16,7 +16,7 @@ public sealed class GroundController : Behaviour
     public const string ContainerName = "GroundContainer";
     private const string DebugShotFolder = "SS";
 
-    private static GroundController? instance;
+    internal static GroundController? instance;
 
     public static GroundController? Instance => instance;
 

@@ -258,6 +258,8 @@ public static class EffectModels
     private static Texture2D? spot, mote;
     private static Material? spark, smokePuff;
 
+    internal static void ForgetCaches() => (spot, mote, spark, smokePuff) = (null, null, null, null);
+
     /// <summary>A soft white dot added onto what is behind it: sparks, fire, flashes.</summary>
     private static Material Spark => spark ??= new Material(ShaderKind.Additive, Color.White, "Spark") { MainTexture = SpotTexture };
     /// <summary>A soft dot blended over what is behind it: smoke.</summary>

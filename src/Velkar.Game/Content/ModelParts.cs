@@ -190,4 +190,6 @@ internal static class ModelParts
 
     /// <summary>The white soft spot every ground glow is drawn with.</summary>
     public static Texture2D GlowSpot => glowSpot ??= Texture2D.RadialSpot(64, Color.White, 1.6f, "GlowSpot");
+
+    internal static void ForgetCaches() => glowSpot = null;
 }

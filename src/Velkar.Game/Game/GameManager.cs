@@ -12,7 +12,7 @@ namespace Velkar.Game;
 public sealed class GameManager : Behaviour
 {
     // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get; internal set; }
 
     /// <summary>Raised after every real change of the state with (new state, old state); the field is already stored.</summary>
     public static event Action<GameState, GameState>? GameStateChanged;

@@ -9,6 +9,13 @@ public static class EffectTemplates
     private static GameObject? damageSmoke, lightSmoke, heavySmoke, fire;
     private static Texture2D[]? groundRamps;
 
+    /// <summary>Drops the templates built so far; the next use builds them again.</summary>
+    internal static void ForgetTemplates()
+    {
+        (fireSpark, impactSpark, grenadeExplosion, carExplosion, coinCollected) = (null, null, null, null, null);
+        (damageSmoke, lightSmoke, heavySmoke, fire, groundRamps) = (null, null, null, null, null);
+    }
+
     /// <summary>A closed drift loop.</summary>
     public static GameObject FireSpark => fireSpark ??= EffectModels.FireSpark();
     /// <summary>Chaser knock-backs and wrecks, obstacles knocked away.</summary>

@@ -25,8 +25,18 @@ public static class GameScene
     private static Material[]? groundMaterials;
     private static GameObject? groundFieldTemplate;
 
-    /// <summary>Sounds for the managers and cars; without them (tests) the game runs silently.</summary>
-    public static SoundLibrary? Sounds { get; set; }
+    /// <summary>Sounds for the managers and cars, given by the cold start; without them (tests) the game runs silently.</summary>
+    public static SoundLibrary? Sounds { get; internal set; }
+
+    /// <summary>Drops the templates built so far; the next use builds them again.</summary>
+    internal static void ForgetTemplates()
+    {
+        characterTemplates = null;
+        playerTemplate = null;
+        groundTileTemplate = null;
+        groundMaterials = null;
+        groundFieldTemplate = null;
+    }
 
     /// <summary>The car templates, built once per process: templates live outside every scene.</summary>
     public static GameObject[] CharacterTemplates =>

@@ -17,6 +17,9 @@ public static class ObstacleTemplates
     private static GameObject[]? all;
     private static GameObject? grenade;
 
+    /// <summary>Drops the templates built so far; the next use builds them again.</summary>
+    internal static void ForgetTemplates() => (all, grenade) = (null, null);
+
     /// <summary>Barrel (venting fumes), crate, cone and a plain barrel; the director picks one at random.</summary>
     public static GameObject[] All => all ??=
     [

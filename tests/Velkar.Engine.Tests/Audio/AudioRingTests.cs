@@ -2,6 +2,7 @@ using Velkar.Engine;
 
 namespace Velkar.Engine.Tests.Audio;
 
+[Collection(nameof(AudioRingTests))]
 public class AudioRingTests
 {
     /// <summary>Stereo frames numbered from <paramref name="first"/>: left n, right -n.</summary>

@@ -3,6 +3,7 @@ using Velkar.Engine;
 
 namespace Velkar.Engine.Tests.PhysicsTests;
 
+[Collection(nameof(RayPlaneTests))]
 public class RayPlaneTests
 {
     private static readonly Plane Ground = Plane.Through(Vector3.UnitY, new Vector3(0, 2, 0));

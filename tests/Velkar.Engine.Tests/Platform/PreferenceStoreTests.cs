@@ -89,10 +89,9 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void Autosave_WritesAboutASecondAfterAChange_OnSceneLoads_AndAtShutdown()
     {
-        var store = new JsonFilePreferenceStore(FilePath);
-        Prefs.Store = store;
         using (var host = new TestHost())
         {
+            Prefs.Store = new JsonFilePreferenceStore(FilePath);
             host.World.AddSystem(new PreferenceAutosave());
             host.World.Scenes.Register("empty", () => { });
             Prefs.SetInt("a", 1);

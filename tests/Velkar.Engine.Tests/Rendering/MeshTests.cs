@@ -3,6 +3,7 @@ using Velkar.Engine;
 
 namespace Velkar.Engine.Tests.Rendering;
 
+[Collection(nameof(MeshTests))]
 public class MeshTests
 {
     public static TheoryData<string> Primitives => new() { "box", "cylinder", "cylinder-open", "sphere", "plane", "quad", "wedge" };

@@ -194,7 +194,6 @@ public class GroundTests
         using var _ = host;
         var shots = new List<string>();
         RenderScene.Current.Backend = new RecordingShots(shots);
-        GroundController.naber123 = 0;
         try
         {
             for (int i = 0; i < 3; i++)

@@ -56,7 +56,6 @@ public class ObstacleTests
     public void Obstacle_TouchedByAPlayerWithoutItsController_StillFliesAwaySpinning_AndIsGoneTwoSecondsLater()
     {
         using var host = new TestHost();
-        GroundController.currentObstacleCount = 0;
         var effects = new GameObject("fx").AddComponent<EffectManager>(e => e.impactSpark = EffectTemplates.ImpactSpark);
         var (obstacle, restY) = DropCrate(0f);
         host.Step(2, Step);
@@ -82,7 +81,6 @@ public class ObstacleTests
     public void Obstacle_LeavingTheBoundaryVolume_IsDestroyed_AndTheCountGoesDown()
     {
         using var host = new TestHost();
-        GroundController.currentObstacleCount = 0;
         var area = new GameObject("area");
         var boundary = area.CreateChild("Boundary");
         boundary.Tag = "Boundary";

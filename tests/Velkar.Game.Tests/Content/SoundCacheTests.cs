@@ -2,6 +2,7 @@ using Velkar.Game.Content.Sounds;
 
 namespace Velkar.Game.Tests.Content;
 
+[Collection(nameof(SoundCacheTests))]
 public sealed class SoundCacheTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "velkar-sound-cache-" + Guid.NewGuid().ToString("N"));

@@ -10,6 +10,7 @@ public sealed class FreshLibrary
     public SoundLibrary Library { get; } = SoundLibrary.Load();
 }
 
+[Collection(nameof(SoundLibraryTests))]
 public class SoundLibraryTests(FreshLibrary fresh) : IClassFixture<FreshLibrary>
 {
     private readonly SoundLibrary library = fresh.Library;

@@ -4,16 +4,8 @@ using Velkar.Testing;
 
 namespace Velkar.Game.Tests.Game;
 
-public sealed class ScoreManagerTests : IDisposable
+public sealed class ScoreManagerTests
 {
-    private readonly Settings savedSettings = Settings.Current;
-
-    public void Dispose()
-    {
-        Settings.Current = savedSettings;
-        Leaderboard.RequestTimeout = WebRequest.DefaultTimeout;
-    }
-
     private static GameTestHost Host(int storedBest = 0, LoopbackHttpServer? server = null, string name = "Max", int number = 1234567)
     {
         var prefs = new MemoryPreferenceStore();
@@ -26,8 +18,7 @@ public sealed class ScoreManagerTests : IDisposable
             settings.Set(Leaderboard.BaseAddressKey, server.BaseAddress);
             settings.Set(Leaderboard.WriteCodeKey, "abcDEF_0123456789abcdef0123456789ABCDEF_xyzw");
         }
-        Settings.Current = settings;
-        var host = new GameTestHost(prefs: prefs);
+        var host = new GameTestHost(prefs: prefs, settings: settings);
         host.Step();
         return host;
     }
@@ -266,7 +257,6 @@ public sealed class ScoreManagerTests : IDisposable
     [InlineData(ServerBehaviour.ResetAtOnce)]
     public void FailingServer_GetsTheRequestOnce_ChangesNothingInTheGame_AndNeverLogsTheSecret(ServerBehaviour behaviour)
     {
-        Leaderboard.RequestTimeout = TimeSpan.FromMilliseconds(300);
         using var server = new LoopbackHttpServer(behaviour);
         var lines = new List<string>();
         void Listen(LogLevel _, string m) { lock (lines) lines.Add(m); }
@@ -274,6 +264,7 @@ public sealed class ScoreManagerTests : IDisposable
         try
         {
             using var host = Host(server: server);
+            Leaderboard.RequestTimeout = TimeSpan.FromMilliseconds(300);
             ScoreManager.Instance!.AddScore(5);
             Assert.True(server.WaitForRequests(1, TimeSpan.FromSeconds(5)));
             var deadline = DateTime.UtcNow.AddSeconds(5);
@@ -292,10 +283,10 @@ public sealed class ScoreManagerTests : IDisposable
     [Fact]
     public void RefusedConnection_ChangesNothing()
     {
-        Leaderboard.RequestTimeout = TimeSpan.FromMilliseconds(500);
         string deadAddress;
         using (var server = new LoopbackHttpServer()) deadAddress = server.BaseAddress;
         using var host = Host();
+        Leaderboard.RequestTimeout = TimeSpan.FromMilliseconds(500);
         Settings.Current.Set(Leaderboard.BaseAddressKey, deadAddress);
         Settings.Current.Set(Leaderboard.WriteCodeKey, "code");
         ScoreManager.Instance!.AddScore(9);

@@ -17,7 +17,7 @@ public class StoredTimeTests
     [Fact]
     public void LocalTimes_InTheDevicesOwnZone_MatchDotNetsBinaryForm()
     {
-        GameClock.Reset();
+        using var host = new TestHost();
         foreach (var t in new[] { DateTime.Now, new DateTime(2026, 3, 29, 2, 30, 0, DateTimeKind.Local), new DateTime(1, 1, 1, 0, 30, 0, DateTimeKind.Local), DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Local) })
             Assert.Equal(t.ToBinary().ToString(), StoredTime.ToText(t));
         var utc = DateTime.UtcNow;
@@ -30,19 +30,17 @@ public class StoredTimeTests
     [InlineData("America/New_York", 2026, 11, 1, 1)]
     public void LocalTimes_InAnyZone_AreUtcTicksWithBit63Set(string zone, int y, int m, int d, int h)
     {
+        using var host = new TestHost();
         var tz = TimeZoneInfo.FindSystemTimeZoneById(zone);
         GameClock.SetZone(tz);
-        try
-        {
-            var local = new DateTime(y, m, d, h, 0, 0, DateTimeKind.Local);
-            long expectedTicks = local.Ticks - tz.GetUtcOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified)).Ticks;
-            long stored = long.Parse(StoredTime.ToText(local));
-            Assert.True(stored < 0);
-            Assert.Equal(expectedTicks, stored & 0x3FFFFFFFFFFFFFFF);
-            Assert.True(StoredTime.TryParse(stored.ToString(), out var back));
-            Assert.Equal(local, back);
-        }
-        finally { GameClock.Reset(); }
+
+        var local = new DateTime(y, m, d, h, 0, 0, DateTimeKind.Local);
+        long expectedTicks = local.Ticks - tz.GetUtcOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified)).Ticks;
+        long stored = long.Parse(StoredTime.ToText(local));
+        Assert.True(stored < 0);
+        Assert.Equal(expectedTicks, stored & 0x3FFFFFFFFFFFFFFF);
+        Assert.True(StoredTime.TryParse(stored.ToString(), out var back));
+        Assert.Equal(local, back);
     }
 
     /// <summary>
