@@ -66,10 +66,13 @@ public sealed class QuickInputWindowTests : IDisposable
                 // Press and release back to back: both reach the window between two of its frames.
                 display.Xdotool("mousemove", "--window", window, F(play.X), F(play.Y), "click", "1");
                 Thread.Sleep(300);
+                // One tap at a time, each after the last one's shot: on a busy machine a frame can outlast the
+                // gap between two taps, and two taps in one frame are one press.
                 for (int i = 0; i < taps; i++)
                 {
                     display.Xdotool("keydown", "j", "keyup", "j");
-                    Thread.Sleep(200);
+                    var until = DateTime.UtcNow.AddSeconds(5);
+                    while (DateTime.UtcNow < until && Shots(data).Length <= i) Thread.Sleep(20);
                 }
             });
 
@@ -77,8 +80,13 @@ public sealed class QuickInputWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal("Playing", json.RootElement.GetProperty("state").GetString());
-        var shots = Directory.Exists(Path.Combine(data, "data", "SS")) ? Directory.GetFiles(Path.Combine(data, "data", "SS"), "*.png") : [];
-        Assert.Equal(taps, shots.Length);
+        Assert.Equal(taps, Shots(data).Length);
+    }
+
+    private static string[] Shots(string data)
+    {
+        string folder = Path.Combine(data, "data", "SS");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
     }
 
     private static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
