@@ -78,6 +78,28 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void Obstacle_DroppedOntoTheWaitingCar_HurtsItOnlyOnLanding_ByOne_AndOnce()
+    {
+        using var host = new GameTestHost();
+        GameManager.GameCount = 1;
+        host.StepSeconds(0.2f, Step);
+        var car = host.Game.playerController!; // on the start screen it stands still
+        var (obstacle, _) = DropCrate(30f, car.Transform.Position);
+
+        host.StepSeconds(0.96f, Step);
+        Assert.Equal(2, car.currentHealth);
+        Assert.False(obstacle.IsFlying);
+        host.StepSeconds(0.1f, Step);
+        Assert.Equal(1, car.currentHealth);
+        Assert.True(obstacle.IsFlying);
+        host.StepSeconds(1.0f, Step);
+        Assert.Equal(1, car.currentHealth);
+        host.StepSeconds(1.1f, Step);
+        Assert.True(obstacle.GameObject.IsDestroyed);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
     public void Obstacle_LeavingTheBoundaryVolume_IsDestroyed_AndTheCountGoesDown()
     {
         using var host = new TestHost();
@@ -197,6 +219,7 @@ public class GrenadeTests
         host.StepSeconds(1.3f);
         Assert.Equal(-1, car.currentHealth);
         Assert.True(car.IsBlownUp);
+        Assert.Equal(new[] { PlayerController.BombAchievementName }, host.GameService.UnlockRequests);
     }
 
     [Fact]
