@@ -89,13 +89,22 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         }
     }
 
-    public void DrawTexture(Texture texture, Rect region, Rect dest, Color tint)
+    public void DrawTexture(Texture texture, Rect region, Rect dest, Color tint, float rotationDegrees = 0f)
     {
         if (tint.A <= 0f) return;
         var gpu = textures.Get(texture);
         // Pictures and render targets keep their bottom row first, so the region is read upside down into the y-down window.
         var source = new Rectangle(region.X * gpu.Width, region.Y * gpu.Height, region.Width * gpu.Width, -region.Height * gpu.Height);
-        Raylib.DrawTexturePro(gpu, source, ToWindow(dest), Vector2.Zero, 0f, ToGpu(tint));
+        var window = ToWindow(dest);
+        if (rotationDegrees == 0f)
+        {
+            Raylib.DrawTexturePro(gpu, source, window, Vector2.Zero, 0f, ToGpu(tint));
+            return;
+        }
+        // Turned about its centre; the window's y runs down, so a counter-clockwise turn is a negative angle there.
+        var half = new Vector2(window.Width, window.Height) * 0.5f;
+        var centred = new Rectangle(window.X + half.X, window.Y + half.Y, window.Width, window.Height);
+        Raylib.DrawTexturePro(gpu, source, centred, half, -rotationDegrees, ToGpu(tint));
     }
 
     public void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint)

@@ -16,7 +16,8 @@ public interface IUiPainter
     /// <summary>A soft halo fading out over <paramref name="spread"/> pixels around the rectangle (shadows, neon glow).</summary>
     void Glow(Rect rect, float cornerRadius, float spread, Color color);
 
-    void DrawTexture(Texture texture, Rect region, Rect dest, Color tint);
+    /// <summary>Draws a region of the texture into <paramref name="dest"/>, turned counter-clockwise by <paramref name="rotationDegrees"/> about its centre.</summary>
+    void DrawTexture(Texture texture, Rect region, Rect dest, Color tint, float rotationDegrees = 0f);
 
     /// <summary>
     /// A pie-shaped part of <paramref name="dest"/> (of the texture, or of solid colour when null): <paramref name="amount"/>

@@ -13,7 +13,8 @@ public enum FillMethod
 }
 
 /// <summary>
-/// A picture or a solid rounded panel. With a fill method, only <see cref="FillAmount"/> (0–1) of it is drawn:
+/// A picture or a solid rounded panel. A picture turns with its object's local roll (z) about its centre;
+/// its layout, halo and children do not. With a fill method, only <see cref="FillAmount"/> (0–1) of it is drawn:
 /// progress bars, countdown rings.
 /// </summary>
 public sealed class UiImage : UiGraphic
@@ -76,7 +77,7 @@ public sealed class UiImage : UiGraphic
         var region = UvRect;
         if (amount < 1f) Cut(ref dest, ref region, amount);
         if (Texture is null) painter.FillRect(dest, Math.Min(radius, Math.Min(dest.Width, dest.Height) * 0.5f), tint);
-        else painter.DrawTexture(Texture, region, dest, tint);
+        else painter.DrawTexture(Texture, region, dest, tint, Transform.LocalEulerAngles.Z);
     }
 
     private void Cut(ref Rect dest, ref Rect region, float amount)

@@ -75,8 +75,8 @@ public sealed class Autopilot : IWorldSystem
         {
             case GameState.Prepare:
                 finger.Hold = FingerSide.None;
-                // The start screen waits for Play; give it a beat first, as a player would.
-                if (Time.TimeSinceStart > 0.5f && !pressedPlay)
+                // The start screen waits for Play; give it a beat first, as a player would, and take a reward that is due.
+                if (Time.TimeSinceStart > 0.5f && !pressedPlay && !TakeDailyReward())
                 {
                     pressedPlay = true;
                     PlaysPressed++;
@@ -112,6 +112,24 @@ public sealed class Autopilot : IWorldSystem
     }
 
     private bool pressedPlay;
+
+    /// <summary>Daily rewards claimed on the start screen.</summary>
+    public int RewardsTaken { get; private set; }
+
+    /// <summary>Claims a due daily reward and collects it once counted; true while that keeps the start screen busy.</summary>
+    private bool TakeDailyReward()
+    {
+        if (Screens is not { } ui) return false;
+        if (ui.rewardUI is { ActiveSelf: true } screen)
+        {
+            if (screen.GetComponent<RewardUIController>() is not { isRewarding: true }) ui.HideRewardUI();
+            return true;
+        }
+        if (ui.dailyRewardBtn is not { ActiveInHierarchy: true } || DailyRewardController.Instance?.CanRewardNow() != true) return false;
+        RewardsTaken++;
+        ui.GrabDailyReward();
+        return true;
+    }
 
     /// <summary>The screens' buttons, pressed as a player would press them.</summary>
     private static UIManager? Screens => EngineObject.FindObjectOfType<UIManager>();

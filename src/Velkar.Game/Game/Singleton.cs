@@ -7,10 +7,16 @@ internal static class Singleton
 {
     /// <summary>
     /// Process-wide managers: the first live instance wins and survives scene loads; a later copy destroys
-    /// its object at once. Returns false for the copy, which must do nothing more.
+    /// its object at once, or at the end of the frame with <paramref name="removeCopyAtFrameEnd"/>. Returns false
+    /// for the copy, which must do nothing more.
     /// </summary>
-    public static bool ClaimFirst<T>(ref T? slot, T candidate) where T : Behaviour
+    public static bool ClaimFirst<T>(ref T? slot, T candidate, bool removeCopyAtFrameEnd = false) where T : Behaviour
     {
+        if (removeCopyAtFrameEnd && slot.IsAlive() && !ReferenceEquals(slot, candidate))
+        {
+            EngineObject.Destroy(candidate.GameObject);
+            return false;
+        }
         if (!ClaimForScene(ref slot, candidate)) return false;
         EngineObject.DontDestroyOnLoad(candidate.GameObject);
         return true;

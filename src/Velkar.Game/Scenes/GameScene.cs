@@ -53,6 +53,7 @@ public static class GameScene
         // Process-wide managers first: a reload builds them again and the copies remove themselves.
         Manager<ScoreManager>();
         Manager<CoinManager>();
+        Manager<DailyRewardController>();
         Manager<CharacterManager>(m => m.characters = CharacterTemplates);
         BuildSoundManager();
         Manager<AdDisplayer>();

@@ -16,6 +16,9 @@ public sealed class UIManager : Behaviour
     public const float ScreenDelaySeconds = 2f;
     public const float RestartDelaySeconds = 0.2f;
     public const string NewScoreState = "NewScore";
+    public const string DailyRewardActivate = "activate";
+    public const string DailyRewardDeactivate = "deactivate";
+    public const string GrabRewardText = "GRAB YOUR REWARD!";
 
     public GameObject? mainCanvas;
     public GameObject? header;
@@ -40,7 +43,13 @@ public sealed class UIManager : Behaviour
     public UiText? score;
     public UiText? bestScore;
 
+    public GameObject? dailyRewardBtn;
+    public UiText? dailyRewardBtnText;
+    /// <summary>The reward screen, carrying its <see cref="RewardUIController"/>.</summary>
+    public GameObject? rewardUI;
+
     private UiAnimator? scoreAnimator;
+    private UiAnimator? dailyRewardAnimator;
     private int shownScore = -1;
     private int shownBest = -1;
 
@@ -69,6 +78,22 @@ public sealed class UIManager : Behaviour
         // The texts follow the manager every frame; a number is formatted again only when it changed.
         ShowNumber(score, scores.Score, ref shownScore);
         ShowNumber(bestScore, scores.HighScore, ref shownBest);
+        RefreshDailyRewardBtn();
+    }
+
+    /// <summary>The daily-reward button says whether the reward is ready, or counts down to it.</summary>
+    private void RefreshDailyRewardBtn()
+    {
+        if (DailyRewardController.Instance is not { disable: false } daily || dailyRewardBtn is not { ActiveInHierarchy: true }) return;
+        if (daily.CanRewardNow())
+        {
+            if (dailyRewardBtnText is not null) dailyRewardBtnText.Text = GrabRewardText;
+            dailyRewardAnimator?.SetTrigger(DailyRewardActivate);
+            return;
+        }
+        var left = daily.TimeUntilReward;
+        if (dailyRewardBtnText is not null) dailyRewardBtnText.Text = $"REWARD IN {left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}";
+        dailyRewardAnimator?.SetTrigger(DailyRewardDeactivate);
     }
 
     private static void ShowNumber(UiText? text, int value, ref int shown)
@@ -78,7 +103,11 @@ public sealed class UIManager : Behaviour
         text.Text = value.ToString();
     }
 
-    public void InitializeValue() => scoreAnimator = score?.GetComponent<UiAnimator>();
+    public void InitializeValue()
+    {
+        scoreAnimator = score?.GetComponent<UiAnimator>();
+        dailyRewardAnimator = dailyRewardBtn?.GetComponent<UiAnimator>();
+    }
 
     /// <summary>The base layout: every screen hidden but the main canvas.</summary>
     public void Reset()
@@ -91,6 +120,7 @@ public sealed class UIManager : Behaviour
         SetActive(newBestScore, false);
         SetActive(playBtn, false);
         SetActive(menuButtons, false);
+        SetActive(dailyRewardBtn, false);
         SetActive(startHint, false);
         SetActive(gameOverUI, false);
     }
@@ -102,6 +132,8 @@ public sealed class UIManager : Behaviour
         SetActive(playBtn, true);
         SetActive(menuButtons, true);
         SetActive(startHint, true);
+        SetActive(dailyRewardBtn, true);
+        if (GameManager.GameCount == 0) ShowDailyRewardBtn();
         SetActive(restartBtn, false);
         SetActive(revivalUI, false);
         Focus(playBtn);
@@ -138,6 +170,7 @@ public sealed class UIManager : Behaviour
         SetActive(playBtn, false);
         SetActive(menuButtons, false);
         SetActive(startHint, false);
+        SetActive(dailyRewardBtn, false);
         SetActive(revivalUI, false);
         SetActive(gameOverUI, false);
     }
@@ -161,7 +194,9 @@ public sealed class UIManager : Behaviour
         SetActive(playBtn, false);
         SetActive(restartBtn, true);
         SetActive(menuButtons, true);
+        SetActive(dailyRewardBtn, true);
         SetActive(revivalUI, false);
+        ShowDailyRewardBtn();
         ShowResult(finalScoreText, finalBestText);
         SetActive(gameOverUI, true);
         Focus(restartBtn);
@@ -187,6 +222,46 @@ public sealed class UIManager : Behaviour
     {
         if (GameManager.Instance is { } game) game.RestartGame(RestartDelaySeconds);
         else Log.Error("UIManager: no GameManager in the scene.");
+    }
+
+    public void ShowDailyRewardBtn()
+    {
+        if (DailyRewardController.Instance is { disable: false }) SetActive(dailyRewardBtn, true);
+    }
+
+    /// <summary>Claims the daily reward when it is due: a multiple of 5 coins, counted in by the reward screen.</summary>
+    public void GrabDailyReward()
+    {
+        if (DailyRewardController.Instance is not { } daily)
+        {
+            Log.Error("UIManager: no DailyRewardController in the scene.");
+            return;
+        }
+        if (!daily.CanRewardNow()) return;
+        int reward = daily.GetRandomReward() / 5 * 5;
+        ShowRewardUI(reward);
+        daily.ResetNextRewardTime();
+    }
+
+    public void ShowRewardUI(int reward)
+    {
+        if (rewardUI?.GetComponent<RewardUIController>() is not { } screen)
+        {
+            Log.Error("UIManager: no reward screen in the scene.");
+            return;
+        }
+        rewardUI.SetActive(true);
+        screen.Reward(reward);
+        Focus(screen.closeButton?.GameObject);
+    }
+
+    /// <summary>Closes the reward screen once its show is over, and gives the keys back to the screen below.</summary>
+    public void HideRewardUI()
+    {
+        if (rewardUI?.GetComponent<RewardUIController>() is not { } screen) return;
+        screen.Close();
+        if (rewardUI.ActiveSelf) return;
+        Focus(playBtn is { ActiveInHierarchy: true } ? playBtn : restartBtn);
     }
 
     public void ButtonClickSound()

@@ -56,6 +56,9 @@ public static class UiScreens
         ui.finalBestText = gameOver.Best;
         ui.restartBtn = gameOver.Button;
         ui.newBestScore = BuildNewBestBanner(gameOver.Panel);
+
+        // Last, so it lies over every other screen.
+        ui.rewardUI = RewardScreen.Build(canvas, ui);
         return ui;
     }
 
@@ -76,6 +79,31 @@ public static class UiScreens
         chip.Glow = 8f;
         UiBuild.Label(chip.GameObject, "Caption", "BEST", 22f, TextAlignment.MiddleLeft, UiTheme.TextDim).Stretched(20f);
         ui.bestScore = UiBuild.Label(chip.GameObject, "BestScore", "0", 32f, TextAlignment.MiddleRight, UiTheme.Amber).Stretched(20f);
+
+        BuildDailyRewardBtn(header.GameObject, ui);
+    }
+
+    /// <summary>An amber pill at the header's right: it breathes while the reward is ready and dims while it counts down.</summary>
+    private static void BuildDailyRewardBtn(GameObject header, UIManager ui)
+    {
+        var button = UiBuild.Button(header, "DailyRewardBtn", UIManager.GrabRewardText, color: UiTheme.Amber, fontSize: 24f)
+            .At(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(340f, 52f));
+        var face = button.GameObject.GetComponent<UiImage>()!;
+        face.CornerRadius = 26f;
+        var label = button.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!;
+        label.Color = UiTheme.Night;
+        label.Effect = TextEffect.None;
+        label.Stretched(0f).At(new Vector2(0.5f), new Vector2(24f, 0f), new Vector2(280f, 52f));
+        var icon = UiBuild.Image(button.GameObject, "Gift", RewardArt.GiftBox).At(new Vector2(0f, 0.5f), new Vector2(10f, 2f), new Vector2(44f, 44f));
+        icon.RaycastTarget = false;
+        Bind(button, ui, ui.GrabDailyReward);
+        button.GameObject.AddComponent<UiAnimator>()
+            .AddState("Waiting", UiMotion.Still(0.72f))
+            .AddState("Ready", UiMotion.Pulse(1.06f, 1.2f).Looping())
+            .AddTransition(UIManager.DailyRewardActivate, "Ready")
+            .AddTransition(UIManager.DailyRewardDeactivate, "Waiting");
+        ui.dailyRewardBtn = button.GameObject;
+        ui.dailyRewardBtnText = label;
     }
 
     private static UiText BuildScore(GameObject canvas)
@@ -185,14 +213,14 @@ public static class UiScreens
         label.Effect = TextEffect.None;
     }
 
-    private static void Bind(UiButton button, UIManager ui, Action onClick)
+    internal static void Bind(UiButton button, UIManager ui, Action onClick)
     {
         button.OnClick.AddListener(ui.ButtonClickSound);
         button.OnClick.AddListener(onClick);
     }
 
     /// <summary>Decoration lets the pointer through, so a press beside a button still steers.</summary>
-    private static T Decor<T>(T graphic) where T : UiGraphic
+    internal static T Decor<T>(T graphic) where T : UiGraphic
     {
         graphic.RaycastTarget = false;
         return graphic;

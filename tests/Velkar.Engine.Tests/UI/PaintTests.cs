@@ -61,6 +61,22 @@ public class PaintTests
     }
 
     [Fact]
+    public void APictureTurnsWithItsObjectsRoll_ItsRectangleAndChildrenDoNot()
+    {
+        using var host = new TestHost();
+        var canvas = UiBuild.Canvas("hud");
+        var box = UiBuild.Image(canvas.GameObject, "box", Texture2D.Solid(4, 4, Color.White), preserveAspect: false)
+            .At(new Vector2(0.5f), Vector2.Zero, new Vector2(200f, 200f));
+        UiBuild.Image(box.GameObject, "tag", Texture2D.Solid(4, 4, Color.White), preserveAspect: false);
+        box.Transform.LocalEulerAngles = new Vector3(0f, 0f, 350f);
+
+        var painter = Paint(host);
+        Assert.Equal(new Rect(540f, 260f, 200f, 200f), painter.Textures[0].Dest);
+        Assert.Equal(350f, painter.TextureRotations[0], 3);
+        Assert.Equal(0f, painter.TextureRotations[1]);
+    }
+
+    [Fact]
     public void TextWrapsAtWordsAndAlignsInItsRectangle()
     {
         using var host = new TestHost();

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Velkar.Engine;
+using Velkar.Engine.UI;
+
+namespace Velkar.Game;
+
+/// <summary>
+/// The pictures of the reward screen, painted from shapes: the gift box with its ribbon and bow, the coin and
+/// the sunburst behind the reward. Built once per process; the UI shares them.
+/// </summary>
+internal static class RewardArt
+{
+    private static readonly Color Night = UiTheme.Night;
+    private static readonly Color Gold = Color.FromHex("#FFC93C");
+    private static readonly Color DeepGold = Color.FromHex("#E08A12");
+    private static readonly Color PaleGold = Color.FromHex("#FFF1B8");
+
+    private static Texture2D? giftBox, coin, sunburst;
+
+    public static Texture2D GiftBox => giftBox ??= PaintGiftBox(256);
+    public static Texture2D Coin => coin ??= PaintCoin(128);
+    public static Texture2D Sunburst => sunburst ??= PaintSunburst(512);
+
+    private static Texture2D PaintGiftBox(int size)
+    {
+        var s = new Sketch(size);
+        var magenta = UiTheme.Magenta;
+        var lidFace = Color.FromHex("#FF5CA8");
+        var bodyShade = Color.FromHex("#B01A63");
+        Func<Vector2, float> body = p => Sdf.RoundBox(p, new(0.5f, 0.35f), new(0.29f, 0.23f), 0.03f);
+        Func<Vector2, float> lid = p => Sdf.RoundBox(p, new(0.5f, 0.615f), new(0.335f, 0.065f), 0.03f);
+        Func<Vector2, float> ribbon = p => Sdf.RoundBox(p, new(0.5f, 0.395f), new(0.05f, 0.285f), 0.01f);
+        Func<Vector2, float> leftLoop = p => Sdf.Ellipse(Sdf.Turn(p, new(0.405f, 0.735f), 28f), new(0.115f, 0.06f));
+        Func<Vector2, float> rightLoop = p => Sdf.Ellipse(Sdf.Turn(p, new(0.595f, 0.735f), -28f), new(0.115f, 0.06f));
+        Func<Vector2, float> knot = p => Sdf.Circle(p, new(0.5f, 0.705f), 0.04f);
+
+        s.Glow(p => MathF.Min(body(p), lid(p)), magenta with { A = 0.55f }, 0.07f);
+        s.Glow(p => MathF.Min(leftLoop(p), rightLoop(p)), Gold with { A = 0.45f }, 0.05f);
+        foreach (var shape in new[] { body, lid, leftLoop, rightLoop }) s.Fill(p => shape(p) - 0.012f, Night);
+        s.Fill(body, p => Color.Lerp(bodyShade, magenta, (p.Y - 0.12f) / 0.46f));
+        s.Fill(lid, lidFace);
+        s.Fill(p => Sdf.RoundBox(p, new(0.5f, 0.665f), new(0.32f, 0.008f), 0.008f), Color.White with { A = 0.45f });
+        s.Fill(ribbon, p => Color.Lerp(DeepGold, Gold, (p.Y - 0.11f) / 0.57f));
+        s.Fill(p => Sdf.RoundBox(p, new(0.47f, 0.395f), new(0.012f, 0.27f), 0.01f), PaleGold with { A = 0.6f });
+        s.Fill(leftLoop, Gold);
+        s.Fill(rightLoop, Gold);
+        s.Fill(p => Sdf.Ellipse(Sdf.Turn(p, new(0.41f, 0.735f), 28f), new(0.06f, 0.026f)), DeepGold);
+        s.Fill(p => Sdf.Ellipse(Sdf.Turn(p, new(0.59f, 0.735f), -28f), new(0.06f, 0.026f)), DeepGold);
+        s.Fill(p => knot(p) - 0.01f, Night);
+        s.Fill(knot, PaleGold);
+        return s.ToTexture("GiftBox");
+    }
+
+    private static Texture2D PaintCoin(int size)
+    {
+        var s = new Sketch(size);
+        var centre = new Vector2(0.5f);
+        s.Fill(p => Sdf.Circle(p, centre, 0.47f), DeepGold);
+        s.Fill(p => Sdf.Circle(p, centre, 0.40f), p => Color.Lerp(Gold, PaleGold, (p.Y - 0.1f) / 0.8f));
+        s.Fill(p => MathF.Abs(Sdf.Circle(p, centre, 0.33f)) - 0.012f, DeepGold with { A = 0.8f });
+        s.Fill(p => Sdf.Star(p, centre, 0.22f, 0.09f), DeepGold);
+        s.Fill(p => Sdf.Star(p + new Vector2(0.012f, -0.012f), centre, 0.2f, 0.082f), Gold);
+        return s.ToTexture("Coin");
+    }
+
+    private static Texture2D PaintSunburst(int size)
+    {
+        const int rays = 14;
+        var t = new Texture2D(size, size, "Sunburst") { FilterMode = FilterMode.Bilinear };
+        var pixels = t.Pixels;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            var p = new Vector2((x + 0.5f) / size - 0.5f, (y + 0.5f) / size - 0.5f);
+            float r = p.Length() * 2f;
+            float angle = MathF.Atan2(p.Y, p.X);
+            // Soft-edged rays that fade towards the rim, over a warm glow at the centre.
+            // The rays start a little way out: at the centre they would crowd into a knot of stripes.
+            float ray = Smooth(0.25f, 0.55f, 0.5f + 0.5f * MathF.Cos(angle * rays)) * Smooth(0.04f, 0.22f, r);
+            float fade = MathF.Pow(Math.Clamp(1f - r, 0f, 1f), 1.6f);
+            float core = MathF.Exp(-r * r * 14f);
+            float a = Math.Clamp(ray * fade * 0.75f + core * 0.6f, 0f, 1f);
+            var c = Color.Lerp(Gold, UiTheme.Magenta, Smooth(0.1f, 0.8f, r));
+            pixels[y * size + x] = c with { A = a };
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static float Smooth(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>A square picture painted shape by shape, each edge smoothed over one pixel. Points run 0–1 from the bottom-left.</summary>
+    private sealed class Sketch(int size)
+    {
+        private readonly Color[] pixels = new Color[size * size];
+
+        public void Fill(Func<Vector2, float> shape, Color color) => Fill(shape, _ => color);
+
+        public void Fill(Func<Vector2, float> shape, Func<Vector2, Color> color) =>
+            Paint((p, d) => Math.Clamp(0.5f - d * size, 0f, 1f), shape, color);
+
+        /// <summary>A halo that fades out over <paramref name="reach"/> around the shape.</summary>
+        public void Glow(Func<Vector2, float> shape, Color color, float reach) =>
+            Paint((p, d) => d <= 0f ? 1f : MathF.Exp(-3f * d / reach), shape, _ => color);
+
+        private void Paint(Func<Vector2, float, float> coverage, Func<Vector2, float> shape, Func<Vector2, Color> color)
+        {
+            for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+                float k = coverage(p, shape(p));
+                if (k <= 0f) continue;
+                var c = color(p);
+                ref var dst = ref pixels[y * size + x];
+                float a = c.A * k;
+                float outA = a + dst.A * (1f - a);
+                if (outA <= 0f) continue;
+                dst = new Color(
+                    (c.R * a + dst.R * dst.A * (1f - a)) / outA,
+                    (c.G * a + dst.G * dst.A * (1f - a)) / outA,
+                    (c.B * a + dst.B * dst.A * (1f - a)) / outA,
+                    outA);
+            }
+        }
+
+        public Texture2D ToTexture(string name)
+        {
+            var t = new Texture2D(size, size, name) { FilterMode = FilterMode.Bilinear };
+            for (int i = 0; i < pixels.Length; i++) t.Pixels[i] = pixels[i];
+            t.Apply();
+            return t;
+        }
+    }
+
+    /// <summary>Signed distances to simple shapes: negative inside.</summary>
+    private static class Sdf
+    {
+        public static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
+
+        public static float RoundBox(Vector2 p, Vector2 centre, Vector2 half, float radius)
+        {
+            var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
+            return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+        }
+
+        /// <summary>An ellipse about the origin; close to a true distance near its edge.</summary>
+        public static float Ellipse(Vector2 p, Vector2 radii)
+        {
+            float k0 = (p / radii).Length();
+            float k1 = (p / (radii * radii)).Length();
+            return k1 <= 0f ? -MathF.Min(radii.X, radii.Y) : k0 * (k0 - 1f) / k1;
+        }
+
+        /// <summary>The point in the frame of a shape centred at <paramref name="centre"/> and turned by <paramref name="degrees"/>.</summary>
+        public static Vector2 Turn(Vector2 p, Vector2 centre, float degrees)
+        {
+            float a = -degrees * MathF.PI / 180f;
+            var d = p - centre;
+            return new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
+        }
+
+        /// <summary>A five-pointed star standing on two points.</summary>
+        public static float Star(Vector2 p, Vector2 centre, float outer, float inner)
+        {
+            Span<Vector2> corners = stackalloc Vector2[10];
+            for (int i = 0; i < 10; i++)
+            {
+                float a = MathF.PI / 2f + i * MathF.PI / 5f;
+                float r = i % 2 == 0 ? outer : inner;
+                corners[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            }
+            return Polygon(p, corners);
+        }
+
+        private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
+        {
+            float best = float.MaxValue;
+            bool inside = false;
+            for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
+            {
+                var e = v[j] - v[i];
+                var w = p - v[i];
+                var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
+                best = MathF.Min(best, b.LengthSquared());
+                if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < e.X * (p.Y - v[i].Y) / e.Y + v[i].X) inside = !inside;
+            }
+            return inside ? -MathF.Sqrt(best) : MathF.Sqrt(best);
+        }
+    }
+}
