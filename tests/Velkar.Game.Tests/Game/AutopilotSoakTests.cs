@@ -43,8 +43,13 @@ public class AutopilotSoakTests
         using var host = new GameTestHost();
         var pilot = new Autopilot();
         pilot.Install(host.World);
+        // A fresh player's daily reward is due: it is taken and counted in before Play.
         host.StepSeconds(2f);
+        Assert.Equal(GameState.Prepare, host.Game.GameState);
+        Assert.Equal(1, pilot.RewardsTaken);
+        host.StepSeconds(7f);
         Assert.Equal(GameState.Playing, host.Game.GameState);
+        Assert.InRange(CoinManager.Instance!.Coins, 20, 50);
         host.Game.GameOver();
         // It looks at the game-over screen first, then presses restart.
         host.StepSeconds(2.5f);
