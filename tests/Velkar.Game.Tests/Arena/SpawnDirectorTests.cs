@@ -192,6 +192,53 @@ public class SpawnDirectorTests
         finally { GroundController.ObstacleSpawned -= Count; }
     }
 
+    [Fact]
+    public void Counters_ThousandsOfSpawnsWrecksExitsAndReloads_EqualTheLiveObjects()
+    {
+        using var host = new GameTestHost(seed: 5);
+        GameManager.GameCount = 1;
+        host.Step();
+        host.PressPlay();
+        int spawned = 0, reloads = 0;
+        void Count(GameObject _) => spawned++;
+        GroundController.EnemySpawned += Count;
+        GroundController.ObstacleSpawned += Count;
+        try
+        {
+            for (int pass = 0; pass < 1500; pass++)
+            {
+                var ground = GroundController.Instance!;
+                if (ScoreManager.Instance!.Score < 1_000_000) ScoreManager.Instance.AddScore(1_000_000);
+                ground.CalculateWorldPointScreenCorners();
+                ground.CalculateSpawnZone();
+                ground.SpawnEnemies();
+                ground.SpawnObstacles();
+                // Besides what the chase wrecks and what leaves the boundary, take one of each away every pass.
+                var chaser = EngineObject.FindObjectsOfType<EnemyController>().FirstOrDefault(c => !c.flying);
+                chaser?.DestroyEnemiesPowerup();
+                if (EngineObject.FindObjectOfType<Obstacle>() is { } obstacle) EngineObject.Destroy(obstacle.GameObject);
+                host.Step(12);
+                if (pass % 250 == 249)
+                {
+                    host.Game.GameOver();
+                    host.Game.RestartGame(0f);
+                    host.Step(3);
+                    reloads++;
+                }
+                Assert.Equal(EngineObject.FindObjectsOfType<EnemyController>().Length, GroundController.currentEnemiesCount);
+                Assert.Equal(EngineObject.FindObjectsOfType<Obstacle>().Length, GroundController.currentObstacleCount);
+            }
+        }
+        finally
+        {
+            GroundController.EnemySpawned -= Count;
+            GroundController.ObstacleSpawned -= Count;
+        }
+        Assert.True(spawned > 2000, $"spawned {spawned}");
+        Assert.Equal(6, reloads);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
     private static bool OnSegment(Vector3 at, Vector3 a, Vector3 b)
     {
         var ab = new Vector2(b.X - a.X, b.Z - a.Z);

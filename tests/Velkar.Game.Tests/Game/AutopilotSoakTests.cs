@@ -26,6 +26,7 @@ public class AutopilotSoakTests
         Assert.True(wrecked > 20, $"wrecked {wrecked}");
         // However many runs ended and reloaded the scene, the live counts are the objects in it.
         Assert.Equal(EngineObject.FindObjectsOfType<EnemyController>().Length, GroundController.currentEnemiesCount);
+        Assert.Equal(EngineObject.FindObjectsOfType<Obstacle>().Length, GroundController.currentObstacleCount);
         if (host.Game.GameState is GameState.Playing or GameState.Prepare)
         {
             var car = host.Game.playerController!;
