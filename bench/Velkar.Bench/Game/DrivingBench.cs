@@ -8,8 +8,9 @@ namespace Velkar.Bench.Game;
 /// The player's car in play: one frame that runs exactly one fixed step (steering, drift loops, distance
 /// score, physics) with the finger held on one side, and one with the finger lifted. What is measured is the
 /// steady step itself, not the per-event work around it: the stored best is out of reach (no upload per new
-/// best), the scene has no sound clips and no loop spark (no sound or effect per closed loop), and the
-/// interface is taken away (no new score text per point).
+/// best), the scene has no sound clips and no loop spark (no sound or effect per closed loop), the interface is
+/// taken away (no new score text per point), and neither the spawn director nor the loops bring anything in (the
+/// chase has its own benchmark).
 /// </summary>
 [MemoryDiagnoser]
 public class DrivingBench
@@ -37,6 +38,9 @@ public class DrivingBench
             EngineObject.DestroyImmediate(screens.GameObject);
         }
         EffectManager.instance!.fireSpark = null;
+        GroundController.Instance!.enemiesToSpawn = [];
+        GroundController.Instance.obstaclesToSpawn = [];
+        GameManager.Instance.playerController!.grenadeToSpawn = null;
         world.GetOrAddSystem<VirtualFinger>().Hold = Finger;
         // Warm up: trails fill their point buffers, the score settles into its steady routine.
         for (int i = 0; i < 2000; i++) world.Tick(Time.DefaultFixedDeltaTime);

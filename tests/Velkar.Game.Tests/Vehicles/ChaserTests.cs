@@ -58,6 +58,23 @@ public class ChaserTests
     }
 
     [Fact]
+    public void PlayerContact_ObjectWithoutPlayerController_CostsTheChaserHealthOnly()
+    {
+        var (host, car) = StartScreen();
+        using var _ = host;
+        var decoy = new GameObject("decoy") { Tag = Tags.Player };
+        decoy.Transform.Position = new Vector3(80f, 0f, 80f);
+        decoy.AddComponent<BoxCollider>(b => b.Size = new Vector3(4f, 2f, 8f));
+        var van = Place(ChaserTemplates.HeavyVan(), decoy.Transform.Position, 180f);
+        host.Step(1, Step);
+
+        Assert.Equal(1, van.enemyHealth);
+        Assert.True(van.hasGotDamaged);
+        Assert.Equal(car.playerHealth, car.currentHealth);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
     public void HeavyVan_HitHeadOn_HurtsThePlayerAndIsKnockedBackWithItsColliderOff()
     {
         var (host, car) = StartScreen();
