@@ -9,6 +9,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class DelayedParticlePlayer : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     private static readonly WaitSeconds StartDelay = new(0.35f);
     private static readonly WaitSeconds PlayTime = new(4f);
 

@@ -6,6 +6,7 @@ namespace Velkar.Game;
 /// <summary>Fades its object's sprite from opaque to invisible over <see cref="fadeOutTime"/> seconds; the object stays.</summary>
 public sealed class FadeOut : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public float fadeOutTime = 1f;
 
     protected override void Start()

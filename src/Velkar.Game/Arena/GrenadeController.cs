@@ -10,6 +10,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class GrenadeController : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     /// <summary>Seconds from reaching full size to the blast.</summary>
     public float explodeDelay = 1f;
     public float blastRadius = 100f;

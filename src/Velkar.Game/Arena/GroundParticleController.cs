@@ -6,6 +6,7 @@ namespace Velkar.Game;
 /// <summary>Gives the ground's particle field the colour ramp the effects manager drew for the run.</summary>
 public sealed class GroundParticleController : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     /// <summary>The ramp last applied.</summary>
     public Texture? rampTexture;
     public ParticleSystem? psr;

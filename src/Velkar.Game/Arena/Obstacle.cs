@@ -11,6 +11,7 @@ namespace Velkar.Game;
 /// </summary>
 public sealed class Obstacle : Behaviour
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     /// <summary>Height above the ground below which the obstacle counts as landed.</summary>
     public const float epsilon = 0.01f;
     private const float FlyAwayLifetime = 2f;

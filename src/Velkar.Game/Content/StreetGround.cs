@@ -15,7 +15,7 @@ public sealed class StreetGround : Behaviour
     /// Set on the play area: it shows the streets only while no ground tiles are laid (the first moments of a scene), then the
     /// tiles under it draw the ground alone, so no pixel is drawn twice and its edge, which floats above the tiles, never shows.
     /// </summary>
-    public bool standIn;
+    public bool StandIn;
 
     private static readonly Vector3[] LocalCorners = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)];
 
@@ -33,7 +33,7 @@ public sealed class StreetGround : Behaviour
     {
         meshRenderer ??= GetComponent<MeshRenderer>();
         if (meshRenderer is null) return;
-        if (standIn) meshRenderer.Enabled = GroundController.Instance is not { groundList.Count: > 0 };
+        if (StandIn) meshRenderer.Enabled = GroundController.Instance is not { groundList.Count: > 0 };
         var placed = Transform.LocalToWorldMatrix;
         if (mesh is not null && placed == builtFor) return;
         builtFor = placed;

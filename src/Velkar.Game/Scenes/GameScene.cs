@@ -151,7 +151,7 @@ public static class GameScene
         area.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
         area.Transform.LocalScale = new Vector3(PlayAreaSize, PlayAreaSize, 1f);
         area.AddComponent<MeshRenderer>(r => r.SharedMaterial = ArenaModels.PlayAreaMaterial());
-        area.AddComponent<StreetGround>(s => s.standIn = true);
+        area.AddComponent<StreetGround>(s => s.StandIn = true);
         area.AddComponent<GroundController>(g =>
         {
             g.groundMaterials = GroundMaterials;

@@ -7,6 +7,7 @@ namespace Velkar.Game;
 /// <summary>The two points beside the chased car, recomputed on every fixed step.</summary>
 public sealed class CarSide
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public Vector3 left { get; set; }
     public Vector3 right { get; set; }
 }
@@ -18,6 +19,7 @@ public sealed class CarSide
 /// </summary>
 public sealed class EnemyController : CarController
 {
+    // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public string targetTag = "";
     public float speedIncreaseFactor = 0.05f;
     public float rotateIncreaseFactor = 0.01f;
