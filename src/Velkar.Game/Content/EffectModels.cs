@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkar.Engine;
 
 namespace Velkar.Game;
@@ -40,6 +41,17 @@ public static class EffectModels
         var root = Explosion("GrenadeExplosion", 2f);
         Burst(root, "shockRing", 80, ParticleShape.Circle, radius: 1f, speed: new(30f, 34f), lifetime: new(0.35f, 0.45f), size: new(1.5f, 2.5f),
             Shock, gravity: 0f, Spark);
+        // The blast lights the asphalt under it for a moment: a glow lying on the ground that fades out.
+        var flash = root.CreateChild("groundFlash");
+        flash.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        flash.Transform.LocalRotation = Euler.ToQuaternion(90f, 0, 0);
+        flash.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Material = Spark;
+            r.Color = Color.FromHex("#8A3A12");
+            r.Size = new Vector2(12f * GameScene.ModelScale);
+        });
+        flash.AddComponent<FadeOut>(f => f.fadeOutTime = 0.7f);
         return root;
     }
 
