@@ -84,6 +84,35 @@ public sealed class RendererTests
         AssertNear(Sky, picture.GetPixel(Size * 3 / 16, Size / 2), "left middle");
     }
 
+    /// <summary>Looks that each light a white lit box's top in one plain colour (no key light, no rim).</summary>
+    private static SceneLook Look(string name) => name switch
+    {
+        "red sky" => SceneLook.Plain with { Sky = Color.Red, Bounce = Color.Black, KeyLight = Color.Black, Rim = Color.Black },
+        "green sky" => SceneLook.Plain with { Sky = Color.Green, Bounce = Color.Black, KeyLight = Color.Black, Rim = Color.Black },
+        "yellow fog at the camera" => SceneLook.Plain with
+        {
+            Sky = Color.Red, Bounce = Color.Black, KeyLight = Color.Black, Rim = Color.Black,
+            Fog = new Color(1f, 1f, 0f), FogRange = new Vector2(0f, 0.01f),
+        },
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    [DisplayTheory]
+    [InlineData("red sky", 1f, 0f, 0f)]
+    [InlineData("green sky", 0f, 1f, 0f)]
+    [InlineData("yellow fog at the camera", 1f, 1f, 0f)]
+    public void SceneLook_SetOnTheScene_LightsTheLitSurfaces(string look, float r, float g, float b)
+    {
+        using var s = new Scene();
+        s.Box(Vector3.Zero, Color.White, new Material(ShaderKind.Lit, Color.White));
+        RenderScene.Current.Look = Look(look);
+
+        var picture = s.Frame();
+
+        AssertNear(new Color(r, g, b), picture.GetPixel(Size / 2, Size / 2), "the box's top");
+        AssertNear(Sky, picture.GetPixel(2, 2), "corner, the camera's own clear");
+    }
+
     [DisplayFact]
     public void A_half_transparent_surface_blends_over_what_is_behind_it()
     {

@@ -28,6 +28,7 @@ public class RenderFrameBench
     private readonly List<(RlMesh mesh, Matrix4x4 model)> bareDraws = new();
     private RlMaterial plain;
     private Matrix4x4 view, projection;
+    private Raylib_cs.Color backdrop;
 
     [GlobalSetup(Target = nameof(GameSceneFrame))]
     public void SetupGameScene()
@@ -43,9 +44,11 @@ public class RenderFrameBench
         // The same seed and frame times give the same scene as the other side; keep what it draws.
         StartGame();
         var camera = Camera.Main!;
+        var fog = session!.World.GetOrAddSystem<RenderScene>().Look.Fog.ToColor32();
+        backdrop = new Raylib_cs.Color(fog.R, fog.G, fog.B, (byte)255);
         view = Matrix4x4.Transpose(camera.ViewMatrix);
         projection = Matrix4x4.Transpose(camera.ProjectionMatrix((float)Width / Height));
-        foreach (var r in session!.World.GetOrAddSystem<RenderScene>().MeshRenderers)
+        foreach (var r in session.World.GetOrAddSystem<RenderScene>().MeshRenderers)
             if (r.IsVisible && r.Mesh is { } mesh && bareMeshes.TryGet(mesh, out var gpu))
                 bareDraws.Add((gpu, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
         Console.WriteLine($"// Meshes drawn per frame: {bareDraws.Count}");
@@ -65,7 +68,7 @@ public class RenderFrameBench
     public void BareRaylibFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(DesktopRenderer.NightColor);
+        Raylib.ClearBackground(backdrop);
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();

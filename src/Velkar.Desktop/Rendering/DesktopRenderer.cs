@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Velkar.Engine;
-using EngineColor = Velkar.Engine.Color;
 using EngineMaterial = Velkar.Engine.Material;
 using RlColor = Raylib_cs.Color;
 
@@ -15,9 +14,6 @@ namespace Velkar.Desktop.Rendering;
 /// </summary>
 public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 {
-    /// <summary>The night sky behind everything, also shown while the scene has nothing to draw.</summary>
-    public static readonly RlColor NightColor = new(9, 10, 22, 255);
-
     private const int LowQualityPointLights = 4;
     private readonly RenderScene scene;
     private readonly ScreenCapture capture;
@@ -52,7 +48,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     {
         Raylib.BeginDrawing();
         frameBegun = true;
-        Raylib.ClearBackground(NightColor);
+        ClearToBackdrop();
         EnsureLoaded();
         foreach (var camera in scene.CamerasByDepth()) DrawCamera(camera);
         foreach (var camera in onDemand)
@@ -85,8 +81,15 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     {
         if (frameBegun) return;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(NightColor);
+        ClearToBackdrop();
         frameBegun = true;
+    }
+
+    /// <summary>The look's fog colour behind everything, also shown while the scene has nothing to draw.</summary>
+    private void ClearToBackdrop()
+    {
+        var c = scene.Look.Fog.ToColor32();
+        Raylib.ClearBackground(new RlColor(c.R, c.G, c.B, (byte)255));
     }
 
     /// <summary>Presents the frame (and polls the window's events).</summary>
@@ -218,13 +221,13 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 
     private void SetLighting(Camera camera)
     {
-        var env = NightLook.For(camera);
-        // The first visible directional light replaces the default moonlight.
+        var env = SceneLighting.For(scene.Look, camera);
+        // The first visible directional light replaces the look's key light.
         foreach (var light in scene.Lights)
         {
             if (light.Type != LightType.Directional || !light.IsVisible) continue;
             env.SunDirection = light.Transform.Forward;
-            env.SunColor = Rgb(light.Color) * light.Intensity;
+            env.SunColor = light.Color.ToVector3() * light.Intensity;
             break;
         }
         // The point lights nearest to where the camera looks, as many as the quality level affords.
@@ -234,13 +237,11 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         {
             if (light.Type != LightType.Point || !light.IsVisible || light.Intensity <= 0 || light.Range <= 0) continue;
             var p = light.Transform.Position;
-            nearestLights.Offer(Vector3.DistanceSquared(p, focus), new Vector4(p, light.Range), Rgb(light.Color) * light.Intensity);
+            nearestLights.Offer(Vector3.DistanceSquared(p, focus), new Vector4(p, light.Range), light.Color.ToVector3() * light.Intensity);
         }
         lit!.SetLighting(env, default, default);
         litByPointLights!.SetLighting(env, nearestLights.PositionsAndRanges, nearestLights.Colors);
     }
-
-    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     // ---------------------------------------------------------------- meshes
 

@@ -25,8 +25,6 @@ internal abstract class ShaderProgram
     protected void Set(int location, Vector3 v) => Raylib.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec3);
     protected void Set(int location, Vector4 v) => Raylib.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec4);
 
-    protected static Vector3 Rgb(Velkar.Engine.Color c) => new(c.R, c.G, c.B);
-
     public void Unload() => Raylib.UnloadShader(Shader);
 }
 
@@ -41,6 +39,23 @@ internal struct SceneLighting
     public Vector3 RimColor;
     public Vector3 FogColor;
     public Vector2 FogRange;
+
+    /// <summary>The scene's look as one camera sees it: the fog range is measured from how far the camera is aimed.</summary>
+    public static SceneLighting For(SceneLook look, Camera camera)
+    {
+        float aim = SceneLook.AimDistance(camera);
+        return new SceneLighting
+        {
+            ViewPosition = camera.Transform.Position,
+            SkyColor = look.Sky.ToVector3(),
+            GroundColor = look.Bounce.ToVector3(),
+            SunDirection = look.KeyLightDirection,
+            SunColor = look.KeyLight.ToVector3(),
+            RimColor = look.Rim.ToVector3(),
+            FogColor = look.Fog.ToVector3(),
+            FogRange = new Vector2(aim * look.FogRange.X, aim * look.FogRange.Y),
+        };
+    }
 }
 
 /// <summary>Lit surfaces: per-frame lighting, per-draw colour and glow.</summary>
@@ -93,7 +108,7 @@ internal sealed class LitProgram : ShaderProgram
     public void SetSurface(Velkar.Engine.Color color, Velkar.Engine.Color glow)
     {
         Set(materialColor, color.ToVector4());
-        Set(emission, Rgb(glow));
+        Set(emission, glow.ToVector3());
     }
 }
 

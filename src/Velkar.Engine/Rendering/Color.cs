@@ -42,6 +42,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
 
     public Vector4 ToVector4() => new(R, G, B, A);
+    /// <summary>The colour without its alpha, as shaders take light colours.</summary>
+    public Vector3 ToVector3() => new(R, G, B);
 
     /// <summary>Channels clamped to [0, 1] and rounded to bytes.</summary>
     public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));

@@ -11,7 +11,7 @@ namespace Velkar.Engine;
 /// <item>Components that only describe (a public <c>enabled</c> field): <see cref="Camera"/>, <see cref="MeshRenderer"/>,
 /// <see cref="SpriteRenderer"/>, <see cref="Light"/>, <see cref="PostProcessLayer"/>. Components that simulate every frame
 /// (behaviours, the <c>Enabled</c> property): <see cref="ParticleSystem"/> (Update), <see cref="TrailRenderer"/> (LateUpdate).</item>
-/// <item>Settings and helpers: <see cref="QualitySettings"/>, <see cref="Layers"/>, <see cref="Screenshot"/>, and
+/// <item>Settings and helpers: <see cref="SceneLook"/> (the scene's light and fog), <see cref="QualitySettings"/>, <see cref="Layers"/>, <see cref="Screenshot"/>, and
 /// <see cref="IRenderBackend"/> for what the game asks of the backend directly.</item>
 /// </list>
 /// This registry holds everything the world has to draw, for a backend to walk each frame without allocating:
@@ -39,8 +39,13 @@ public sealed class RenderScene : IWorldSystem<RenderScene>
 
     public SystemStage Stage => SystemStage.RenderScene;
 
+    /// <summary>The light and fog every camera draws with; set by the scene when it is built, back to plain when it unloads.</summary>
+    public SceneLook Look { get; set; } = SceneLook.Plain;
+
     /// <summary>The backend that serves on-demand renders, pixel read-back and screenshots; null when headless.</summary>
     public IRenderBackend? Backend { get; set; }
+
+    void IWorldSystem.OnSceneUnloading() => Look = SceneLook.Plain;
 
     public ReadOnlySpan<Camera> Cameras => CollectionsMarshal.AsSpan(cameras);
     public ReadOnlySpan<MeshRenderer> MeshRenderers => meshRenderers.Items;

@@ -134,6 +134,7 @@ public static class GameScene
 
     private static void BuildLights()
     {
+        RenderScene.Current.Look = Looks.Night;
         var moon = new GameObject("Moonlight");
         moon.Transform.EulerAngles = new Vector3(55f, 30f, 0f);
         moon.AddComponent<Light>(l =>
