@@ -34,6 +34,9 @@ public sealed class Autopilot : IWorldSystem
     // Like a person it looks away now and then: a few seconds in which it does not react to threats.
     private const double MinAttentiveSeconds = 20, MaxAttentiveSeconds = 60, MinDistractedSeconds = 1.5, MaxDistractedSeconds = 3;
 
+    // In the car's own units (the car is about 2 long): how far off the car's axis a threat must be to change the turn.
+    private const float WeaveMargin = 1f;
+
     private readonly Collider?[] nearby = new Collider?[64];
     private double attentionChangesAt;
     private bool distracted;
@@ -155,7 +158,9 @@ public sealed class Autopilot : IWorldSystem
         if (!distracted && car.IsAlive() && NearestThreat(car) is { } threat)
         {
             // Turn so the threat falls behind: a chaser that then catches the car meets it at a glancing angle.
-            finger.Hold = threat.X > 0f ? FingerSide.Left : FingerSide.Right;
+            // One nearly dead ahead or behind keeps the turn already held, so the car does not weave.
+            bool keepTurn = MathF.Abs(threat.X) < WeaveMargin && finger.Hold != FingerSide.None;
+            if (!keepTurn) finger.Hold = threat.X > 0f ? FingerSide.Left : FingerSide.Right;
             moveEndsAt = now + EvadeSeconds;
             return;
         }
