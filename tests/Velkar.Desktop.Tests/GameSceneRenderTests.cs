@@ -13,7 +13,7 @@ public sealed class GameSceneRenderTests
     private const int Width = 320, Height = 180, Patch = 5;
 
     [DisplayFact]
-    public void The_players_car_is_drawn_near_the_middle_of_the_view()
+    public void PlayersCar_InTheGameScene_IsDrawnNearTheMiddleOfTheView()
     {
         using var host = new TestHost(seed: 3);
         var renderer = new DesktopRenderer(host.World, new ScreenCapture());

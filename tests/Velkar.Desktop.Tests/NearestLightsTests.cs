@@ -12,7 +12,7 @@ public sealed class NearestLightsTests
     [InlineData(4, new float[] { 9, 8, 7, 6, 5 }, new float[] { 5, 6, 7, 8 })]
     [InlineData(8, new float[] { 3, 1, 2 }, new float[] { 1, 2, 3 })]
     [InlineData(0, new float[] { 3, 1 }, new float[0])]
-    public void Keeps_the_nearest_lights_nearest_first(int keep, float[] offered, float[] kept)
+    public void Offer_MoreLightsThanRoom_KeepsTheNearestNearestFirst(int keep, float[] offered, float[] kept)
     {
         var lights = new NearestLights(8);
         lights.Reset(keep);
@@ -24,7 +24,7 @@ public sealed class NearestLightsTests
     }
 
     [Fact]
-    public void A_reset_forgets_the_lights_of_the_last_camera()
+    public void Reset_AfterOneCamera_ForgetsItsLights()
     {
         var lights = new NearestLights(4);
         lights.Reset(4);
@@ -37,7 +37,7 @@ public sealed class NearestLightsTests
     [InlineData(7f, 1f, false)]
     [InlineData(7f, 2.5f, true)]
     [InlineData(4f, 0f, true)]
-    public void Tells_whether_a_kept_light_reaches_a_surface(float distance, float radius, bool reached)
+    public void Reaches_AKeptLightAndASurface_TellsWhetherItsRangeGetsThere(float distance, float radius, bool reached)
     {
         var lights = new NearestLights(4);
         lights.Reset(4);

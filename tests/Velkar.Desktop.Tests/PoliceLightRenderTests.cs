@@ -13,7 +13,7 @@ public sealed class PoliceLightRenderTests
     private const int Width = 320, Height = 180, Patch = 4;
 
     [DisplayFact]
-    public void The_ground_beside_a_chaser_turns_blue_then_red_as_its_lights_flash()
+    public void ChaserLights_Flashing_TurnTheGroundBesideItBlueThenRed()
     {
         using var host = new TestHost(seed: 5);
         var renderer = new DesktopRenderer(host.World, new ScreenCapture());

@@ -69,7 +69,7 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
-    public void The_ground_is_seen_with_x_to_the_right_and_z_to_the_top()
+    public void Ground_SeenFromAbove_HasXToTheRightAndZToTheTop()
     {
         using var s = new Scene();
         s.Box(new Vector3(0, 0, 2.5f), Color.Red);
@@ -114,7 +114,7 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
-    public void A_half_transparent_surface_blends_over_what_is_behind_it()
+    public void HalfTransparentSurface_OverTheSky_BlendsWithIt()
     {
         using var s = new Scene();
         var glass = new Material(ShaderKind.Unlit, new Color(1f, 1f, 1f, 0.5f));
@@ -128,7 +128,7 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
-    public void A_mesh_edited_after_its_upload_is_drawn_as_it_is_now()
+    public void Mesh_EditedAfterItsUpload_IsDrawnAsItIsNow()
     {
         using var s = new Scene();
         var box = s.Box(Vector3.Zero, Color.White);
@@ -140,7 +140,7 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
-    public void Cameras_draw_in_depth_order_into_their_viewport_and_only_their_layers()
+    public void Cameras_OfDifferentDepths_DrawInOrderIntoTheirViewportAndOnlyTheirLayers()
     {
         using var s = new Scene();
         // The scene's camera only clears; a second one on top draws the right half, seeing layer 8 only.
@@ -167,7 +167,7 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
-    public void A_camera_rendered_on_demand_fills_its_texture_at_once()
+    public void Camera_RenderedOnDemand_FillsItsTextureAtOnce()
     {
         using var s = new Scene();
         s.Camera.Enabled = false;

@@ -15,7 +15,7 @@ public sealed class WindowSmokeTests : IDisposable
     [DisplayTheory]
     [InlineData(new string[0], 1280, 720)]
     [InlineData(new[] { "--width", "800", "--height", "600" }, 800, 600)]
-    public void A_windowed_run_ends_cleanly_with_a_screenshot_of_the_drawn_window(string[] extra, int width, int height)
+    public void WindowedRun_WithAScreenshot_EndsCleanlyWithThePictureOfTheDrawnWindow(string[] extra, int width, int height)
     {
         string shot = Path.Combine(dir, "shots", "last.png");
         var run = RunWindowed(shot, extra);
@@ -35,7 +35,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData(":4093")]
-    public void Without_a_display_the_program_explains_and_fails_without_a_crash(string? display)
+    public void Program_WithoutADisplay_ExplainsAndFailsWithoutACrash(string? display)
     {
         var run = ProgramRun.Start(["--frames", "5", "--data-dir", Path.Combine(dir, "data")],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });

@@ -52,7 +52,7 @@ public class CameraTests
     [InlineData(true, 0f, 0f, 1f, 1f)]
     [InlineData(false, 0.5f, 0.25f, 0.5f, 0.5f)]
     [InlineData(true, 0.1f, 0f, 0.3f, 1f)]
-    public void Screen_to_world_to_screen_round_trips(bool orthographic, float rx, float ry, float rw, float rh)
+    public void ScreenToWorldToScreen_AnyPoint_RoundTrips(bool orthographic, float rx, float ry, float rw, float rh)
     {
         using var host = new TestHost();
         var cam = MakeCamera(new Vector3(3, 30, -25), new Vector3(55, 20, 0), orthographic);

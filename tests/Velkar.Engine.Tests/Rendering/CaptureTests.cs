@@ -59,7 +59,7 @@ public class CaptureTests
     }
 
     [Fact]
-    public void Without_a_backend_requests_do_nothing_and_report_failure()
+    public void Requests_WithoutABackend_DoNothingAndReportFailure()
     {
         using var host = new TestHost();
         var cam = new GameObject("Camera").AddComponent<Camera>();

@@ -7,7 +7,7 @@ namespace Velkar.Engine.Tests.Rendering;
 public class MaterialAndRendererTests
 {
     [Fact]
-    public void Default_materials_of_each_kind_are_opaque_or_transparent_as_they_blend()
+    public void DefaultMaterial_OfEachKind_IsOpaqueOrTransparentAsItBlends()
     {
         Assert.False(new Material(ShaderKind.Lit).IsTransparent);
         Assert.False(new Material(ShaderKind.Unlit).IsTransparent);
@@ -18,7 +18,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void Writing_the_fade_settings_by_name_makes_a_lit_material_draw_alpha_blended()
+    public void LitMaterial_FadeSettingsWrittenByName_DrawsAlphaBlended()
     {
         var m = new Material(ShaderKind.Lit, Color.Red);
         m.SetFloat("_Mode", 2);
@@ -49,7 +49,7 @@ public class MaterialAndRendererTests
     [InlineData(1, 0, 2501, true)]
     [InlineData(5, 10, 2000, true)]
     [InlineData(1, 1, 2000, true)]
-    public void Transparency_follows_blend_factors_and_render_queue(int src, int dst, int queue, bool transparent)
+    public void Transparency_OfBlendFactorsAndQueue_FollowsThem(int src, int dst, int queue, bool transparent)
     {
         var m = new Material();
         m.SetInt("_SrcBlend", src);
@@ -59,7 +59,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void Properties_by_name_share_numbers_between_float_and_int_and_report_presence()
+    public void PropertiesByName_FloatAndInt_ShareNumbersAndReportPresence()
     {
         var ramp = Texture2D.Solid(4, 1, Color.Blue);
         var m = new Material(ShaderKind.Particles, Color.Green);
@@ -135,7 +135,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void Render_scene_lists_scene_components_but_not_templates_and_drops_destroyed_ones()
+    public void RenderScene_ComponentsOfSceneAndTemplates_ListsOnlyTheSceneOnesAndDropsDestroyedOnes()
     {
         using var host = new TestHost();
         var template = GameObject.CreateTemplate("Lamp");
@@ -164,7 +164,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void World_bounds_follow_the_transform()
+    public void WorldBounds_TransformMoved_FollowIt()
     {
         using var host = new TestHost();
         var go = new GameObject("Crate");
@@ -180,7 +180,7 @@ public class MaterialAndRendererTests
     [Theory]
     [InlineData("#FF8000", 1f, 128f / 255f, 0f, 1f)]
     [InlineData("00ff0080", 0f, 1f, 0f, 128f / 255f)]
-    public void Colours_parse_from_hex(string hex, float r, float g, float b, float a)
+    public void Color_FromHex_ParsesEveryForm(string hex, float r, float g, float b, float a)
     {
         var c = Color.FromHex(hex);
         Assert.Equal(new Color(r, g, b, a), c);

@@ -38,7 +38,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Primitives))]
-    public void Primitives_have_unit_normals_valid_indices_and_faces_turned_outward(string kind)
+    public void Primitives_Built_HaveUnitNormalsValidIndicesAndFacesTurnedOutward(string kind)
     {
         var m = Build(kind);
         Assert.True(m.TriangleCount > 0);
@@ -63,14 +63,14 @@ public class MeshTests
     }
 
     [Fact]
-    public void Plane_faces_up_and_quad_faces_minus_z()
+    public void PlaneAndQuad_Built_FaceUpAndMinusZ()
     {
         Assert.All(MeshBuilder.Plane(1, 1, Color.White).Normals, n => Assert.Equal(Vector3.UnitY, n));
         Assert.All(MeshBuilder.Quad(1, 1, Color.White).Normals, n => Assert.Equal(-Vector3.UnitZ, n));
     }
 
     [Fact]
-    public void Box_bounds_match_its_size_and_vertices_carry_its_colour()
+    public void Box_Built_HasBoundsOfItsSizeAndVerticesOfItsColour()
     {
         var m = MeshBuilder.Box(new Vector3(2, 1, 4), Color.Red);
         Assert.Equal(Bounds.FromMinMax(new Vector3(-1, -0.5f, -2), new Vector3(1, 0.5f, 2)), m.Bounds);
@@ -79,7 +79,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Merge_offsets_indices_and_moves_each_part_by_its_transform()
+    public void Merge_OfSeveralParts_OffsetsIndicesAndMovesEachByItsTransform()
     {
         var box = MeshBuilder.Box(Vector3.One, Color.Red);
         var wheel = MeshBuilder.Cylinder(0.5f, 0.2f, 8, Color.Black);
@@ -113,7 +113,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Changing_a_mesh_bumps_its_version_and_bad_data_is_refused()
+    public void Mesh_Changed_BumpsItsVersionAndRefusesBadData()
     {
         var m = MeshBuilder.Quad(1, 1, Color.White);
         int v = m.Version;
@@ -124,7 +124,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Set_data_without_normals_computes_front_facing_ones()
+    public void SetData_WithoutNormals_ComputesFrontFacingOnes()
     {
         var m = new Mesh();
         // Counter-clockwise seen from -z (x right, y up): the front faces -z.

@@ -18,7 +18,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Bursts_fire_at_their_times_and_particles_die_at_the_end_of_their_lifetime()
+    public void Bursts_AtTheirTimes_FireAndTheirParticlesDieAtTheEndOfTheirLifetime()
     {
         using var host = new TestHost();
         var ps = MakeSystem(p =>
@@ -47,7 +47,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Looping_bursts_fire_once_per_cycle()
+    public void Bursts_WhileLooping_FireOncePerCycle()
     {
         using var host = new TestHost();
         var ps = MakeSystem(p =>
@@ -61,7 +61,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Rate_emission_stops_with_Stop_and_the_rest_live_out_their_lives()
+    public void RateEmission_Stopped_EndsAndTheRestLiveOutTheirLives()
     {
         using var host = new TestHost();
         var ps = MakeSystem(p =>
@@ -90,7 +90,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Emission_never_goes_past_max_particles()
+    public void Emission_AtMaxParticles_GoesNoFurther()
     {
         using var host = new TestHost();
         var ps = MakeSystem(p =>
@@ -106,7 +106,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Size_and_colour_follow_their_curves_and_gravity_pulls_down()
+    public void Particles_OverTheirLifetime_FollowSizeAndColourCurvesAndFallWithGravity()
     {
         using var host = new TestHost();
         var ps = MakeSystem(p =>
@@ -129,7 +129,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void World_space_particles_stay_behind_a_moving_object_and_local_ones_move_with_it()
+    public void Particles_OfAMovingObject_StayBehindInWorldSpaceAndMoveWithItInLocalSpace()
     {
         using var host = new TestHost();
         ParticleSystem Make(SimulationSpace space) => MakeSystem(p =>
@@ -151,7 +151,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void The_same_seed_gives_the_same_particles()
+    public void Particles_SameSeed_AreTheSame()
     {
         Vector3[] Run()
         {
@@ -174,7 +174,7 @@ public class ParticleSystemTests
     [InlineData(ParticleShape.Cone)]
     [InlineData(ParticleShape.Sphere)]
     [InlineData(ParticleShape.Circle)]
-    public void Shapes_emit_from_inside_their_radius_in_their_directions(ParticleShape shape)
+    public void Shapes_Emitting_StartInsideTheirRadiusInTheirDirections(ParticleShape shape)
     {
         using var host = new TestHost();
         var ps = MakeSystem(p =>

@@ -6,7 +6,7 @@ namespace Velkar.Engine.Tests.Rendering;
 public class QualitySettingsTests
 {
     [Fact]
-    public void Changes_raise_the_event_once_each_and_values_are_kept_in_range()
+    public void Settings_Changed_RaiseTheEventOnceEachAndStayInRange()
     {
         using var host = new TestHost();
         int raised = 0;

@@ -26,7 +26,7 @@ public class TrailRendererTests
     }
 
     [Fact]
-    public void Records_points_as_the_object_moves_and_skips_ones_closer_than_the_minimum()
+    public void Trail_AsTheObjectMoves_RecordsPointsAndSkipsOnesCloserThanTheMinimum()
     {
         using var host = new TestHost();
         var trail = MakeTrail(time: 10f, minDistance: 0.5f);
@@ -40,7 +40,7 @@ public class TrailRendererTests
     }
 
     [Fact]
-    public void After_emission_stops_the_ribbon_fades_and_empties_by_itself()
+    public void Trail_AfterEmissionStops_FadesAndEmptiesByItself()
     {
         using var host = new TestHost();
         var trail = MakeTrail(time: 0.5f);
@@ -63,7 +63,7 @@ public class TrailRendererTests
     }
 
     [Fact]
-    public void Restarting_emission_keeps_the_old_points_and_starts_a_new_piece()
+    public void Trail_EmissionRestarted_KeepsTheOldPointsAndStartsANewPiece()
     {
         using var host = new TestHost();
         var trail = MakeTrail(time: 5f);
