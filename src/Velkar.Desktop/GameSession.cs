@@ -14,6 +14,7 @@ public sealed class GameSession : IDisposable
     public Autopilot? Autopilot { get; }
     /// <summary>What the chase did over the whole session, for the report.</summary>
     public ChaseTally Tally { get; } = new();
+    public PickupTally Pickups { get; } = new();
 
     public GameSession(LaunchOptions options)
     {
@@ -43,6 +44,7 @@ public sealed class GameSession : IDisposable
     {
         World.Shutdown();
         Tally.Dispose();
+        Pickups.Dispose();
         Log.Info("Velkar stopped.");
         Log.CloseFile();
     }

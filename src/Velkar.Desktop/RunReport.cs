@@ -26,7 +26,11 @@ public sealed record RunReport(
     int LiveEnemies,
     int LiveObstacles,
     int SceneEnemies,
-    int SceneObstacles)
+    int SceneObstacles,
+    int Coins,
+    int CoinsCollected,
+    IReadOnlyDictionary<string, int> Pickups,
+    IReadOnlyDictionary<string, int> Powerups)
 {
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -48,7 +52,7 @@ public sealed record RunReport(
         }
     }
 
-    public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot, ChaseTally tally)
+    public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot, ChaseTally tally, PickupTally pickups)
     {
         var state = GameManager.Instance?.GameState.ToString() ?? "None";
         return new RunReport(
@@ -73,6 +77,11 @@ public sealed record RunReport(
             GroundController.currentEnemiesCount,
             GroundController.currentObstacleCount,
             EngineObject.FindObjectsOfType<EnemyController>().Length,
-            EngineObject.FindObjectsOfType<Obstacle>().Length);
+            EngineObject.FindObjectsOfType<Obstacle>().Length,
+            // The balance at exit, as the preference file holds it.
+            CoinManager.Instance?.Coins ?? 0,
+            pickups.CoinsCollected,
+            pickups.Pickups,
+            pickups.Powerups);
     }
 }

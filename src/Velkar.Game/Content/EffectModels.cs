@@ -202,6 +202,52 @@ public static class EffectModels
         return root;
     }
 
+    // ---------------------------------------------------------------- power-ups on the player's car
+
+    /// <summary>The speed power-up: hot streaks blown back off the car's tail and a yellow glow under it, until removed.</summary>
+    public static GameObject SpeedBoost()
+    {
+        var root = GameObject.CreateTemplate("SpeedBoost");
+        Stream(root, "streaks", 70f, ParticleShape.Circle, radius: 0.6f, speed: new(4f, 8f), lifetime: new(0.25f, 0.45f), size: new(0.5f, 1f),
+            Boost, gravity: 0f, Spark, lift: 180f);
+        root.AddGroundGlow("glow", ArenaModels.SpeedColor * 0.6f, 3.4f, 5.4f);
+        return root;
+    }
+
+    /// <summary>The invulnerability power-up: a cyan bubble around the car with sparkles drifting up inside it, until removed.</summary>
+    public static GameObject ShieldBubble()
+    {
+        var root = GameObject.CreateTemplate("ShieldBubble");
+        var shell = new Material(ShaderKind.Additive, ArenaModels.ShieldColor with { A = 0.22f }, "ShieldBubble");
+        var bubble = root.AddMeshChild("bubble", MeshBuilder.Sphere(1f, 24, 14, Color.White), shell);
+        bubble.Transform.LocalScale = new Vector3(1.7f, 1.3f, 2.9f);
+        Stream(root, "sparkles", 18f, ParticleShape.Sphere, radius: 1.6f, speed: new(0.4f, 1.2f), lifetime: new(0.6f, 1.1f), size: new(0.25f, 0.5f),
+            Shield, gravity: -0.1f, Spark);
+        root.AddGroundGlow("glow", ArenaModels.ShieldColor * 0.55f, 5f, 6.4f);
+        return root;
+    }
+
+    /// <summary>The double-score power-up: green sparks rising around the car over a green glow, until removed.</summary>
+    public static GameObject ScoreAura()
+    {
+        var root = GameObject.CreateTemplate("ScoreAura");
+        Stream(root, "sparks", 26f, ParticleShape.Circle, radius: 1.6f, speed: new(2f, 4f), lifetime: new(0.5f, 0.9f), size: new(0.3f, 0.6f),
+            Lucky, gravity: -0.2f, Spark);
+        root.AddGroundGlow("glow", ArenaModels.ScoreColor * 0.55f, 4.6f, 6f);
+        return root;
+    }
+
+    /// <summary>A chaser wrecked by the destroy-all power-up: a magenta blast with a ring, gone by itself.</summary>
+    public static GameObject PowerupBlast()
+    {
+        var root = Effect("PowerupBlast");
+        Burst(root, "blast", 40, ParticleShape.Sphere, radius: 0.8f, speed: new(3f, 9f), lifetime: new(0.4f, 0.8f), size: new(2f, 3.5f),
+            Blast, gravity: -0.3f, Spark);
+        Burst(root, "ring", 60, ParticleShape.Circle, radius: 1f, speed: new(18f, 22f), lifetime: new(0.3f, 0.4f), size: new(0.8f, 1.4f),
+            Blast, gravity: 0f, Spark);
+        return root;
+    }
+
     // ---------------------------------------------------------------- the ground's particle field
 
     /// <summary>
@@ -264,6 +310,14 @@ public static class EffectModels
     // Flames without the white-hot core of a blast: orange licks that redden as they rise.
     private static readonly Gradient Burning = new((0f, Color.FromHex("#FFC04A").WithAlpha(0.9f)), (0.35f, Color.FromHex("#FF6A10")),
         (0.75f, Color.FromHex("#C81E08").WithAlpha(0.6f)), (1f, Color.FromHex("#400800").WithAlpha(0f)));
+    private static readonly Gradient Boost = new((0f, Color.FromHex("#FFFBD0")), (0.4f, Color.FromHex("#FFE600")),
+        (1f, Color.FromHex("#FF7A00").WithAlpha(0f)));
+    private static readonly Gradient Shield = new((0f, Color.FromHex("#E8FDFF")), (0.5f, Color.FromHex("#21E5FF")),
+        (1f, Color.FromHex("#2F5BFF").WithAlpha(0f)));
+    private static readonly Gradient Lucky = new((0f, Color.FromHex("#F0FFD8")), (0.5f, Color.FromHex("#7CFF3A")),
+        (1f, Color.FromHex("#0A8A2A").WithAlpha(0f)));
+    private static readonly Gradient Blast = new((0f, Color.White), (0.3f, Color.FromHex("#FF7BE8")), (0.7f, Color.FromHex("#FF2BD6")),
+        (1f, Color.FromHex("#5A0A8A").WithAlpha(0f)));
     private static readonly Gradient Fumes = new((0f, Color.FromHex("#7CFF3A").WithAlpha(0f)), (0.2f, Color.FromHex("#3DFF7A").WithAlpha(0.8f)),
         (1f, Color.FromHex("#0A5A2A").WithAlpha(0f)));
 

@@ -28,6 +28,9 @@ public sealed class Autopilot : IWorldSystem
     private const float GameOverPause = 3f;
     // About half a second of driving at the car's speed: close enough to be worth turning away from.
     private const float DangerRadius = 30f;
+    /// <summary>How far off a coin or health pack is worth a detour (a power-up, which waits, is worth one from anywhere), and how far off its bearing (degrees) the car turns toward it.</summary>
+    private const float PickupRadius = 55f;
+    private const float PickupBearing = 12f;
     // A turn away is held at least this long before the pattern takes over again.
     private const float EvadeSeconds = 0.3f;
 
@@ -155,13 +158,21 @@ public sealed class Autopilot : IWorldSystem
             moveEndsAt = now;
             return;
         }
-        if (!distracted && car.IsAlive() && NearestThreat(car) is { } threat)
+        if (!distracted && car.IsAlive() && Nearest(car, DangerRadius, IsThreat) is { } threat)
         {
             // Turn so the threat falls behind: a chaser that then catches the car meets it at a glancing angle.
             // One nearly dead ahead or behind keeps the turn already held, so the car does not weave.
             bool keepTurn = MathF.Abs(threat.X) < WeaveMargin && finger.Hold != FingerSide.None;
             if (!keepTurn) finger.Hold = threat.X > 0f ? FingerSide.Left : FingerSide.Right;
             moveEndsAt = now + EvadeSeconds;
+            return;
+        }
+        // Coins, health and power-ups dropped nearby: turn until the car points at one, then drive through it.
+        if (car.IsAlive() && (NearestPowerup(car) ?? Nearest(car, PickupRadius, IsPickup)) is { } pickup)
+        {
+            float bearing = MathF.Atan2(pickup.X, pickup.Z) * (180f / MathF.PI);
+            finger.Hold = MathF.Abs(bearing) < PickupBearing ? FingerSide.None : bearing > 0f ? FingerSide.Right : FingerSide.Left;
+            moveEndsAt = now;
             return;
         }
         if (now >= moveEndsAt)
@@ -175,18 +186,34 @@ public sealed class Autopilot : IWorldSystem
     }
 
     /// <summary>Where the closest chaser still in the chase, or obstacle on the road, within <see cref="DangerRadius"/> stands in the car's own frame; or null.</summary>
-    private Vector3? NearestThreat(PlayerController car)
+    private static bool IsThreat(GameObject other) =>
+        other.GetComponent<EnemyController>() is { flying: false } || other.GetComponent<Obstacle>() is { IsFlying: false };
+
+    private static bool IsPickup(GameObject other) => other.GetComponent<CoinController>() is not null;
+
+    /// <summary>Where the closest power-up on the arena lies in the car's own frame; or null.</summary>
+    private static Vector3? NearestPowerup(PlayerController car)
+    {
+        Vector3? best = null;
+        foreach (var powerup in EngineObject.FindObjectsOfType<PowerupController>())
+        {
+            var local = car.Transform.InverseTransformPoint(powerup.Transform.Position);
+            if (best is null || local.LengthSquared() < best.Value.LengthSquared()) best = local;
+        }
+        return best;
+    }
+
+    private Vector3? Nearest(PlayerController car, float radius, Func<GameObject, bool> wanted)
     {
         var from = car.Transform.Position;
-        int count = Physics.OverlapSphereNonAlloc(from, DangerRadius, nearby);
+        int count = Physics.OverlapSphereNonAlloc(from, radius, nearby);
         Vector3? best = null;
         float bestDistance = float.MaxValue;
         for (int i = 0; i < count; i++)
         {
             var other = nearby[i]!.GameObject;
             nearby[i] = null;
-            bool threat = other.GetComponent<EnemyController>() is { flying: false } || other.GetComponent<Obstacle>() is { IsFlying: false };
-            if (!threat) continue;
+            if (!wanted(other)) continue;
             var local = car.Transform.InverseTransformPoint(other.Transform.Position);
             float d = local.LengthSquared();
             if (d < bestDistance)

@@ -11,7 +11,7 @@ public sealed class DailyRewardController : Behaviour
     // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public const string NextRewardTimePPK = "TAVOR_NEXT_DAILY_REWARD_TIME";
 
-    private static DailyRewardController? instance;
+    internal static DailyRewardController? instance;
 
     public static DailyRewardController? Instance => instance;
 

@@ -32,9 +32,11 @@ public static class ColdStart
         GameManager.Instance = null;
         ScoreManager.Instance = null;
         CoinManager.Instance = null;
+        DailyRewardController.instance = null;
         CharacterManager.Instance = null;
         SoundManager.Instance = null;
         AdDisplayer.Instance = null;
+        AchievementUnlocker.Instance = null;
         EffectManager.instance = null;
         GroundController.instance = null;
 
@@ -48,6 +50,7 @@ public static class ColdStart
         GameScene.ForgetTemplates();
         EffectTemplates.ForgetTemplates();
         ObstacleTemplates.ForgetTemplates();
+        PickupTemplates.ForgetTemplates();
         EffectModels.ForgetCaches();
         ModelParts.ForgetCaches();
     }

@@ -7,6 +7,7 @@ public static class EffectTemplates
 {
     private static GameObject? fireSpark, impactSpark, grenadeExplosion, carExplosion, coinCollected;
     private static GameObject? damageSmoke, lightSmoke, heavySmoke, fire;
+    private static GameObject? speedBoost, shieldBubble, scoreAura, powerupBlast;
     private static Texture2D[]? groundRamps;
 
     /// <summary>Drops the templates built so far; the next use builds them again.</summary>
@@ -14,6 +15,7 @@ public static class EffectTemplates
     {
         (fireSpark, impactSpark, grenadeExplosion, carExplosion, coinCollected) = (null, null, null, null, null);
         (damageSmoke, lightSmoke, heavySmoke, fire, groundRamps) = (null, null, null, null, null);
+        (speedBoost, shieldBubble, scoreAura, powerupBlast) = (null, null, null, null);
     }
 
     /// <summary>A closed drift loop.</summary>
@@ -32,6 +34,14 @@ public static class EffectTemplates
     public static GameObject HeavySmoke => heavySmoke ??= EffectModels.HeavySmoke();
     /// <summary>The wrecked player's car: flames and smoke, until replaced.</summary>
     public static GameObject Fire => fire ??= EffectModels.Fire();
+    /// <summary>The player's car while the speed power-up runs.</summary>
+    public static GameObject SpeedBoost => speedBoost ??= EffectModels.SpeedBoost();
+    /// <summary>The player's car while it is invulnerable by the power-up.</summary>
+    public static GameObject ShieldBubble => shieldBubble ??= EffectModels.ShieldBubble();
+    /// <summary>The player's car while the double-score power-up runs.</summary>
+    public static GameObject ScoreAura => scoreAura ??= EffectModels.ScoreAura();
+    /// <summary>Each chaser the destroy-all power-up wrecks.</summary>
+    public static GameObject PowerupBlast => powerupBlast ??= EffectModels.PowerupBlast();
     /// <summary>The colour ramps a run's ground particle field draws from.</summary>
     public static Texture2D[] GroundRamps => groundRamps ??= EffectModels.GroundRampTextures();
 

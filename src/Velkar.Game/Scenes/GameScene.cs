@@ -57,11 +57,16 @@ public static class GameScene
         Manager<CharacterManager>(m => m.characters = CharacterTemplates);
         BuildSoundManager();
         Manager<AdDisplayer>();
+        Manager<AchievementUnlocker>();
 
         // The car's wheels stand on the play area's plane.
         var startPosition = Vector3.Zero;
         var camera = BuildCamera(startPosition);
-        new GameObject(nameof(EffectManager)).AddComponent<EffectManager>(e => EffectTemplates.Configure(e, camera.GameObject));
+        new GameObject(nameof(EffectManager)).AddComponent<EffectManager>(e =>
+        {
+            EffectTemplates.Configure(e, camera.GameObject);
+            PickupTemplates.Configure(e);
+        });
         BuildLights();
         BuildGround(startPosition, camera);
         BuildGroundParticleField();
@@ -198,8 +203,18 @@ public static class GameScene
         var right = Trail(car, "RightTrail", new Vector3(0.95f, 0.05f, -1.6f));
         var damage = car.CreateChild(ChaserTemplates.DamageFXContainerName);
         damage.Transform.LocalPosition = new Vector3(0f, 1.4f, 0.8f);
+        var speedFX = PowerupFXContainer(car, "SpeedIncreasePowerupFXContainer", new Vector3(0f, 0.4f, -1.6f));
+        var shieldFX = PowerupFXContainer(car, "InvulnerabilityPowerupFXContainer", new Vector3(0f, 0.9f, 0f));
+        var scoreFX = PowerupFXContainer(car, "ScoreIncreasePowerupFXContainer", new Vector3(0f, 0.2f, 0f));
         car.AddComponent<PlayerController>(p =>
         {
+            p.speedIncreasePowerupFXContainer = speedFX;
+            p.invulnerabilityPowerupFXContainer = shieldFX;
+            p.scoreIncreasePowerupFXContainer = scoreFX;
+            p.speedIncreasePowerupFX = EffectTemplates.SpeedBoost;
+            p.invulnerabilityFX = EffectTemplates.ShieldBubble;
+            p.scoreIncreaseFX = EffectTemplates.ScoreAura;
+            p.destroyEnemiesFX = EffectTemplates.PowerupBlast;
             p.damageFXContainer = damage;
             p.twoHealthFX = EffectTemplates.LightSmoke;
             p.oneHealthFX = EffectTemplates.HeavySmoke;
@@ -216,6 +231,13 @@ public static class GameScene
         car.CreateChild(CarController.CAR_MODEL_NAME);
         car.Transform.LocalScale = new Vector3(ModelScale);
         return car;
+    }
+
+    private static GameObject PowerupFXContainer(GameObject car, string name, Vector3 at)
+    {
+        var container = car.CreateChild(name);
+        container.Transform.LocalPosition = at;
+        return container;
     }
 
     private static readonly Gradient DriftColours = Gradient.Between(new Color(0.25f, 0.95f, 1f, 0.8f), new Color(0.9f, 0.2f, 1f, 0f));

@@ -11,6 +11,8 @@ namespace Velkar.Game;
 /// follow the finger, distance driven turns into score, and full loops of one continuous turn score too.
 /// Hits cost health and start a blinking window in which further hits are ignored; a damage effect shows what
 /// is left; at no health the car is thrown up, tumbles, freezes, and the run is told it died.
+/// Power-ups run as routines on the car: faster driving, double score, invulnerability, and the wreck of
+/// every chaser in slow motion under a zoomed-out camera; each kind restarts rather than stacks.
 /// </summary>
 public class PlayerController : CarController
 {
@@ -25,6 +27,13 @@ public class PlayerController : CarController
     public const float epsilon = 0.6f;
     private const float RestoredMoveSpeed = 60f;
     private const float RestoredCameraSize = 60f;
+    private const float BoostedMoveSpeed = 90f;
+    private const int PowerupScore = 150;
+    private const float DestroyAllTimeScale = 0.5f;
+    private const float ZoomedOutCameraSize = 90f;
+    private const float ZoomSpeed = 70f;
+    private const float DestroyEnemiesFXSeconds = 2f;
+    private static readonly WaitSeconds ZoomPause = new(0.25f);
 
     /// <summary>Raised once when the player's car is wrecked.</summary>
     public static event Action? PlayerDied;
@@ -32,6 +41,8 @@ public class PlayerController : CarController
     public static event Action<int>? PlayerTakeDamage;
     /// <summary>Raised with the amount actually healed.</summary>
     public static event Action<int>? PlayerGainHealth;
+    /// <summary>Raised whenever a power-up starts (or restarts) on the car.</summary>
+    public static event Action<PowerupType>? PowerupStarted;
 
     public AudioClip[] driftSoundsArray = Array.Empty<AudioClip>();
     public GameObject? grenadeToSpawn;
@@ -44,6 +55,14 @@ public class PlayerController : CarController
     public GameObject? twoHealthFX;
     public GameObject? oneHealthFX;
     public GameObject? zeroHealthFX;
+    public GameObject? speedIncreasePowerupFXContainer;
+    public GameObject? invulnerabilityPowerupFXContainer;
+    public GameObject? scoreIncreasePowerupFXContainer;
+    public GameObject? speedIncreasePowerupFX;
+    public GameObject? invulnerabilityFX;
+    public GameObject? scoreIncreaseFX;
+    /// <summary>Placed on each chaser that the destroy-all power-up wrecks.</summary>
+    public GameObject? destroyEnemiesFX;
 
     private float tilt = 3f;
     private float maxLeftTilt = 7f;
@@ -61,10 +80,18 @@ public class PlayerController : CarController
     private Vector3 prePlayerPos;
     private int driftSoundLength;
     private int initialHealth;
-    private bool playerIsInvulnerable;
+    // Hits are ignored while the blink after a hit or the invulnerability power-up runs; either ending
+    // leaves the other's protection in place.
+    private bool blinkInvulnerable;
+    private bool powerupInvulnerable;
+    private bool playerIsInvulnerable => blinkInvulnerable || powerupInvulnerable;
     private bool blowUp;
     private Material? originalMaterial;
     private RoutineHandle? randomRotateRoutine;
+    private RoutineHandle? speedPowerupRoutine;
+    private RoutineHandle? scorePowerupRoutine;
+    private RoutineHandle? invulnerabilityRoutine;
+    private RoutineHandle? destroyEnemiesPowerupRoutine;
 
     /// <summary>The object under the model's first child whose renderer blinks.</summary>
     private const string BodyName = "body";
@@ -299,7 +326,8 @@ public class PlayerController : CarController
         if (ScoreManager.Instance is { } score) score.scorePowerupActive = false;
         moveSpeed = RestoredMoveSpeed;
         Time.TimeScale = 1f;
-        playerIsInvulnerable = false;
+        blinkInvulnerable = false;
+        powerupInvulnerable = false;
         if (mainCamera.IsAlive()) mainCamera.OrthographicSize = RestoredCameraSize;
     }
 
@@ -313,6 +341,9 @@ public class PlayerController : CarController
         StartRoutine(OnTakeDamageInvulnerabilityEffect());
         ChangeDamageFXOnTakeDamage(currentHealth);
         if (currentHealth > 0) return;
+        ClearPowerupFX(scoreIncreasePowerupFXContainer);
+        ClearPowerupFX(speedIncreasePowerupFXContainer);
+        ClearPowerupFX(invulnerabilityPowerupFXContainer);
         DestroyCar(false);
         if (amount == 2 && Prefs.GetInt(UNLOCKED_BOMB_ACHIEVEMENT) == 0)
         {
@@ -361,7 +392,7 @@ public class PlayerController : CarController
     /// <summary>The 1.5 s after a hit: hits are ignored while the body fades out and in three times.</summary>
     public IEnumerator OnTakeDamageInvulnerabilityEffect()
     {
-        playerIsInvulnerable = true;
+        blinkInvulnerable = true;
         var body = FindBody();
         var renderer = body?.GetComponent<MeshRenderer>();
         if (renderer is not null)
@@ -376,7 +407,7 @@ public class PlayerController : CarController
             yield return BlinkFadeWait;
         }
         if (renderer is not null && renderer.IsAlive()) renderer.SharedMaterial = originalMaterial;
-        playerIsInvulnerable = false;
+        blinkInvulnerable = false;
     }
 
     /// <summary>The body of the model: root → "Car" → its first child → "body".</summary>
@@ -444,6 +475,106 @@ public class PlayerController : CarController
     }
 
     public override void AddSeperateVFX() => EffectManager.instance?.ShakeStaticCamera();
+
+    // ---------------------------------------------------------------- power-ups
+
+    public void StartPowerSpeedupBehaviour(float speedPowerupDuration) =>
+        speedPowerupRoutine = RestartPowerup(PowerupType.SpeedIncrease, speedPowerupRoutine, SpeedPowerupBehaviour(speedPowerupDuration));
+
+    public void StartDestroyEnemiesPowerup() =>
+        destroyEnemiesPowerupRoutine = RestartPowerup(PowerupType.DestroyEnemies, destroyEnemiesPowerupRoutine, DestroyEnemiesPowerup());
+
+    public void StartScoreIncreaseBehaviour(float scoreIncreasePowerupDuration) =>
+        scorePowerupRoutine = RestartPowerup(PowerupType.ScoreIncrease, scorePowerupRoutine, ScoreIncreaseBehaviour(scoreIncreasePowerupDuration));
+
+    public void StartInvulnerabilityPowerupBehaviour(float invulnerabilityTime) =>
+        invulnerabilityRoutine = RestartPowerup(PowerupType.Invulnerability, invulnerabilityRoutine, PlayerTakeDamageInvulnerability(invulnerabilityTime));
+
+    /// <summary>Reports the pickup, stops the running routine of the kind (without its end steps) and starts it afresh.</summary>
+    private RoutineHandle RestartPowerup(PowerupType type, RoutineHandle? running, IEnumerator routine)
+    {
+        AchievementUnlocker.Instance?.OnPowerupPickedUp(type);
+        PowerupStarted?.Invoke(type);
+        StopRoutine(running);
+        return StartRoutine(routine);
+    }
+
+    public IEnumerator SpeedPowerupBehaviour(float speedPowerupDuration)
+    {
+        if (!ShowPowerupFX(speedIncreasePowerupFXContainer, speedIncreasePowerupFX)) yield break;
+        moveSpeed = BoostedMoveSpeed;
+        yield return new WaitSeconds(speedPowerupDuration);
+        moveSpeed = RestoredMoveSpeed;
+        ClearPowerupFX(speedIncreasePowerupFXContainer);
+    }
+
+    public IEnumerator ScoreIncreaseBehaviour(float scoreIncreasePowerupDuration)
+    {
+        if (!ShowPowerupFX(scoreIncreasePowerupFXContainer, scoreIncreaseFX)) yield break;
+        if (ScoreManager.Instance is { } score) score.scorePowerupActive = true;
+        yield return new WaitSeconds(scoreIncreasePowerupDuration);
+        if (ScoreManager.Instance is { } after) after.scorePowerupActive = false;
+        ClearPowerupFX(scoreIncreasePowerupFXContainer);
+    }
+
+    public IEnumerator PlayerTakeDamageInvulnerability(float invulTime)
+    {
+        if (!ShowPowerupFX(invulnerabilityPowerupFXContainer, invulnerabilityFX)) yield break;
+        powerupInvulnerable = true;
+        yield return new WaitSeconds(invulTime);
+        powerupInvulnerable = false;
+        ClearPowerupFX(invulnerabilityPowerupFXContainer);
+    }
+
+    /// <summary>
+    /// Slow motion while the camera zooms out, every chaser wrecked, and the camera back in. Needs no effect
+    /// container; without the main camera the zoom is left out.
+    /// </summary>
+    public IEnumerator DestroyEnemiesPowerup()
+    {
+        ScoreManager.Instance?.AddScore(PowerupScore);
+        Time.TimeScale = DestroyAllTimeScale;
+        var camera = mainCamera.IsAlive() ? mainCamera : null;
+        while (camera is not null && camera.OrthographicSize <= ZoomedOutCameraSize)
+        {
+            camera.OrthographicSize += ZoomSpeed * Time.DeltaTime;
+            yield return WaitEndOfFrame.Instance;
+        }
+        yield return ZoomPause;
+
+        foreach (var enemy in EngineObject.FindGameObjectsWithTag(Tags.Enemy))
+        {
+            var container = enemy.Transform.Find(ChaserTemplates.DestroyEnemiesFXContainerName);
+            if (container is not null && destroyEnemiesFX is not null)
+                EngineObject.Destroy(EngineObject.Instantiate(destroyEnemiesFX, container.Position, container.Rotation), DestroyEnemiesFXSeconds);
+            enemy.GetComponent<EnemyController>()?.DestroyEnemiesPowerup();
+        }
+        yield return ZoomPause;
+
+        while (camera is not null && camera.OrthographicSize >= RestoredCameraSize)
+        {
+            camera.OrthographicSize -= ZoomSpeed * Time.DeltaTime;
+            yield return WaitEndOfFrame.Instance;
+        }
+        yield return ZoomPause;
+        if (camera is not null) camera.OrthographicSize = RestoredCameraSize;
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>150 points and the power-up's effect, fresh, on the car; false (and nothing done) without a container.</summary>
+    private bool ShowPowerupFX(GameObject? container, GameObject? fx)
+    {
+        if (!container.IsAlive()) return false;
+        ScoreManager.Instance?.AddScore(PowerupScore);
+        DestroyPowerupFX(container);
+        if (fx is not null) EngineObject.Instantiate(fx, container.Transform);
+        return true;
+    }
+
+    private void ClearPowerupFX(GameObject? container)
+    {
+        if (container.IsAlive()) DestroyPowerupFX(container);
+    }
 
     public void Die() => PlayerDied?.Invoke();
 }

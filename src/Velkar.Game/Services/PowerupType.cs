@@ -1,0 +1,10 @@
+namespace Velkar.Game;
+
+/// <summary>The kind of a power-up.</summary>
+public enum PowerupType
+{
+    Invulnerability = 0,
+    SpeedIncrease = 1,
+    ScoreIncrease = 2,
+    DestroyEnemies = 3,
+}
