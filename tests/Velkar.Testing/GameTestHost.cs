@@ -34,4 +34,17 @@ public sealed class GameTestHost : TestHost
         Game.StartGame();
         Step();
     }
+
+    /// <summary>
+    /// A later run of the process (the car waits still on the start screen), started and one frame of
+    /// <paramref name="dt"/> into play; the player's car.
+    /// </summary>
+    public PlayerController PlayLaterRun(float dt)
+    {
+        GameManager.GameCount = 1;
+        Step(1, dt);
+        PressPlay();
+        Step(1, dt);
+        return Game.playerController!;
+    }
 }

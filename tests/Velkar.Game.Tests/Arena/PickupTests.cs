@@ -13,11 +13,7 @@ public sealed class PickupTests
     private static (GameTestHost host, PlayerController car) Playing()
     {
         var host = new GameTestHost();
-        GameManager.GameCount = 1;
-        host.Step(1, Step);
-        host.PressPlay();
-        host.Step(1, Step);
-        return (host, host.Game.playerController!);
+        return (host, host.PlayLaterRun(Step));
     }
 
     private static string[] Pickups() =>

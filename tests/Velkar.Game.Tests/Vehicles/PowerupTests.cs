@@ -12,11 +12,7 @@ public sealed class PowerupTests
     private static (GameTestHost host, PlayerController car) Playing()
     {
         var host = new GameTestHost();
-        GameManager.GameCount = 1;
-        host.Step(1, Step);
-        host.PressPlay();
-        host.Step(1, Step);
-        return (host, host.Game.playerController!);
+        return (host, host.PlayLaterRun(Step));
     }
 
     private static Camera MainCamera => EngineObject.FindWithTag(Tags.MainCamera)!.GetComponent<Camera>()!;
