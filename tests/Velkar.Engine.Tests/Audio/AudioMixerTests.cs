@@ -42,7 +42,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void MutedSource_IsSilentButKeepsAdvancing()
+    public void Source_Muted_IsSilentButKeepsAdvancing()
     {
         using var host = new TestHost();
         var source = Playing(Constant(0.5f));
@@ -122,7 +122,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void TimeScale_DoesNotSlowTheSound()
+    public void Mixer_TimeScaleChanged_DoesNotSlowTheSound()
     {
         using var host = new TestHost();
         var source = Playing(Constant(0.5f, 5f));

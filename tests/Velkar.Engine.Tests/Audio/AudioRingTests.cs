@@ -37,7 +37,7 @@ public class AudioRingTests
     }
 
     [Fact]
-    public void WriterAndReaderOnTwoThreads_PassEveryFrameIntact()
+    public void Ring_WriterAndReaderOnTwoThreads_PassEveryFrameIntact()
     {
         const int total = 200_000;
         var ring = new AudioRing(1024);

@@ -20,7 +20,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void OneShotsOverlapEachOtherAndTheMainClip_AndEachEndsAfterItsLength()
+    public void OneShots_PlayedOverTheMainClip_OverlapAndEachEndsAfterItsLength()
     {
         using var host = new TestHost();
         var source = NewSource(Constant(10f), loop: true);
@@ -41,7 +41,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void OneShotAlone_KeepsTheSourcePlayingForExactlyItsLength()
+    public void OneShot_Alone_KeepsTheSourcePlayingForExactlyItsLength()
     {
         using var host = new TestHost();
         var source = NewSource();
@@ -92,7 +92,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Stop_EndsTheMainClipAndEveryOneShot()
+    public void Stop_WhilePlaying_EndsTheMainClipAndEveryOneShot()
     {
         using var host = new TestHost();
         var source = NewSource(Constant(5f), loop: true);
@@ -108,7 +108,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Pitch_ChangesHowFastTheClipIsRead()
+    public void Pitch_Changed_ChangesHowFastTheClipIsRead()
     {
         using var host = new TestHost();
         var source = NewSource(Constant(1f));
@@ -131,7 +131,7 @@ public class AudioSourceTests
 
     [Theory]
     [MemberData(nameof(Silencers))]
-    public void SourceThatStopsRunning_FallsSilentAndIgnoresPlay(string how, Action<AudioSource> silence)
+    public void Source_NoLongerRunning_FallsSilentAndIgnoresPlay(string how, Action<AudioSource> silence)
     {
         using var host = new TestHost();
         var parent = new GameObject("car");
@@ -156,7 +156,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void DestroyedSource_LeavesTheMixer()
+    public void Source_Destroyed_LeavesTheMixer()
     {
         using var host = new TestHost();
         var source = NewSource(Constant(1f));

@@ -23,7 +23,7 @@ public class InstantiateAndSceneTests
     }
 
     [Fact]
-    public void Instantiate_CopiesTheTree_RemapsInsideReferences_SharesOutsideOnes()
+    public void Instantiate_ATree_CopiesItRemappingInsideReferencesAndSharingOutsideOnes()
     {
         using var host = new TestHost();
         var outside = new GameObject("outside");
@@ -79,7 +79,7 @@ public class InstantiateAndSceneTests
     }
 
     [Fact]
-    public void InstantiatingAComponent_GivesTheCopysComponent()
+    public void Instantiate_AComponent_GivesTheCopysComponent()
     {
         using var host = new TestHost();
         var template = GameObject.CreateTemplate("t");
@@ -131,7 +131,7 @@ public class InstantiateAndSceneTests
     }
 
     [Fact]
-    public void DestroyedChild_LeavesItsParent()
+    public void Child_Destroyed_LeavesItsParent()
     {
         using var host = new TestHost();
         var root = new GameObject("root");

@@ -35,7 +35,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void HooksRunInFrameOrder_AndEndOfFrameRoutinesRunAfterLateUpdate()
+    public void Hooks_OneFrame_RunInFrameOrderWithEndOfFrameRoutinesAfterLateUpdate()
     {
         using var host = new TestHost();
         var journal = new List<string>();
@@ -81,7 +81,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Deactivation_DisablesTheSubtree_AndActivationEnablesItAgain_StartOnlyOnce()
+    public void Activation_OffThenOn_DisablesAndReenablesTheSubtreeStartingOnlyOnce()
     {
         using var host = new TestHost();
         var journal = new List<string>();
@@ -105,7 +105,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObject_AwakesOnlyWhenFirstActivated()
+    public void Awake_OnAnInactiveObject_WaitsForTheFirstActivation()
     {
         using var host = new TestHost();
         var journal = new List<string>();
@@ -141,7 +141,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ExceptionInOneComponent_IsCountedAndTheLoopGoesOn()
+    public void Exception_InOneComponent_IsCountedAndTheLoopGoesOn()
     {
         using var host = new TestHost();
         var journal = new List<string>();
@@ -154,7 +154,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DelayedDestroy_HappensAfterTheGameTimeHasPassed()
+    public void Destroy_WithADelay_HappensAfterTheGameTimeHasPassed()
     {
         using var host = new TestHost();
         var go = new GameObject("x");
@@ -166,7 +166,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FindByTagAndType_SeeActiveObjectsOnly()
+    public void Find_ByTagAndType_SeesActiveObjectsOnly()
     {
         using var host = new TestHost();
         var journal = new List<string>();

@@ -20,7 +20,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void RoutineRunsToItsFirstWaitAtOnce_AndWaitsOneFrameOnNull()
+    public void Routine_Started_RunsToItsFirstWaitAtOnceAndWaitsOneFrameOnNull()
     {
         using var host = new TestHost();
         var b = new GameObject().AddComponent<Host>();
@@ -32,7 +32,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void SecondsOfGameTimeFollowTheTimeScale_RealSecondsDoNot()
+    public void Waits_UnderATimeScale_GameSecondsFollowItRealSecondsDoNot()
     {
         using var host = new TestHost();
         var b = new GameObject().AddComponent<Host>();
@@ -48,7 +48,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void ReusedWaitObject_StartsItsWaitEachTimeItIsYielded()
+    public void WaitObject_Reused_StartsItsWaitEachTimeItIsYielded()
     {
         using var host = new TestHost();
         var b = new GameObject().AddComponent<Host>();
@@ -110,7 +110,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void WaitingOnAnotherRoutine_ResumesWhenItFinishes()
+    public void Routine_WaitingOnAnother_ResumesWhenItFinishes()
     {
         using var host = new TestHost();
         var b = new GameObject().AddComponent<Host>();
@@ -149,7 +149,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void LongFrameIsCapped_SoAStallRunsFewFixedSteps()
+    public void FrameTime_AfterAStall_IsCappedSoFewFixedStepsRun()
     {
         using var host = new TestHost();
         var b = new GameObject().AddComponent<Host>();

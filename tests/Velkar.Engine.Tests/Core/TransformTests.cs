@@ -32,7 +32,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void WorldAndLocalPoses_FollowTheParent()
+    public void Pose_UnderAParent_WorldAndLocalFollowIt()
     {
         using var host = new TestHost();
         var parent = new GameObject("p");
@@ -49,7 +49,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void RotateInSelfSpaceMultipliesOnTheRight_InWorldSpaceOnTheLeft()
+    public void Rotate_InSelfOrWorldSpace_MultipliesOnTheRightOrTheLeft()
     {
         using var host = new TestHost();
         var t = new GameObject().Transform;
@@ -63,7 +63,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ChildrenKeepTheirOrder_AndAnObjectCannotBecomeItsOwnAncestor()
+    public void Parenting_ChildrenAndAncestors_KeepOrderAndRefuseCycles()
     {
         using var host = new TestHost();
         var root = new GameObject("root");

@@ -35,7 +35,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void GravityFollowsTheWorldSetting()
+    public void Gravity_WorldSettingChanged_IsFollowed()
     {
         using var host = new TestHost();
         Assert.Equal(new Vector3(0, -9.81f, 0), Physics.Gravity);
@@ -48,7 +48,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void AngularVelocityIsHeldAtTheLimitWhenSetAndWhenIntegrated()
+    public void AngularVelocity_SetOrIntegratedPastTheLimit_IsHeldAtIt()
     {
         using var host = new TestHost();
         var body = Body();
@@ -70,7 +70,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void SpinAboutUpTurnsForwardTowardRightAtTheGivenRate()
+    public void Spin_AboutUp_TurnsForwardTowardRightAtTheGivenRate()
     {
         using var host = new TestHost();
         var body = Body();
@@ -108,7 +108,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void AnImpulseOnAKinematicBodyIsDropped()
+    public void Impulse_OnAKinematicBody_IsDropped()
     {
         using var host = new TestHost();
         var body = Body();
@@ -125,7 +125,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void DragAndConstraintsDampAndFreeze()
+    public void DragAndConstraints_Set_DampAndFreezeTheMotion()
     {
         using var host = new TestHost();
         var body = Body(new Vector3(0, 1, 0));
@@ -145,7 +145,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void MovePositionAndRotationTakeEffectAtTheStep()
+    public void MovePositionAndRotation_Called_TakeEffectAtTheStep()
     {
         using var host = new TestHost();
         var body = Body();
@@ -162,7 +162,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void InactiveBodiesDoNotMoveAndCopiesKeepTheirSettings()
+    public void Body_InactiveOrCopied_StaysPutOrKeepsItsSettings()
     {
         using var host = new TestHost();
         var template = GameObject.CreateTemplate("chaser");

@@ -48,7 +48,7 @@ public class ShapeAndQueryTests
     }
 
     [Fact]
-    public void BoxesWhoseBoundsMeetButShapesDoNotAreApart()
+    public void Boxes_BoundsMeetButShapesDoNot_AreApart()
     {
         using var host = new TestHost();
         // Two long thin boxes turned 45° side by side: their bounds overlap widely, the boxes run parallel 2 apart.
@@ -61,7 +61,7 @@ public class ShapeAndQueryTests
     [Theory]
     [InlineData(0.1f, false)]
     [InlineData(0.05f, true)]
-    public void ABarPassingAnEdgeIsSeparatedOnlyByTheEdgeCrossAxis(float offset, bool overlap)
+    public void Bar_PassingAnEdge_IsSeparatedOnlyByTheEdgeCrossAxis(float offset, bool overlap)
     {
         using var host = new TestHost();
         // A thin bar (0.1 thick) rolled 45° about its length and laid across the vertical edge (1, y, 1) of a
@@ -88,7 +88,7 @@ public class ShapeAndQueryTests
     }
 
     [Fact]
-    public void ScaleAndParentsShapeTheWorldVolume()
+    public void WorldVolume_UnderScaleAndParents_IsShapedByThem()
     {
         using var host = new TestHost();
         var parent = new GameObject("parent");
@@ -110,7 +110,7 @@ public class ShapeAndQueryTests
     }
 
     [Fact]
-    public void OverlapSphereFindsLiveCollidersOfTheMaskedLayers()
+    public void OverlapSphere_WithALayerMask_FindsLiveCollidersOfThoseLayers()
     {
         using var host = new TestHost();
         var near = Ball(new Vector3(5, 0, 0), 1f);             // reaches 4 from the centre

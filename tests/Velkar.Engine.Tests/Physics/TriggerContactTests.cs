@@ -21,7 +21,7 @@ public class TriggerContactTests
     private static void FixedSteps(TestHost host, int steps) => host.Step(steps, Step);
 
     [Fact]
-    public void MovingBodyEntersAndLeavesAStaticTriggerOnceEachWithBothSidesTold()
+    public void Trigger_MovingBodyPassesThrough_EntersAndLeavesOnceEachWithBothSidesTold()
     {
         using var host = new TestHost();
         var log = new List<string>();
@@ -72,7 +72,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void ASwitchedOffColliderMeetsAgainWhenSwitchedBackOn()
+    public void Collider_SwitchedOffThenOn_MeetsAgain()
     {
         using var host = new TestHost();
         var log = new List<string>();
@@ -89,7 +89,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void SwitchingOffAndOnBetweenTwoStepsKeepsTheContact()
+    public void Collider_SwitchedOffAndOnBetweenTwoSteps_KeepsTheContact()
     {
         using var host = new TestHost();
         var log = new List<string>();
@@ -144,7 +144,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void ACollidersContactsReachTheBehavioursOfItsRigidBodysObjectToo()
+    public void Contacts_OfAChildCollider_ReachTheBehavioursOfItsRigidBodysObjectToo()
     {
         using var host = new TestHost();
         var log = new List<string>();
@@ -163,7 +163,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void CallbacksFollowCreationOrderOfThePairAndDisabledBehavioursAreSkipped()
+    public void Callbacks_SeveralBehaviours_FollowCreationOrderAndSkipDisabledOnes()
     {
         using var host = new TestHost();
         var log = new List<string>();
@@ -183,7 +183,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void AThrowingHandlerIsReportedAndTheOtherSideIsStillTold()
+    public void Callback_Throwing_IsReportedAndTheOtherSideIsStillTold()
     {
         using var host = new TestHost();
         var log = new List<string>();
@@ -199,7 +199,7 @@ public class TriggerContactTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // a second crowd far away: the grid hashes its cells instead of laying out one bucket per cell
-    public void ContactsFoundByTheGridMatchTheAllPairsReferenceOverAMovingScene(bool farCrowd)
+    public void GridContacts_OverAMovingScene_MatchTheAllPairsReference(bool farCrowd)
     {
         string Run(bool reference)
         {

@@ -11,7 +11,7 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void ValuesSurviveAProcessRestart_AndAKeyHoldsOneTypeAtATime()
+    public void Values_AfterAProcessRestart_SurviveWithOneTypePerKey()
     {
         var store = new JsonFilePreferenceStore(FilePath);
         store.SetInt("HIGHSCORE", 250);
@@ -62,7 +62,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void CrashBeforeTheReplace_LeavesTheOldFileWhole()
+    public void Save_CrashBeforeTheReplace_LeavesTheOldFileWhole()
     {
         var store = new JsonFilePreferenceStore(FilePath);
         store.SetInt("coins", 10);
@@ -87,7 +87,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Autosave_WritesAboutASecondAfterAChange_OnSceneLoads_AndAtShutdown()
+    public void Autosave_AfterAChangeASceneLoadOrShutdown_Writes()
     {
         using (var host = new TestHost())
         {

@@ -29,7 +29,7 @@ public class CaptureTests
     }
 
     [Fact]
-    public void A_camera_renders_into_a_texture_whose_pixels_are_read_back_until_it_is_released()
+    public void Capture_CameraIntoATexture_ReadsPixelsBackUntilReleased()
     {
         using var host = new TestHost();
         var backend = new FakeBackend();

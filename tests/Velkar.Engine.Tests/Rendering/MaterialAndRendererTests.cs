@@ -79,7 +79,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void A_copy_is_independent_of_its_source()
+    public void MaterialCopy_Changed_LeavesItsSourceAlone()
     {
         var m = new Material(ShaderKind.Lit, Color.White);
         m.EnableKeyword("A");
@@ -94,7 +94,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void Reading_Material_gives_each_copy_of_a_template_its_own_material_once()
+    public void Material_ReadOnATemplateCopy_GivesItsOwnMaterialOnce()
     {
         using var host = new TestHost();
         var shared = new Material(ShaderKind.Lit, Color.White, "Body");
@@ -122,7 +122,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void Assigning_Material_uses_it_as_given_so_several_renderers_can_share_it()
+    public void Material_Assigned_IsUsedAsGivenSoRenderersCanShareIt()
     {
         using var host = new TestHost();
         var ground = new Material(ShaderKind.Lit, Color.Gray, "Ground");

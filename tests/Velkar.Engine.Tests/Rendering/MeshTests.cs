@@ -100,7 +100,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void A_mirroring_transform_keeps_faces_turned_outward()
+    public void Merge_UnderAMirroringTransform_KeepsFacesTurnedOutward()
     {
         var mirrored = MeshBuilder.Merge("Mirrored", (MeshBuilder.Wedge(Vector3.One, Color.White), Matrix4x4.CreateScale(-1, 1, 1)));
         var centre = InsidePoint(mirrored);

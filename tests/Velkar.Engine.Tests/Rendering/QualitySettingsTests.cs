@@ -27,7 +27,7 @@ public class QualitySettingsTests
     }
 
     [Fact]
-    public void A_new_world_starts_from_the_defaults_without_the_old_listeners()
+    public void QualitySettings_InANewWorld_StartFromTheDefaultsWithoutOldListeners()
     {
         int raised = 0;
         using (new TestHost())

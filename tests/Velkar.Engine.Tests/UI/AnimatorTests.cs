@@ -22,7 +22,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TriggersMoveBetweenStatesAndTweensEndOnTheirValues()
+    public void Triggers_Set_MoveBetweenStatesWithTweensEndingOnTheirValues()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");
@@ -51,7 +51,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TriggersNoStateUsesAreDroppedAndRepeatedOnesDoNotRestart()
+    public void Triggers_UnusedOrRepeated_AreDroppedOrDoNotRestart()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");
@@ -75,7 +75,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AOneShotStateMovesOnToItsFollowUp()
+    public void OneShotState_Finished_MovesOnToItsFollowUp()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");
@@ -91,7 +91,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnimationsRunInRealTimeUnlessAskedOtherwise()
+    public void Animations_UnderATimeScale_RunInRealTimeUnlessAskedOtherwise()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");
@@ -107,7 +107,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ReenablingStartsFromTheDefaultStateAndAFadedOutElementLetsThePointerThrough()
+    public void Animator_ReenabledOrFadedOut_StartsFromDefaultOrLetsThePointerThrough()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");

@@ -8,7 +8,7 @@ namespace Velkar.Engine.Tests.UI;
 public class ControlTests
 {
     [Fact]
-    public void DraggingASliderMapsThePointerOntoItsRange()
+    public void Slider_Dragged_MapsThePointerOntoItsRange()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");
@@ -42,7 +42,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void AFocusedSliderStepsWithTheArrowsAndADisplayBarIgnoresThePointer()
+    public void Slider_FocusedOrDisplayOnly_StepsWithArrowsOrIgnoresThePointer()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");
@@ -77,7 +77,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void TypingFillsTheFocusedFieldUpToItsLimit()
+    public void InputField_Typing_FillsUpToItsLimit()
     {
         using var host = new TestHost();
         var entry = new NameEntry(limit: 8);
@@ -110,7 +110,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void LeavingTheFieldEndsTheEditAndTypingLettersDoesNotSteer()
+    public void InputField_Left_EndsTheEditAndTypedLettersDoNotSteer()
     {
         using var host = new TestHost();
         var finger = host.World.GetOrAddSystem<VirtualFinger>();
@@ -132,7 +132,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ButtonCopiesKeepTheirListenersApart()
+    public void Button_Copied_KeepsItsListenersApart()
     {
         using var host = new TestHost();
         var template = GameObject.CreateTemplate("canvasTemplate");

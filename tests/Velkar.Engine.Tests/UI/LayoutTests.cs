@@ -40,7 +40,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void MatchingWidthScalesByTheWindowWidth()
+    public void Canvas_MatchingWidth_ScalesByTheWindowWidth()
     {
         using var host = new TestHost();
         Resize(host, 640, 720);
@@ -53,7 +53,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void LocalScaleAndAnimatorScaleWorkAboutThePivotAndCarryToChildren()
+    public void Scale_LocalOrAnimated_WorksAboutThePivotAndCarriesToChildren()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");
@@ -73,7 +73,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void SizeIsReadInCanvasUnitsAndCanBeSetThroughStretchedAnchors()
+    public void Size_WithStretchedAnchors_IsReadAndSetInCanvasUnits()
     {
         using var host = new TestHost();
         Resize(host, 2560, 1440);
@@ -87,7 +87,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void CanvasesPaintInSortOrderAndHiddenBranchesNotAtAll()
+    public void Canvases_SeveralWithHiddenBranches_PaintInSortOrderSkippingHidden()
     {
         using var host = new TestHost();
         var top = UiBuild.Canvas("top", sortOrder: 5);

@@ -38,7 +38,7 @@ public class PaintTests
     }
 
     [Fact]
-    public void RadialFillsAndEmptyBarsAndFittedPictures()
+    public void Image_FillsAndFits_PaintsRadialFillsEmptyBarsAndFittedPictures()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("hud");
@@ -61,7 +61,7 @@ public class PaintTests
     }
 
     [Fact]
-    public void APictureTurnsWithItsObjectsRoll_ItsRectangleAndChildrenDoNot()
+    public void Picture_ObjectRolled_TurnsWhileItsRectangleAndChildrenDoNot()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("hud");
@@ -77,7 +77,7 @@ public class PaintTests
     }
 
     [Fact]
-    public void TextWrapsAtWordsAndAlignsInItsRectangle()
+    public void Text_LongerThanALine_WrapsAtWordsAndAlignsInItsRectangle()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("hud");
@@ -100,7 +100,7 @@ public class PaintTests
     }
 
     [Fact]
-    public void AWordLongerThanTheLineIsCutAndTextScalesWithTheWindow()
+    public void Text_WordLongerThanTheLine_IsCutAndScalesWithTheWindow()
     {
         using var host = new TestHost();
         host.World.Screen.Width = 2560;
@@ -118,7 +118,7 @@ public class PaintTests
     }
 
     [Fact]
-    public void ButtonLooksFollowHoverAndPress()
+    public void Button_HoveredAndPressed_LooksFollow()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("menu");

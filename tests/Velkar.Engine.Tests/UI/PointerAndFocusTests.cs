@@ -30,7 +30,7 @@ public class PointerAndFocusTests
     }
 
     [Fact]
-    public void AClickNeedsPressAndReleaseOnTheSameButton()
+    public void Click_PressAndRelease_NeedTheSameButton()
     {
         using var host = new TestHost();
         var ui = new TwoButtons();
@@ -61,7 +61,7 @@ public class PointerAndFocusTests
     }
 
     [Fact]
-    public void APressOnTheInterfaceIsHiddenFromTheGameUntilItsReleaseFramePassed()
+    public void Press_OnTheInterface_IsHiddenFromTheGameUntilItsReleaseFramePassed()
     {
         using var host = new TestHost();
         new TwoButtons();
@@ -81,7 +81,7 @@ public class PointerAndFocusTests
     }
 
     [Fact]
-    public void TheTopmostElementTakesThePointer()
+    public void Pointer_OverStackedElements_GoesToTheTopmost()
     {
         using var host = new TestHost();
         // Created first but sorted above: the popup's panel covers the buttons.
@@ -110,7 +110,7 @@ public class PointerAndFocusTests
     }
 
     [Fact]
-    public void ControlsThatCannotActStillCatchThePointer()
+    public void Pointer_OverControlsThatCannotAct_IsStillCaught()
     {
         using var host = new TestHost();
         var ui = new TwoButtons();
@@ -126,7 +126,7 @@ public class PointerAndFocusTests
     }
 
     [Fact]
-    public void TheVirtualFingerNeverPressesButtons()
+    public void VirtualFinger_OverAButton_NeverPressesIt()
     {
         using var host = new TestHost();
         host.World.GetOrAddSystem<VirtualFinger>();
@@ -143,7 +143,7 @@ public class PointerAndFocusTests
     }
 
     [Fact]
-    public void TabAndArrowsMoveTheFocusAndEnterClicks()
+    public void Focus_TabArrowsAndEnter_MoveItAndClick()
     {
         using var host = new TestHost();
         var ui = new TwoButtons();
@@ -187,7 +187,7 @@ public class PointerAndFocusTests
     }
 
     [Fact]
-    public void GamepadDpadAndAWorkTheMenu()
+    public void Menu_GamepadDpadAndA_WorkIt()
     {
         using var host = new TestHost();
         var ui = new TwoButtons();
@@ -198,7 +198,7 @@ public class PointerAndFocusTests
     }
 
     [Fact]
-    public void ClickingFocusesWithoutARingAndClickingAwayClearsIt()
+    public void Focus_ClickOnAndAway_SetsItWithoutARingAndClearsIt()
     {
         using var host = new TestHost();
         var ui = new TwoButtons();

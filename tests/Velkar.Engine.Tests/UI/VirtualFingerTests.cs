@@ -65,7 +65,7 @@ public class VirtualFingerTests
     }
 
     [Fact]
-    public void OppositeSidesTogetherHoldNothing()
+    public void VirtualFinger_OppositeSidesTogether_HoldsNothing()
     {
         using var host = new TestHost();
         var finger = host.World.GetOrAddSystem<VirtualFinger>();
@@ -93,7 +93,7 @@ public class VirtualFingerTests
     }
 
     [Fact]
-    public void RealPointerWinsOverKeysAndCode()
+    public void VirtualFinger_RealPointerKeysAndCode_PointerWins()
     {
         using var host = new TestHost();
         var finger = host.World.GetOrAddSystem<VirtualFinger>();
@@ -114,7 +114,7 @@ public class VirtualFingerTests
     }
 
     [Fact]
-    public void CodeHoldOverridesKeysAndReleasesWhenCleared()
+    public void VirtualFinger_CodeHold_OverridesKeysAndReleasesWhenCleared()
     {
         using var host = new TestHost();
         var finger = host.World.GetOrAddSystem<VirtualFinger>();
@@ -132,7 +132,7 @@ public class VirtualFingerTests
     }
 
     [Fact]
-    public void WithoutAnInputSourceTheFingerStillLetsGo()
+    public void VirtualFinger_WithoutAnInputSource_StillLetsGo()
     {
         using var host = new TestHost();
         host.World.InputSource = null;
@@ -146,7 +146,7 @@ public class VirtualFingerTests
     }
 
     [Fact]
-    public void SuppressedDevicesAreIgnoredButCodeStillHolds()
+    public void VirtualFinger_DevicesSuppressed_AreIgnoredButCodeStillHolds()
     {
         using var host = new TestHost();
         var finger = host.World.GetOrAddSystem<VirtualFinger>();
