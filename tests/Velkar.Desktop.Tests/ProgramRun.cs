@@ -11,16 +11,23 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
 
     /// <summary>
     /// Runs the program with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed;
-    /// <paramref name="whileRunning"/> acts on the running program before it is waited for.
+    /// <paramref name="whileRunning"/> acts on the running program before it is waited for; <paramref name="launcher"/>
+    /// is a command that starts it (e.g. as another user).
     /// </summary>
-    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, Action? whileRunning = null)
+    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, Action? whileRunning = null,
+        IReadOnlyList<string>? launcher = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1)) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(ProgramPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment is not null)

@@ -12,4 +12,8 @@ public interface IPreferenceStore
     void Save();
     /// <summary>True when values changed since the last save.</summary>
     bool IsDirty { get; }
+    /// <summary>Where and why saving does not work now (for the player to see); null while it does.</summary>
+    string? SaveProblem { get; }
+    /// <summary>Waits (bounded) until everything saved so far is in permanent storage: at shutdown.</summary>
+    void Flush();
 }

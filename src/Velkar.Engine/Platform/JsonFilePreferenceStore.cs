@@ -1,35 +1,62 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Velkar.Engine;
 
 /// <summary>
-/// Preferences in one JSON object file: numbers are integers, strings are strings. Writes are atomic
-/// (temporary file, flush to disk, rename), so a crash at any moment leaves the old or the new file.
-/// A broken file is kept beside it (".corrupt") and the game starts from the defaults.
+/// Preferences in one JSON object file: numbers are integers, strings are strings. Saving hands a snapshot to a
+/// writer thread, so no save stalls a frame; writes are atomic (temporary file, flush to disk, rename), so a
+/// crash at any moment leaves the old or the new file. A damaged file is moved aside (".corrupt") and the game
+/// starts from the defaults; a file that is there but cannot be read is left alone, and nothing is written over
+/// it in that run.
 /// </summary>
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 {
+    /// <summary>Largest file read; real preferences take a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
+
+    // Null when the file could not be read: writing would destroy the progress it may hold.
+    private readonly AtomicFileWriter? writer;
+    private readonly string? readProblem;
+
     public string FilePath { get; }
 
-    /// <summary>Test seam: runs after the temporary file is written and before it replaces the real one.</summary>
-    internal Action? BeforeReplace { get; set; }
+    /// <summary>Test seam: runs after the temporary file is written and before it replaces the real one (writer thread).</summary>
+    internal Action? BeforeReplace
+    {
+        get => writer?.BeforeReplace;
+        set { if (writer is not null) writer.BeforeReplace = value; }
+    }
 
     public JsonFilePreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
-        Load();
+        switch (SmallFile.Read(FilePath, MaxFileBytes, out var content, out string problem))
+        {
+            case SmallFileState.Unreadable:
+                readProblem = $"Preferences file {FilePath} cannot be read ({problem}), so progress is not saved in this run";
+                Log.Warning($"{readProblem}: the game runs on the defaults and leaves the file as it is. Make it readable (or remove it) to play with it again.");
+                return;
+            case SmallFileState.Unusable:
+                SetAside(problem);
+                break;
+            case SmallFileState.Read:
+                Load(content);
+                break;
+        }
+        writer = new AtomicFileWriter(FilePath, "Preferences");
     }
 
     public string CorruptCopyPath => FilePath + ".corrupt";
 
-    private void Load()
+    public override string? SaveProblem => readProblem ?? writer?.Problem;
+
+    private void Load(ReadOnlyMemory<byte> content)
     {
-        if (!File.Exists(FilePath)) return;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(content);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FormatException("the file is not a JSON object");
             var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -44,29 +71,52 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             }
             foreach (var (k, v) in loaded) Values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or ArgumentException)
+        // Text that is not valid UTF-8 or holds a lone surrogate fails only when it is decoded (InvalidOperationException).
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             Values.Clear();
-            string kept = KeepCorruptCopy();
-            Log.Warning($"Preferences file {FilePath} could not be read ({e.Message}); starting from the defaults{kept}.");
+            SetAside(e.Message);
         }
     }
 
-    private string KeepCorruptCopy() =>
-        AtomicFile.KeepCorruptCopy(FilePath) is { } copy ? $", the broken file is kept as {copy}" : "";
+    /// <summary>Moves a damaged file aside, keeping it for the player, and starts from the defaults.</summary>
+    private void SetAside(string why)
+    {
+        string kept;
+        try
+        {
+            File.Move(FilePath, CorruptCopyPath, overwrite: true);
+            kept = $", the damaged file is kept as {CorruptCopyPath}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = $" (it could not be kept aside: {e.Message})";
+        }
+        Log.Warning($"Preferences file {FilePath} is damaged ({why}); starting from the defaults{kept}.");
+    }
 
     protected override bool Persist()
     {
+        if (writer is null) return false;
+        byte[] snapshot;
         try
         {
-            AtomicFile.Write(FilePath, Serialize(), BeforeReplace);
-            return true;
+            snapshot = Serialize();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (ArgumentException e)
         {
-            Log.Warning($"Preferences could not be saved to {FilePath}: {e.Message}");
+            // Only text that cannot be written as UTF-8 (a lone surrogate) gets here.
+            Log.Warning($"Preferences could not be saved: {e.Message}");
             return false;
         }
+        writer.Submit(snapshot);
+        return true;
+    }
+
+    public override void Flush()
+    {
+        if (writer is not null && !writer.Flush(FlushTimeout))
+            Log.Warning($"The last preferences could not be written to {FilePath}: {writer.Problem ?? "the disk did not answer in time"}.");
     }
 
     private byte[] Serialize()

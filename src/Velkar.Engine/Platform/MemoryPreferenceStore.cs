@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velkar.Engine;
 
 /// <summary>Values in memory: the base of the file store and the store of tests.</summary>
@@ -11,11 +13,21 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    // A number typed into the file as text ("4321") is still that number, and a number asked for as text is its
+    // decimal form, so a value edited by hand is read, not silently replaced by the default.
+    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) switch
+    {
+        true when v is int i => i,
+        true when v is string s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed) => parsed,
+        _ => defaultValue,
+    };
 
-    public string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) switch
+    {
+        true when v is string s => s,
+        true when v is int i => i.ToString(CultureInfo.InvariantCulture),
+        _ => defaultValue,
+    };
 
     public void SetInt(string key, int value)
     {
@@ -40,6 +52,10 @@ public class MemoryPreferenceStore : IPreferenceStore
         if (Persist()) IsDirty = false;
     }
 
-    /// <summary>Writes the values out; false when it failed and they are still pending.</summary>
+    public virtual string? SaveProblem => null;
+
+    public virtual void Flush() { }
+
+    /// <summary>Writes the values out; false when they are still pending.</summary>
     protected virtual bool Persist() => true;
 }

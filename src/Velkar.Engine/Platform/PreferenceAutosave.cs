@@ -1,8 +1,8 @@
 namespace Velkar.Engine;
 
 /// <summary>
-/// Writes changed preferences within about a second of the change, on scene loads and at shutdown,
-/// so a crash loses at most the last second.
+/// Saves changed preferences within about a second of the change, on scene loads and at shutdown, so a
+/// crash loses at most the last second; at shutdown it waits until the last save is on disk.
 /// </summary>
 public sealed class PreferenceAutosave : IWorldSystem
 {
@@ -30,7 +30,11 @@ public sealed class PreferenceAutosave : IWorldSystem
     }
 
     public void OnSceneUnloading() => SaveIfDirty();
-    public void OnShutdown() => SaveIfDirty();
+    public void OnShutdown()
+    {
+        SaveIfDirty();
+        Prefs.Store.Flush();
+    }
 
     private static void SaveIfDirty()
     {

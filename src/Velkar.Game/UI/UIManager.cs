@@ -42,6 +42,8 @@ public sealed class UIManager : Behaviour
 
     public UiText? score;
     public UiText? bestScore;
+    /// <summary>A line on the start screen while progress cannot be saved, so it is not lost unknowingly.</summary>
+    public UiText? saveNotice;
 
     public GameObject? dailyRewardBtn;
     public UiText? dailyRewardBtnText;
@@ -79,6 +81,7 @@ public sealed class UIManager : Behaviour
         ShowNumber(score, scores.Score, ref shownScore);
         ShowNumber(bestScore, scores.HighScore, ref shownBest);
         RefreshDailyRewardBtn();
+        ShowSaveNotice();
     }
 
     /// <summary>The daily-reward button says whether the reward is ready, or counts down to it.</summary>
@@ -94,6 +97,15 @@ public sealed class UIManager : Behaviour
         var left = daily.TimeUntilReward;
         if (dailyRewardBtnText is not null) dailyRewardBtnText.Text = $"REWARD IN {left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}";
         dailyRewardAnimator?.SetTrigger(DailyRewardDeactivate);
+    }
+
+    private void ShowSaveNotice()
+    {
+        if (saveNotice is null) return;
+        bool show = Prefs.SaveProblem is not null && playBtn is { ActiveSelf: true };
+        if (show == saveNotice.GameObject.ActiveSelf) return;
+        if (show) saveNotice.Text = $"Progress is not being saved. The log says why: {UserPaths.Current.LogFile}";
+        saveNotice.GameObject.SetActive(show);
     }
 
     private static void ShowNumber(UiText? text, int value, ref int shown)

@@ -42,6 +42,8 @@ public static class UiScreens
 
         var hint = UiBuild.Label(canvas, "StartHint", SteeringHint, 26f, color: UiTheme.TextDim);
         ui.startHint = Band(hint, 0f, 92f, 40f, inset: 24f).GameObject;
+        ui.saveNotice = Band(UiBuild.Label(canvas, "SaveNotice", "", 22f, color: UiTheme.Amber), 0f, 48f, 32f, inset: 24f);
+        ui.saveNotice.GameObject.SetActive(false);
 
         var revival = Card(canvas, "RevivalUI", "WRECKED!", UiTheme.Amber, "END RUN", UiTheme.Cyan, ui, ui.EndGame);
         ui.revivalUI = revival.Panel;

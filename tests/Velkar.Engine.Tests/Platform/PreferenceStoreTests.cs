@@ -19,6 +19,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("flip", 1);
         store.SetString("flip", "now a string");
         store.Save();
+        store.Flush();
 
         var reopened = new JsonFilePreferenceStore(FilePath);
         Assert.Equal(250, reopened.GetInt("HIGHSCORE"));
@@ -30,35 +31,198 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("", reopened.GetString("missing"));
     }
 
+    /// <summary>Collects the warnings logged while it lives (from any thread).</summary>
+    private sealed class Warnings : IDisposable
+    {
+        private readonly List<string> lines = new();
+
+        public Warnings() => Log.Written += Listen;
+
+        public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
+
+        private void Listen(LogLevel level, string message)
+        {
+            if (level == LogLevel.Warning) lock (lines) lines.Add(message);
+        }
+
+        public void Dispose() => Log.Written -= Listen;
+    }
+
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    public static TheoryData<string, byte[]> BrokenFiles => new()
+    {
+        { "cut short", Utf8("{\"HIGHSCORE\": 12") },
+        { "not an object", Utf8("[1, 2, 3]") },
+        { "a fraction", Utf8("{\"HIGHSCORE\": 1.5}") },
+        { "a boolean", Utf8("{\"HIGHSCORE\": true}") },
+        { "beyond an int", Utf8("{\"HIGHSCORE\": 99999999999}") },
+        { "binary", Utf8("\u0000\u0001garbage") },
+        { "a value that is not UTF-8", [.. Utf8("{\"Name\": \""), 0xC3, 0x28, 0xFF, .. Utf8("\"}")] },
+        { "a key that is not UTF-8", [.. Utf8("{\""), 0xFE, .. Utf8("\": 1}")] },
+        { "a lone surrogate escape", Utf8("{\"Name\": \"\\ud83d\"}") },
+        { "empty", [] },
+        { "far too large", Utf8("{\"HIGHSCORE\": 5, \"pad\": \"" + new string('x', 2 << 20) + "\"}") },
+    };
+
     [Theory]
-    [InlineData("{\"HIGHSCORE\": 12")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{\"HIGHSCORE\": 1.5}")]
-    [InlineData("{\"HIGHSCORE\": true}")]
-    [InlineData("{\"HIGHSCORE\": 99999999999}")]
-    [InlineData("\u0000\u0001garbage")]
-    public void BrokenFile_StartsFromDefaults_KeepsTheBadFile_AndLogsOneWarning(string content)
+    [MemberData(nameof(BrokenFiles))]
+    public void BrokenFile_StartsFromDefaults_KeepsTheBadFile_AndLogsOneWarning(string broken, byte[] content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllText(FilePath, content);
-        var warnings = new List<string>();
-        void Listen(LogLevel level, string message) { if (level == LogLevel.Warning) warnings.Add(message); }
-        Log.Written += Listen;
-        try
-        {
-            var store = new JsonFilePreferenceStore(FilePath);
-            Assert.Equal(0, store.GetInt("HIGHSCORE"));
-            Assert.Single(warnings);
-            Assert.Equal(content, File.ReadAllText(store.CorruptCopyPath));
+        File.WriteAllBytes(FilePath, content);
+        using var warnings = new Warnings();
 
-            store.SetInt("HIGHSCORE", 3);
-            store.Save();
-            Assert.Equal(3, new JsonFilePreferenceStore(FilePath).GetInt("HIGHSCORE"));
-        }
-        finally
+        var store = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal(0, store.GetInt("HIGHSCORE"));
+        Assert.Contains(FilePath, Assert.Single(warnings.Lines));
+        Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(store.CorruptCopyPath)), broken);
+
+        store.SetInt("HIGHSCORE", 3);
+        store.Save();
+        store.Flush();
+        Assert.Equal(3, new JsonFilePreferenceStore(FilePath).GetInt("HIGHSCORE"));
+        Assert.Null(store.SaveProblem);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public async Task APipeOrDeviceAtThePreferencesPath_DoesNotHangTheStart_AndIsSetAside(string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        if (kind == "pipe")
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath)) mkfifo.WaitForExit();
+        else
+            File.CreateSymbolicLink(FilePath, "/dev/zero");
+
+        var store = await Task.Run(() => new JsonFilePreferenceStore(FilePath)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, store.GetInt("HIGHSCORE"));
+        store.SetInt("HIGHSCORE", 8);
+        store.Save();
+        store.Flush();
+        Assert.Equal(8, new JsonFilePreferenceStore(FilePath).GetInt("HIGHSCORE"));
+    }
+
+    /// <summary>Puts something in the way of saving: a folder where the file or its temporary file goes, or a file where the folder goes.</summary>
+    private void Obstruct(string how)
+    {
+        string config = Path.GetDirectoryName(FilePath)!;
+        switch (how)
         {
-            Log.Written -= Listen;
+            case "folder at the file": Directory.CreateDirectory(Path.Combine(FilePath, "x")); break;
+            case "folder at the temporary file": Directory.CreateDirectory(Path.Combine(FilePath + ".tmp", "x")); break;
+            case "file at the config folder": File.WriteAllText(config, "not a folder"); break;
         }
+    }
+
+    private void Clear(string how)
+    {
+        string config = Path.GetDirectoryName(FilePath)!;
+        if (how == "file at the config folder") File.Delete(config);
+        else Directory.Delete(how == "folder at the file" ? FilePath : FilePath + ".tmp", recursive: true);
+    }
+
+    [Theory]
+    [InlineData("folder at the file")]
+    [InlineData("folder at the temporary file")]
+    [InlineData("file at the config folder")]
+    public void SavingThatFails_IsReportedOnceWithWhereAndWhy_BacksOff_AndRecovers(string how)
+    {
+        Obstruct(how);
+        using var warnings = new Warnings();
+        var store = new JsonFilePreferenceStore(FilePath);
+        int attempts = 0;
+        store.BeforeReplace = () => Interlocked.Increment(ref attempts);
+
+        for (int i = 0; i < 20; i++)
+        {
+            store.SetInt("HIGHSCORE", i);
+            store.Save();
+            Thread.Sleep(10);
+        }
+        Assert.Contains(FilePath, store.SaveProblem);
+        string warning = Assert.Single(warnings.Lines);
+        Assert.Contains(FilePath, warning);
+        Assert.Contains("cannot be saved", warning);
+        Assert.InRange(Volatile.Read(ref attempts), 0, 1);
+
+        Clear(how);
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(19, new JsonFilePreferenceStore(FilePath).GetInt("HIGHSCORE"));
+    }
+
+    [Fact]
+    public void Save_NeverWaitsForTheDisk_AndTheWritesLandInOrder()
+    {
+        var store = new JsonFilePreferenceStore(FilePath);
+        using var held = new ManualResetEventSlim();
+        using var reached = new ManualResetEventSlim();
+        store.BeforeReplace = () => { reached.Set(); held.Wait(TimeSpan.FromSeconds(10)); };
+
+        store.SetInt("HIGHSCORE", 1);
+        store.Save();
+        Assert.True(reached.Wait(TimeSpan.FromSeconds(10)));
+        // The first write is stuck at the disk; the game thread goes on saving.
+        for (int best = 2; best <= 50; best++)
+        {
+            store.SetInt("HIGHSCORE", best);
+            store.Save();
+        }
+        Assert.False(File.Exists(FilePath));
+        store.BeforeReplace = null;
+        held.Set();
+        store.Flush();
+        Assert.Equal(50, new JsonFilePreferenceStore(FilePath).GetInt("HIGHSCORE"));
+    }
+
+    [Fact]
+    public void ByteOrderMark_IsAccepted_InPreferencesAndSettings()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        byte[] bom = [0xEF, 0xBB, 0xBF];
+        File.WriteAllBytes(FilePath, [.. bom, .. Utf8("{\"HIGHSCORE\": 4321}")]);
+        string settingsFile = Path.Combine(dir, "config", "settings.json");
+        File.WriteAllBytes(settingsFile, [.. bom, .. Utf8("{\"leaderboard.baseUrl\": \"http://127.0.0.1:9\"}")]);
+        using var warnings = new Warnings();
+
+        Assert.Equal(4321, new JsonFilePreferenceStore(FilePath).GetInt("HIGHSCORE"));
+        var settings = Settings.Load(settingsFile, _ => null, [], ["leaderboard.baseUrl"]);
+        Assert.Equal("http://127.0.0.1:9", settings.Get("leaderboard.baseUrl"));
+        Assert.Empty(warnings.Lines);
+    }
+
+    [Theory]
+    [InlineData("[1]", "not a JSON object")]
+    [InlineData("{\"a\": ", "line 1")]
+    [InlineData("", "empty")]
+    public void BrokenSettingsFile_IsIgnored_WithItsReason_AndNeverItsText(string content, string reason)
+    {
+        string settingsFile = Path.Combine(dir, "settings.json");
+        File.WriteAllText(settingsFile, content);
+        using var warnings = new Warnings();
+
+        var settings = Settings.Load(settingsFile, _ => null, [new("leaderboard.writeCode", "from_the_command_line")], ["leaderboard.writeCode"]);
+        Assert.Contains(reason, Assert.Single(warnings.Lines));
+        Assert.Equal("from_the_command_line", settings.Get("leaderboard.writeCode"));
+    }
+
+    [Fact]
+    public void NumbersWrittenAsText_AreReadAsNumbers_AndKeptUntilTheyChange()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{\"HIGHSCORE\": \"4321\", \"TAVOR_COINS\": \" 75 \", \"Name\": 7, \"UniqueID\": \"12ab\"}");
+
+        var store = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal((4321, 75, "7"), (store.GetInt("HIGHSCORE"), store.GetInt("TAVOR_COINS"), store.GetString("Name")));
+        Assert.Equal(-1, store.GetInt("UniqueID", -1));
+
+        store.SetInt("other", 1);
+        store.Save();
+        store.Flush();
+        var reopened = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal((4321, "12ab"), (reopened.GetInt("HIGHSCORE"), reopened.GetString("UniqueID")));
     }
 
     [Fact]
@@ -67,22 +231,25 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = new JsonFilePreferenceStore(FilePath);
         store.SetInt("coins", 10);
         store.Save();
+        store.Flush();
         string before = File.ReadAllText(FilePath);
 
         store.SetInt("coins", 20);
         store.BeforeReplace = () => throw new IOException("simulated crash");
         store.Save();
+        store.Flush();
         Assert.Equal(before, File.ReadAllText(FilePath));
-        Assert.True(store.IsDirty);
+        Assert.NotNull(store.SaveProblem);
         Assert.Equal(10, new JsonFilePreferenceStore(FilePath).GetInt("coins"));
 
         // A half-written temporary file left by a real crash is ignored.
         File.WriteAllText(FilePath + ".tmp", "{\"coins\": 2");
         Assert.Equal(10, new JsonFilePreferenceStore(FilePath).GetInt("coins"));
 
+        // The failed write is kept and goes out at the next attempt.
         store.BeforeReplace = null;
-        store.Save();
-        Assert.False(store.IsDirty);
+        store.Flush();
+        Assert.Null(store.SaveProblem);
         Assert.Equal(20, new JsonFilePreferenceStore(FilePath).GetInt("coins"));
     }
 
@@ -98,10 +265,12 @@ public sealed class PreferenceStoreTests : IDisposable
             host.Step(30);
             Assert.False(File.Exists(FilePath));
             host.Step(45);
+            store.Flush();
             Assert.Equal(1, new JsonFilePreferenceStore(FilePath).GetInt("a"));
 
             Prefs.SetInt("a", 2);
             host.World.Scenes.LoadNow("empty");
+            store.Flush();
             Assert.Equal(2, new JsonFilePreferenceStore(FilePath).GetInt("a"));
 
             Prefs.SetInt("a", 3);

@@ -38,6 +38,31 @@ public sealed class ScreenFlowTests
         Assert.All(new[] { ui.title, ui.playBtn, ui.menuButtons, ui.startHint }, o => Assert.False(Shown(o)));
     }
 
+    private sealed class StoreThatCannotSave : MemoryPreferenceStore
+    {
+        public string? Problem;
+        public override string? SaveProblem => Problem;
+    }
+
+    [Fact]
+    public void WhenProgressCannotBeSaved_TheStartScreenSaysSo_AndOnlyThere()
+    {
+        var prefs = new StoreThatCannotSave();
+        using var host = new GameTestHost(prefs: prefs);
+        host.Step(2);
+        var ui = Ui;
+        Assert.False(Shown(ui.saveNotice!.GameObject));
+
+        prefs.Problem = "Preferences cannot be saved to /x/preferences.json: Is a directory";
+        host.Step();
+        Assert.True(Shown(ui.saveNotice.GameObject));
+        Assert.Contains("not being saved", ui.saveNotice.Text);
+
+        host.PressPlay();
+        host.Step();
+        Assert.False(Shown(ui.saveNotice.GameObject));
+    }
+
     [Fact]
     public void ClickOnThePlayButtonStartsTheRun_AClickBesideItDoesNot()
     {
