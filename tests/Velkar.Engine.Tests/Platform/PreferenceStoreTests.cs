@@ -265,12 +265,12 @@ public sealed class PreferenceStoreTests : IDisposable
             host.Step(30);
             Assert.False(File.Exists(FilePath));
             host.Step(45);
-            store.Flush();
+            Prefs.Store.Flush();
             Assert.Equal(1, new JsonFilePreferenceStore(FilePath).GetInt("a"));
 
             Prefs.SetInt("a", 2);
             host.World.Scenes.LoadNow("empty");
-            store.Flush();
+            Prefs.Store.Flush();
             Assert.Equal(2, new JsonFilePreferenceStore(FilePath).GetInt("a"));
 
             Prefs.SetInt("a", 3);
