@@ -51,12 +51,3 @@ public sealed class PrivateDisplay : IDisposable
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 }
-
-/// <summary>A test that drives a real window with xdotool on a private Xvfb; skipped with the reason without them.</summary>
-public sealed class PrivateDisplayFactAttribute : FactAttribute
-{
-    public PrivateDisplayFactAttribute()
-    {
-        if (!PrivateDisplay.ToolsInstalled) Skip = "Needs Xvfb and xdotool on the PATH (.ci/run installs them).";
-    }
-}
