@@ -92,7 +92,7 @@ internal static class StreetAtlas
     /// <summary>Where a look's puddles lie and which of its two colours they mirror.</summary>
     private sealed class Puddles(TileNoise noise)
     {
-        public readonly CoarseField Wet = new(8, (x, y) => Smooth(0.64f, 0.76f, noise.Fractal(x / 1024f, y / 1024f, 12, 3)));
+        public readonly CoarseField Wet = new(8, (x, y) => Smooth(0.66f, 0.72f, noise.Fractal(x / 1024f, y / 1024f, 14, 3)));
         public readonly CoarseField Sheen = new(8, (x, y) => Smooth(0.35f, 0.65f, noise.Fractal(x / 1024f + 0.5f, y / 1024f, 6, 1)));
     }
 

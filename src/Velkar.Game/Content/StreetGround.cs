@@ -42,6 +42,7 @@ public sealed class StreetGround : Behaviour
         meshRenderer.Mesh = mesh;
     }
 
+    /// <summary>Four corners and two triangles per cell; the arrays are kept and refilled while the cell count stays the same.</summary>
     private void Cut(Mesh into)
     {
         float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
@@ -55,26 +56,42 @@ public sealed class StreetGround : Behaviour
         cells.Clear();
         StreetPlan.Cover(x0, z0, x1, z1, cells);
 
-        var builder = new MeshBuilder();
-        var white = new Color32(255, 255, 255);
-        var up = -Vector3.UnitZ;
-        foreach (var c in cells)
+        int vertices = 4 * cells.Count;
+        bool reuse = into.VertexCount == vertices;
+        var positions = reuse ? into.Positions : new Vector3[vertices];
+        var uvs = reuse ? into.Uvs : new Vector2[vertices];
+        for (int i = 0; i < cells.Count; i++)
         {
-            int a = Corner(builder, c, c.X0, c.Z0, c.S0, c.T0, y, white, up);
-            int b = Corner(builder, c, c.X1, c.Z0, c.S1, c.T0, y, white, up);
-            int d = Corner(builder, c, c.X1, c.Z1, c.S1, c.T1, y, white, up);
-            int e = Corner(builder, c, c.X0, c.Z1, c.S0, c.T1, y, white, up);
-            builder.AddTriangle(a, b, d, up);
-            builder.AddTriangle(a, d, e, up);
+            var c = cells[i];
+            Corner(positions, uvs, 4 * i, c, c.X0, c.Z0, c.S0, c.T0, y);
+            Corner(positions, uvs, 4 * i + 1, c, c.X1, c.Z0, c.S1, c.T0, y);
+            Corner(positions, uvs, 4 * i + 2, c, c.X1, c.Z1, c.S1, c.T1, y);
+            Corner(positions, uvs, 4 * i + 3, c, c.X0, c.Z1, c.S0, c.T1, y);
         }
-        var built = builder.ToMesh(into.Name);
-        into.SetData(built.Positions, built.Indices, built.Normals, built.Colors, built.Uvs);
+        if (reuse)
+        {
+            into.RecalculateBounds();
+            into.MarkChanged();
+            return;
+        }
+        // Every cell lies the same way round in the square's plane: wind them all like the first, front to −z (up once laid).
+        bool asIs = cells.Count > 0 && Vector3.Cross(positions[1] - positions[0], positions[2] - positions[0]).Z > 0;
+        var indices = new int[6 * cells.Count];
+        for (int i = 0; i < cells.Count; i++)
+        {
+            int v = 4 * i, k = 6 * i;
+            (indices[k], indices[k + 1], indices[k + 2]) = asIs ? (v, v + 1, v + 2) : (v, v + 2, v + 1);
+            (indices[k + 3], indices[k + 4], indices[k + 5]) = asIs ? (v, v + 2, v + 3) : (v, v + 3, v + 2);
+        }
+        var normals = new Vector3[vertices];
+        Array.Fill(normals, -Vector3.UnitZ);
+        into.SetData(positions, indices, normals, null, uvs);
     }
 
-    private int Corner(MeshBuilder builder, in StreetCell cell, float x, float z, float s, float t, float y, Color32 color, Vector3 normal)
+    private void Corner(Vector3[] positions, Vector2[] uvs, int i, in StreetCell cell, float x, float z, float s, float t, float y)
     {
-        var local = Transform.InverseTransformPoint(new Vector3(x, y, z));
+        positions[i] = Transform.InverseTransformPoint(new Vector3(x, y, z)) with { Z = 0f };
         var (p, q) = StreetPlan.Apply(cell.Turn, s, t);
-        return builder.AddVertex(local with { Z = 0f }, normal, color, StreetAtlas.Uv(cell.Piece, p, q));
+        uvs[i] = StreetAtlas.Uv(cell.Piece, p, q);
     }
 }

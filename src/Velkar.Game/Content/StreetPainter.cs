@@ -34,7 +34,7 @@ internal static class StreetPainter
     private static readonly Rgb KerbStone = new(0.34f, 0.34f, 0.4f);
     private static readonly Rgb Concrete = new(0.2f, 0.2f, 0.235f);
     private static readonly Rgb Dirt = new(0.13f, 0.115f, 0.12f);
-    private static readonly Rgb Soil = new(0.07f, 0.085f, 0.075f);
+    private static readonly Rgb Soil = new(0.06f, 0.11f, 0.075f);
     private static readonly Rgb CourtFloor = new(0.07f, 0.12f, 0.17f);
     private static readonly Rgb White = new(0.55f, 0.56f, 0.6f);
     private static readonly Rgb Yellow = new(0.6f, 0.45f, 0.12f);
@@ -138,7 +138,7 @@ internal static class StreetPainter
     /// <summary>Side of the square the lots are laid out on; their pictures scale it to <see cref="PictureLength"/>.</summary>
     private const float LotSide = 70f;
 
-    /// <summary>The lot inside a block; ten looks, two of each kind: car park, plaza, waste ground, sports court, yard.</summary>
+    /// <summary>The lot inside a block; twelve looks, two of each kind: car park, plaza, waste ground, sports court, yard, forecourt.</summary>
     private static Surface Block(int variant, float p, float q)
     {
         p *= LotSide / PictureLength;
@@ -152,7 +152,8 @@ internal static class StreetPainter
             1 => Plaza(look, p, q),
             2 => WasteGround(look, p, q, edge),
             3 => Court(look, p, q),
-            _ => Yard(look, p, q),
+            4 => Yard(look, p, q),
+            _ => Forecourt(look, p, q),
         };
     }
 
@@ -263,6 +264,35 @@ internal static class StreetPainter
             boxes = MathF.Max(boxes, Band(q, 46f, 0.22f) * inX);
         }
         return new Surface(floor, White, MathF.Min(boxes, 1f));
+    }
+
+    /// <summary>A petrol station under a neon-edged canopy, three kerbed pump islands (look 0), or a bus depot with long yellow bays (look 1).</summary>
+    private static Surface Forecourt(int look, float p, float q)
+    {
+        if (look == 0)
+        {
+            var floor = Rgb.Lerp(Concrete * 1.05f, Concrete * 0.75f, MathF.Max(Joints(p, 5f), Joints(q, 5f)));
+            for (int i = 0; i < 3; i++)
+            {
+                float dx = MathF.Abs(p - (21f + 14f * i)), dy = MathF.Abs(q - 35f);
+                if (dx < 1.8f && dy < 6f) return dx > 1.3f || dy > 5.5f ? KerbStone : new Rgb(0.28f, 0.27f, 0.3f);
+                floor = Rgb.Lerp(floor, floor * 0.5f, Blob(p - (23.5f + 14f * i), q - 31f + 4f * i, 1.6f));
+            }
+            float canopy = MathF.Max(Band(MathF.Abs(p - 35f), 24f, 0.3f) * Step(15f - MathF.Abs(q - 35f) + 0.3f),
+                Band(MathF.Abs(q - 35f), 15f, 0.3f) * Step(24f - MathF.Abs(p - 35f) + 0.3f));
+            return new Surface(floor, NeonCyan, canopy);
+        }
+        float bays = 0f;
+        ReadOnlySpan<float> rows = [6f, 40f];
+        foreach (float q0 in rows)
+        {
+            float inRow = Step(q - q0 + 0.2f) * Step(q0 + 24f - q + 0.2f);
+            float slot = Mod(p - 5f, 12f);
+            float inBays = Step(p - 5f + 0.2f) * Step(65f - p + 0.2f);
+            bays = MathF.Max(bays, Band(MathF.Min(slot, 12f - slot), 0f, 0.25f) * inRow * inBays);
+            bays = MathF.Max(bays, (Band(q, q0, 0.25f) + Band(q, q0 + 24f, 0.25f)) * inBays);
+        }
+        return new Surface(LotAsphalt, Yellow, MathF.Min(bays, 1f));
     }
 
     private static float Blob(float dx, float dy, float radius) => Math.Clamp(1.2f - MathF.Sqrt(dx * dx + dy * dy) / radius, 0f, 1f);

@@ -38,7 +38,7 @@ internal static class StreetPlan
     /// <summary>Length of a road picture and side of a lot picture; the real stretches are from 64 to 86 units and the pictures stretch to fit.</summary>
     public const float PictureLength = 76f;
 
-    public const int BlockVariants = 10;
+    public const int BlockVariants = 12;
     public const int RoadVariants = 3;
     public const int JunctionVariants = 3;
 
@@ -72,11 +72,13 @@ internal static class StreetPlan
         _ => (2 * HalfWidth(piece.Across), 2 * HalfWidth(piece.Along)),
     };
 
-    /// <summary>Cuts the world rectangle [x0, x1] × [z0, z1] into cells of one piece each, row by row.</summary>
+    [ThreadStatic] private static List<Span>? xSpans, zSpans;
+
+    /// <summary>Cuts the world rectangle [x0, x1] × [z0, z1] into cells of one piece each, row by row. Allocates nothing once warm.</summary>
     public static void Cover(float x0, float z0, float x1, float z1, List<StreetCell> into)
     {
-        var xs = Spans(0, x0, x1);
-        var zs = Spans(1, z0, z1);
+        var xs = Spans(0, x0, x1, xSpans ??= new List<Span>());
+        var zs = Spans(1, z0, z1, zSpans ??= new List<Span>());
         foreach (var z in zs)
             foreach (var x in xs)
             {
@@ -100,9 +102,9 @@ internal static class StreetPlan
         public float At(float a) => (a - FeatureLo) / (FeatureHi - FeatureLo);
     }
 
-    private static List<Span> Spans(int axis, float lo, float hi)
+    private static List<Span> Spans(int axis, float lo, float hi, List<Span> spans)
     {
-        var spans = new List<Span>();
+        spans.Clear();
         float widest = HalfWidth(RoadKind.Avenue);
         float offset = LineOffset(axis);
         int first = (int)MathF.Floor((lo - offset - widest) / BlockPitch), last = (int)MathF.Ceiling((hi - offset + widest) / BlockPitch);
