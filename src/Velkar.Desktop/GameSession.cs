@@ -18,6 +18,7 @@ public sealed class GameSession : IDisposable
 
     public GameSession(LaunchOptions options)
     {
+        ArenaModels.PaintGroundAhead();
         Paths = UserPaths.Resolve(options.DataDir);
         Log.OpenFile(Paths.LogFile);
         var preferences = new JsonFilePreferenceStore(Paths.PreferencesFile);

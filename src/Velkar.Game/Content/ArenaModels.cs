@@ -27,10 +27,10 @@ public static class ArenaModels
 
     /// <summary>The ground looks a run's tiles draw from: the same streets under three neon palettes.</summary>
     public static Material[] GroundMaterials() =>
-        GroundLooks.Select((look, i) => Ground(look.Name, StreetPictures[i])).ToArray();
+        GroundLooks.Select((look, i) => Ground(look.Name, StreetPictures.Value[i])).ToArray();
 
     /// <summary>The play area's look (the streets of the first ground material).</summary>
-    public static Material PlayAreaMaterial() => Ground("Play Area", StreetPictures[0]);
+    public static Material PlayAreaMaterial() => Ground("Play Area", StreetPictures.Value[0]);
 
     private static readonly StreetLook[] GroundLooks =
     [
@@ -39,10 +39,14 @@ public static class ArenaModels
         new("Streets Violet", Color.FromHex("#8A3DFF"), Color.FromHex("#2F7BFF"), 37),
     ];
 
-    private static Texture2D[]? streetPictures;
-
     /// <summary>The street atlases, painted once per process and shared by every ground material.</summary>
-    private static Texture2D[] StreetPictures => streetPictures ??= StreetAtlas.Build(GroundLooks);
+    private static readonly Lazy<Texture2D[]> StreetPictures = new(() => StreetAtlas.Build(GroundLooks));
+
+    /// <summary>
+    /// Starts painting the street atlases on a worker, so that the painting overlaps whatever the program loads before its
+    /// first scene; the scene then takes the finished pictures (or waits for the rest of the painting).
+    /// </summary>
+    public static void PaintGroundAhead() => ThreadPool.QueueUserWorkItem(_ => _ = StreetPictures.Value);
 
     private static Material Ground(string name, Texture2D picture) => new(ShaderKind.Lit, Color.White, name) { MainTexture = picture };
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Velkar.Engine;
 
 namespace Velkar.Game;
@@ -66,17 +67,13 @@ internal static class StreetAtlas
         var pictures = looks.Select(l => new Texture2D(Width, Height, l.Name) { WrapMode = WrapMode.Clamp, FilterMode = FilterMode.Bilinear }).ToArray();
         var streets = pictures[0].Pixels;
         var dryness = new byte[Width * Height];
-        GrainFields? grain = null;
-        var puddles = new Puddles[looks.Count];
-        Parallel.For(-1, looks.Count, i =>
-        {
-            if (i < 0) grain = new GrainFields(new TileNoise(1), new TileNoise(2), new TileNoise(3));
-            else puddles[i] = new Puddles(new TileNoise(looks[i].Seed));
-        });
-        var pieces = Rects.Keys.ToArray();
-        Parallel.ForEach(pieces, piece => PaintStreets(streets, dryness, piece, grain!));
-        Parallel.ForEach(Enumerable.Range(0, looks.Count).SelectMany(i => pieces.Select(piece => (i, piece))), job =>
-            LayPuddles(streets, dryness, pictures[job.i].Pixels, job.piece, looks[job.i], puddles[job.i]));
+        var grain = new GrainFields(new TileNoise(1), new TileNoise(2), new TileNoise(3));
+        var puddles = looks.Select(l => new Puddles(new TileNoise(l.Seed))).ToArray();
+        // Bands of rows of every piece, so that the big lots and the small junctions share the cores evenly.
+        var bands = Rects.Keys.SelectMany(piece => Enumerable.Range(0, (Rects[piece].H + 2 * Gutter + BandRows - 1) / BandRows).Select(b => (piece, b))).ToArray();
+        Parallel.ForEach(bands, band => PaintStreets(streets, dryness, band.piece, band.b, grain));
+        Parallel.ForEach(Enumerable.Range(0, looks.Count).SelectMany(i => bands.Select(band => (i, band.piece, band.b))), job =>
+            LayPuddles(streets, dryness, pictures[job.i].Pixels, job.piece, job.b, looks[job.i], puddles[job.i]));
         foreach (var t in pictures) t.Apply();
         return pictures;
     }
@@ -96,12 +93,24 @@ internal static class StreetAtlas
         public readonly CoarseField Sheen = new(8, (x, y) => Smooth(0.35f, 0.65f, noise.Fractal(x / 1024f + 0.5f, y / 1024f, 6, 1)));
     }
 
-    /// <summary>Paints a piece and its gutter: ground, grain and worn paint; <paramref name="dryness"/> keeps how far each texel is from the piece's edge.</summary>
-    private static void PaintStreets(Color32[] pixels, byte[] dryness, Piece piece, GrainFields f)
+    private const int BandRows = 32;
+
+    /// <summary>The rows of band <paramref name="band"/> of a piece with its gutter.</summary>
+    private static (int From, int To) Rows(Piece piece, int band)
+    {
+        var r = Rects[piece];
+        int from = r.Y - Gutter + band * BandRows;
+        return (from, Math.Min(from + BandRows, r.Y + r.H + Gutter));
+    }
+
+    /// <summary>Paints a band of a piece and its gutter: ground, grain and worn paint; <paramref name="dryness"/> keeps how far each texel is from the piece's edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PaintStreets(Color32[] pixels, byte[] dryness, Piece piece, int band, GrainFields f)
     {
         var (rx, ry, rw, rh) = Rects[piece];
         var (pw, ph) = StreetPlan.PictureSize(piece);
-        for (int y = ry - Gutter; y < ry + rh + Gutter; y++)
+        var (from, to) = Rows(piece, band);
+        for (int y = from; y < to; y++)
             for (int x = rx - Gutter; x < rx + rw + Gutter; x++)
             {
                 // The gutter repeats the nearest edge texel of the picture.
@@ -125,11 +134,13 @@ internal static class StreetAtlas
     }
 
     /// <summary>Copies a piece from <paramref name="streets"/> into <paramref name="into"/> with puddles where slow noise rises: dark, glossy, mirroring the signs.</summary>
-    private static void LayPuddles(Color32[] streets, byte[] dryness, Color32[] into, Piece piece, StreetLook look, Puddles f)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void LayPuddles(Color32[] streets, byte[] dryness, Color32[] into, Piece piece, int band, StreetLook look, Puddles f)
     {
         var (rx, ry, rw, rh) = Rects[piece];
         Color a = look.Puddles, b = look.SecondPuddles;
-        for (int y = ry - Gutter; y < ry + rh + Gutter; y++)
+        var (from, to) = Rows(piece, band);
+        for (int y = from; y < to; y++)
             for (int x = rx - Gutter; x < rx + rw + Gutter; x++)
             {
                 int cx = Math.Clamp(x, rx, rx + rw - 1), cy = Math.Clamp(y, ry, ry + rh - 1), i = y * Width + x;
@@ -168,10 +179,14 @@ internal static class StreetAtlas
             h = Height / step + 2;
             this.step = step;
             values = new float[w * h];
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++) values[y * w + x] = f(x * step, y * step);
+            int width = w;
+            Parallel.For(0, h, y =>
+            {
+                for (int x = 0; x < width; x++) values[y * width + x] = f(x * step, y * step);
+            });
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Sample(int x, int y)
         {
             float fx = (float)x / step, fy = (float)y / step;
@@ -187,6 +202,7 @@ internal static class StreetAtlas
     /// <summary>Value noise on a lattice that wraps, so every octave tiles.</summary>
     private sealed class TileNoise(int seed)
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Hash01(int x, int y)
         {
             uint h = (uint)(x * 374761393 + y * 668265263 + seed * 2147483647);
@@ -195,6 +211,7 @@ internal static class StreetAtlas
         }
 
         /// <summary>Noise at (u, v) in repeats, <paramref name="cells"/> lattice cells per repeat, summed over octaves, in [0, 1].</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Fractal(float u, float v, int cells, int octaves)
         {
             float sum = 0, weight = 0, amplitude = 1;
@@ -208,6 +225,7 @@ internal static class StreetAtlas
             return sum / weight;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private float Lattice(float x, float y, int period)
         {
             int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Velkar.Game.StreetPlan;
 
 namespace Velkar.Game;
@@ -6,6 +7,7 @@ namespace Velkar.Game;
 internal readonly record struct Rgb(float R, float G, float B)
 {
     public static Rgb operator *(Rgb c, float k) => new(c.R * k, c.G * k, c.B * k);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Rgb Lerp(Rgb a, Rgb b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
 }
 
@@ -41,6 +43,7 @@ internal static class StreetPainter
     private static readonly Rgb NeonCyan = new(0.2f, 0.85f, 1f);
     private static readonly Rgb NeonMagenta = new(1f, 0.2f, 0.8f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Surface Paint(Piece piece, float p, float q) => piece.Kind switch
     {
         PieceKind.Road => Road(piece.Across, piece.Variant, p, q),
@@ -54,6 +57,7 @@ internal static class StreetPainter
     /// A road between two junctions, running up the picture: pavement and kerb on both sides, traffic on the right. Variant 1
     /// has a zebra crossing at both ends, variant 2 at its lower end only; stop lines sit before each crossing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Surface Road(RoadKind kind, int variant, float p, float q)
     {
         float w = 2 * HalfWidth(kind), l = PictureLength, edge = MathF.Min(p, w - p);
@@ -82,9 +86,11 @@ internal static class StreetPainter
         return yellow > white ? new Surface(ground, Yellow, yellow) : new Surface(ground, White, white);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float LaneWidth(RoadKind kind) => kind == RoadKind.Avenue ? AvenueLane : StreetLane;
 
     /// <summary>Dashes of about a car's length, laid out symmetrically about the middle of the picture, clear of the stop lines.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Dashes(float q)
     {
         float fromMiddle = q - PictureLength * 0.5f;
@@ -93,6 +99,7 @@ internal static class StreetPainter
     }
 
     /// <summary>Pavement slabs at <paramref name="edge"/> units from the outer edge of the footway, with the kerb on the road side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Rgb Footway(float edge, float along)
     {
         if (edge > Pavement - Kerb) return KerbStone * (edge > Pavement - 0.2f ? 0.75f : 1f);
@@ -104,6 +111,7 @@ internal static class StreetPainter
     // ---------------------------------------------------------------- junctions
 
     /// <summary>Where two roads cross: rounded kerbs at the four corners; a manhole (variant 0), a patch of newer asphalt (1) or a yellow box hatched into it (2).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Surface Junction(Piece piece, float p, float q)
     {
         var (w, h) = PictureSize(piece);
@@ -126,6 +134,7 @@ internal static class StreetPainter
     }
 
     /// <summary>A round iron lid at (<paramref name="dx"/>, <paramref name="dy"/>) from its centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Rgb Manhole(Rgb ground, float dx, float dy)
     {
         float r = MathF.Sqrt(dx * dx + dy * dy);
@@ -139,6 +148,7 @@ internal static class StreetPainter
     private const float LotSide = 70f;
 
     /// <summary>The lot inside a block; twelve looks, two of each kind: car park, plaza, waste ground, sports court, yard, forecourt.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Surface Block(int variant, float p, float q)
     {
         p *= LotSide / PictureLength;
@@ -158,6 +168,7 @@ internal static class StreetPainter
     }
 
     /// <summary>Four rows of bays a car and a bit long, two of them back to back; look 1 has charging bays outlined in neon.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Surface CarPark(int look, float p, float q)
     {
         const float bay = 5.5f, depth = 10.5f;
@@ -188,6 +199,7 @@ internal static class StreetPainter
     }
 
     /// <summary>Paved square: planters in the corners and a ringed centre (look 0) or a dark pool with a lit rim (look 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Surface Plaza(int look, float p, float q)
     {
         float c = LotSide * 0.5f, dx = p - c, dy = q - c;
@@ -208,6 +220,7 @@ internal static class StreetPainter
     }
 
     /// <summary>Bare ground behind a broken fence, with drift rings worn into it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Surface WasteGround(int look, float p, float q, float edge)
     {
         if (edge < 1.6f) return Mod(p + q, 3f) < 2f ? new Surface(Dirt, White * 0.7f, Band(edge, 1.1f, 0.15f)) : Dirt;
@@ -218,6 +231,7 @@ internal static class StreetPainter
     }
 
     /// <summary>The two wheel tracks of a car drifting in a circle of <paramref name="radius"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Tyres(float dx, float dy, float radius)
     {
         float r = MathF.Sqrt(dx * dx + dy * dy);
@@ -225,6 +239,7 @@ internal static class StreetPainter
     }
 
     /// <summary>A sports court marked out in neon paint: cyan basketball lines (look 0) or magenta five-a-side (look 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Surface Court(int look, float p, float q)
     {
         float dp = MathF.Min(p, LotSide - p), dq = MathF.Min(q, LotSide - q);
@@ -242,6 +257,7 @@ internal static class StreetPainter
     }
 
     /// <summary>A goods yard of big concrete slabs: a hatched no-parking strip (look 0) or loading boxes and oil stains (look 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Surface Yard(int look, float p, float q)
     {
         float joint = MathF.Max(Joints(p, 7f), Joints(q, 7f));
@@ -267,6 +283,7 @@ internal static class StreetPainter
     }
 
     /// <summary>A petrol station under a neon-edged canopy, three kerbed pump islands (look 0), or a bus depot with long yellow bays (look 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Surface Forecourt(int look, float p, float q)
     {
         if (look == 0)
@@ -295,23 +312,29 @@ internal static class StreetPainter
         return new Surface(LotAsphalt, Yellow, MathF.Min(bays, 1f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Blob(float dx, float dy, float radius) => Math.Clamp(1.2f - MathF.Sqrt(dx * dx + dy * dy) / radius, 0f, 1f);
 
     // ---------------------------------------------------------------- shapes
 
     /// <summary>Coverage of a band of half-width <paramref name="half"/> about <paramref name="centre"/>, smoothed over one texel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Band(float x, float centre, float half) => Math.Clamp((half - MathF.Abs(x - centre)) * TexelsPerUnit + 0.5f, 0f, 1f);
 
     /// <summary>1 where <paramref name="x"/> is positive, smoothed over one texel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Step(float x) => Math.Clamp(x * TexelsPerUnit + 0.5f, 0f, 1f);
 
     /// <summary>Coverage of the thin joints between slabs laid every <paramref name="pitch"/> units.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Joints(float x, float pitch)
     {
         float m = Mod(x, pitch);
         return Band(MathF.Min(m, pitch - m), 0f, 0.1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Frac(float x) => x - MathF.Floor(x);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Mod(float x, float m) => x - MathF.Floor(x / m) * m;
 }
