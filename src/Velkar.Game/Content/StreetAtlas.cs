@@ -72,6 +72,7 @@ internal static class StreetAtlas
         // Bands of rows of every piece, so that the big lots and the small junctions share the cores evenly.
         var bands = Rects.Keys.SelectMany(piece => Enumerable.Range(0, (Rects[piece].H + 2 * Gutter + BandRows - 1) / BandRows).Select(b => (piece, b))).ToArray();
         Parallel.ForEach(bands, band => PaintStreets(streets, dryness, band.piece, band.b, grain));
+        Parallel.For(1, looks.Count, i => Array.Copy(streets, pictures[i].Pixels, streets.Length));
         Parallel.ForEach(Enumerable.Range(0, looks.Count).SelectMany(i => bands.Select(band => (i, band.piece, band.b))), job =>
             LayPuddles(streets, dryness, pictures[job.i].Pixels, job.piece, job.b, looks[job.i], puddles[job.i]));
         foreach (var t in pictures) t.Apply();
@@ -83,14 +84,14 @@ internal static class StreetAtlas
     {
         public readonly TileNoise Noise = texels;
         public readonly CoarseField Mottle = new(8, (x, y) => mottle.Fractal(x / 512f, y / 512f, 16, 3));
-        public readonly CoarseField Wear = new(4, (x, y) => wear.Fractal(x / 256f, y / 256f, 16, 2));
+        public readonly CoarseField Wear = new(8, (x, y) => wear.Fractal(x / 256f, y / 256f, 16, 2));
     }
 
     /// <summary>Where a look's puddles lie and which of its two colours they mirror.</summary>
     private sealed class Puddles(TileNoise noise)
     {
         public readonly CoarseField Wet = new(8, (x, y) => Smooth(0.66f, 0.72f, noise.Fractal(x / 1024f, y / 1024f, 14, 3)));
-        public readonly CoarseField Sheen = new(8, (x, y) => Smooth(0.35f, 0.65f, noise.Fractal(x / 1024f + 0.5f, y / 1024f, 6, 1)));
+        public readonly CoarseField Sheen = new(16, (x, y) => Smooth(0.35f, 0.65f, noise.Fractal(x / 1024f + 0.5f, y / 1024f, 6, 1)));
     }
 
     private const int BandRows = 32;
@@ -133,30 +134,38 @@ internal static class StreetAtlas
             }
     }
 
-    /// <summary>Copies a piece from <paramref name="streets"/> into <paramref name="into"/> with puddles where slow noise rises: dark, glossy, mirroring the signs.</summary>
+    /// <summary>Lays puddles over a band of a piece where slow noise rises: dark, glossy, mirroring the signs. <paramref name="into"/> starts as a copy of <paramref name="streets"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LayPuddles(Color32[] streets, byte[] dryness, Color32[] into, Piece piece, int band, StreetLook look, Puddles f)
     {
         var (rx, ry, rw, rh) = Rects[piece];
         Color a = look.Puddles, b = look.SecondPuddles;
         var (from, to) = Rows(piece, band);
+        int last = rx + rw - 1, end = rx + rw + Gutter;
         for (int y = from; y < to; y++)
-            for (int x = rx - Gutter; x < rx + rw + Gutter; x++)
+        {
+            int cy = Math.Clamp(y, ry, ry + rh - 1);
+            for (int x = rx - Gutter; x < end;)
             {
-                int cx = Math.Clamp(x, rx, rx + rw - 1), cy = Math.Clamp(y, ry, ry + rh - 1), i = y * Width + x;
-                var s = streets[i];
-                float wet = f.Wet.Sample(cx, cy) * (dryness[i] / 255f);
-                if (wet <= 0f)
+                int cx = Math.Clamp(x, rx, last);
+                // Most of the ground is dry: leap over whole cells of the puddle field that are.
+                if (f.Wet.IsZeroAround(cx, cy))
                 {
-                    into[i] = s;
+                    int next = f.Wet.NextCell(cx);
+                    x = next > last ? end : next;
                     continue;
                 }
+                int i = y * Width + x++;
+                float wet = f.Wet.Sample(cx, cy) * (dryness[i] / 255f);
+                if (wet <= 0f) continue;
+                var s = streets[i];
                 float mix = f.Sheen.Sample(cx, cy), shine = wet * 0.26f * 255f, dry = 1f - wet * 0.45f;
                 into[i] = new Color32(
                     (byte)Math.Clamp(s.R * dry + (a.R + (b.R - a.R) * mix) * shine + 0.5f, 0f, 255f),
                     (byte)Math.Clamp(s.G * dry + (a.G + (b.G - a.G) * mix) * shine + 0.5f, 0f, 255f),
                     (byte)Math.Clamp(s.B * dry + (a.B + (b.B - a.B) * mix) * shine + 0.5f, 0f, 255f));
             }
+        }
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
@@ -185,6 +194,16 @@ internal static class StreetAtlas
                 for (int x = 0; x < width; x++) values[y * width + x] = f(x * step, y * step);
             });
         }
+
+        /// <summary>True when the field is zero all over the grid cell holding texel (x, y).</summary>
+        public bool IsZeroAround(int x, int y)
+        {
+            int i = y / step * w + x / step;
+            return values[i] <= 0f && values[i + 1] <= 0f && values[i + w] <= 0f && values[i + w + 1] <= 0f;
+        }
+
+        /// <summary>The first texel column of the grid cell after the one holding column <paramref name="x"/>.</summary>
+        public int NextCell(int x) => (x / step + 1) * step;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Sample(int x, int y)
