@@ -21,6 +21,8 @@ public static class ChaserTemplates
     /// <summary>The three chasers, built once per process.</summary>
     public static GameObject[] All => all ??= [Patrol(), Interceptor(), HeavyVan()];
 
+    internal static void ForgetTemplates() => all = null;
+
     public static GameObject Patrol() => Build(PoliceLook.Patrol, c =>
     {
         c.enemyHealth = 1;

@@ -50,6 +50,7 @@ public static class ColdStart
         GameScene.ForgetTemplates();
         EffectTemplates.ForgetTemplates();
         ObstacleTemplates.ForgetTemplates();
+        ChaserTemplates.ForgetTemplates();
         PickupTemplates.ForgetTemplates();
         EffectModels.ForgetCaches();
         ModelParts.ForgetCaches();

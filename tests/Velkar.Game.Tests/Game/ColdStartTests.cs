@@ -11,6 +11,7 @@ public class ColdStartTests
     public void NewHost_AfterARunThatLeftStateBehind_StartsFromAFreshProcess()
     {
         GameObject firstTemplate;
+        GameObject[] firstChasers;
         string firstFolder;
         using (var host = new GameTestHost())
         {
@@ -27,6 +28,7 @@ public class ColdStartTests
             Prefs.SetInt("leftover", 1);
             Rng.InitState(99);
             firstTemplate = GameScene.PlayerTemplate;
+            firstChasers = ChaserTemplates.All;
             firstFolder = host.DataFolder;
         }
 
@@ -44,6 +46,7 @@ public class ColdStartTests
         Assert.Same(next.Ads, KitServices.Ads);
         Assert.Equal(1, Rng.Seed);
         Assert.NotSame(firstTemplate, GameScene.PlayerTemplate);
+        Assert.NotSame(firstChasers, ChaserTemplates.All);
         // Each host has a folder of its own, and the last one's is gone.
         Assert.NotEqual(firstFolder, next.DataFolder);
         Assert.False(Directory.Exists(firstFolder));
