@@ -30,6 +30,7 @@ public sealed class GameSession : IDisposable
             new LocalGameService(AchievementStore.InFolder(Paths.DataDir)), sounds));
         World = World.Boot(options.Seed);
         GameBoot.Install(World);
+        if (options.DemoPowerup is { } kind) World.AddSystem(new PowerupDemo(kind));
         if (options.Autoplay)
         {
             Autopilot = new Autopilot();

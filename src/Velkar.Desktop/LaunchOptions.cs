@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velkar.Desktop.Window;
+using Velkar.Game;
 
 namespace Velkar.Desktop;
 
@@ -14,6 +15,8 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public string? ReportFile { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>The power-up started on the car a few seconds into every run (--powerup), for demo clips and screenshots.</summary>
+    public PowerupType? DemoPowerup { get; private set; }
     /// <summary>Fixed frame time of a headless run (seconds).</summary>
     public float FrameTime { get; private set; } = 1f / 60f;
     private bool frameTimeGiven;
@@ -39,6 +42,8 @@ public sealed class LaunchOptions
           --data-dir DIR       keep every user file (preferences, log, pictures, cache) under DIR
           --report FILE        write a JSON summary of the run to FILE at exit
           --autoplay           let the autopilot play (presses Play, steers, restarts)
+          --powerup KIND       start a power-up on the car 3 s into every run, for demos:
+                               speed, shield, score or destroy-all
           --width W            window width in pixels (default 1280; also the screen of a headless run)
           --height H           window height in pixels (default 720; also the screen of a headless run)
           --fullscreen         start in borderless fullscreen (F11 toggles; not with --headless)
@@ -77,6 +82,16 @@ public sealed class LaunchOptions
                 case "--data-dir": o.DataDir = PathValue(a, Value(), "folder"); break;
                 case "--report": o.ReportFile = PathValue(a, Value(), "file"); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--powerup":
+                    o.DemoPowerup = Value() switch
+                    {
+                        "speed" => PowerupType.SpeedIncrease,
+                        "shield" => PowerupType.Invulnerability,
+                        "score" => PowerupType.ScoreIncrease,
+                        "destroy-all" => PowerupType.DestroyEnemies,
+                        _ => throw new ArgumentException("--powerup needs speed, shield, score or destroy-all."),
+                    };
+                    break;
                 case "--width": o.Width = Math.Max(WindowOptions.MinimumWidth, NonNegativeInt(a, Value())); break;
                 case "--height": o.Height = Math.Max(WindowOptions.MinimumHeight, NonNegativeInt(a, Value())); break;
                 case "--fullscreen": o.Fullscreen = true; break;

@@ -32,6 +32,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot needs a window", "--headless", "--frames", "1", "--data-dir", "{data}", "--screenshot", "{dir}/shot.png")]
     [InlineData("--fullscreen needs a window", "--headless", "--frames", "1", "--data-dir", "{data}", "--fullscreen")]
     [InlineData("--dt sets the frame time of a headless run", "--frames", "1", "--data-dir", "{data}", "--dt", "0.02")]
+    [InlineData("--powerup needs speed, shield, score or destroy-all", "--headless", "--frames", "1", "--data-dir", "{data}", "--powerup", "magnet")]
     public void BadOptionsAndOutputPaths_AreRefusedBeforeTheRun_WithOneLine_AndExit2(string says, params string[] args)
     {
         var run = ProgramRun.Start(Fill(args));
@@ -52,6 +53,25 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void AutoplayWithADemoPowerup_ReportsTheRewardsAndThePowerup_AndTheStoredBalance()
+    {
+        string report = Path.Combine(dir, "rewards.json"), data = Path.Combine(dir, "data");
+        // The autopilot takes the fresh player's daily reward (about 7 s), plays, and 3 s in the power-up starts.
+        var run = ProgramRun.Start(["--headless", "--autoplay", "--seed", "3", "--frames", "900", "--powerup", "destroy-all", "--data-dir", data, "--report", report]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = json.RootElement;
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.Equal(1, root.GetProperty("powerups").GetProperty("DestroyEnemies").GetInt32());
+        Assert.Equal(6, root.GetProperty("pickups").EnumerateObject().Count());
+        int coins = root.GetProperty("coins").GetInt32();
+        Assert.InRange(coins, 20, 60);
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "config", "preferences.json")));
+        Assert.Equal(coins, prefs.RootElement.GetProperty("TAVOR_COINS").GetInt32());
     }
 
     [DisplayFact]

@@ -204,13 +204,15 @@ public static class EffectModels
 
     // ---------------------------------------------------------------- power-ups on the player's car
 
+    // The car's power-up effects stand on the ground under the car; their emitters sit at the height of the body.
+
     /// <summary>The speed power-up: hot streaks blown back off the car's tail and a yellow glow under it, until removed.</summary>
     public static GameObject SpeedBoost()
     {
         var root = GameObject.CreateTemplate("SpeedBoost");
-        Stream(root, "streaks", 70f, ParticleShape.Circle, radius: 0.6f, speed: new(4f, 8f), lifetime: new(0.25f, 0.45f), size: new(0.5f, 1f),
-            Boost, gravity: 0f, Spark, lift: 180f);
-        root.AddGroundGlow("glow", ArenaModels.SpeedColor * 0.6f, 3.4f, 5.4f);
+        Stream(root, "streaks", 140f, ParticleShape.Circle, radius: 0.7f, speed: new(5f, 10f), lifetime: new(0.3f, 0.55f), size: new(0.9f, 1.7f),
+            Boost, gravity: 0f, Spark, lift: 180f).Transform.LocalPosition = new Vector3(0f, 0.5f, -1.8f);
+        root.AddGroundGlow("glow", ArenaModels.SpeedColor * 0.9f, 6f, 11f);
         return root;
     }
 
@@ -218,12 +220,13 @@ public static class EffectModels
     public static GameObject ShieldBubble()
     {
         var root = GameObject.CreateTemplate("ShieldBubble");
-        var shell = new Material(ShaderKind.Additive, ArenaModels.ShieldColor with { A = 0.22f }, "ShieldBubble");
+        var shell = new Material(ShaderKind.Additive, ArenaModels.ShieldColor with { A = 0.3f }, "ShieldBubble");
         var bubble = root.AddMeshChild("bubble", MeshBuilder.Sphere(1f, 24, 14, Color.White), shell);
-        bubble.Transform.LocalScale = new Vector3(1.7f, 1.3f, 2.9f);
-        Stream(root, "sparkles", 18f, ParticleShape.Sphere, radius: 1.6f, speed: new(0.4f, 1.2f), lifetime: new(0.6f, 1.1f), size: new(0.25f, 0.5f),
-            Shield, gravity: -0.1f, Spark);
-        root.AddGroundGlow("glow", ArenaModels.ShieldColor * 0.55f, 5f, 6.4f);
+        bubble.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        bubble.Transform.LocalScale = new Vector3(1.9f, 1.4f, 3.1f);
+        Stream(root, "sparkles", 40f, ParticleShape.Sphere, radius: 1.8f, speed: new(0.5f, 1.5f), lifetime: new(0.6f, 1.1f), size: new(0.5f, 0.9f),
+            Shield, gravity: -0.1f, Spark).Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        root.AddGroundGlow("glow", ArenaModels.ShieldColor * 0.8f, 7f, 9f);
         return root;
     }
 
@@ -231,9 +234,9 @@ public static class EffectModels
     public static GameObject ScoreAura()
     {
         var root = GameObject.CreateTemplate("ScoreAura");
-        Stream(root, "sparks", 26f, ParticleShape.Circle, radius: 1.6f, speed: new(2f, 4f), lifetime: new(0.5f, 0.9f), size: new(0.3f, 0.6f),
-            Lucky, gravity: -0.2f, Spark);
-        root.AddGroundGlow("glow", ArenaModels.ScoreColor * 0.55f, 4.6f, 6f);
+        Stream(root, "sparks", 90f, ParticleShape.Circle, radius: 2.2f, speed: new(3f, 6f), lifetime: new(0.5f, 0.9f), size: new(1.1f, 1.8f),
+            Lucky, gravity: -0.2f, Spark).Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        root.AddGroundGlow("glow", ArenaModels.ScoreColor * 0.8f, 7f, 9f);
         return root;
     }
 

@@ -203,9 +203,9 @@ public static class GameScene
         var right = Trail(car, "RightTrail", new Vector3(0.95f, 0.05f, -1.6f));
         var damage = car.CreateChild(ChaserTemplates.DamageFXContainerName);
         damage.Transform.LocalPosition = new Vector3(0f, 1.4f, 0.8f);
-        var speedFX = PowerupFXContainer(car, "SpeedIncreasePowerupFXContainer", new Vector3(0f, 0.4f, -1.6f));
-        var shieldFX = PowerupFXContainer(car, "InvulnerabilityPowerupFXContainer", new Vector3(0f, 0.9f, 0f));
-        var scoreFX = PowerupFXContainer(car, "ScoreIncreasePowerupFXContainer", new Vector3(0f, 0.2f, 0f));
+        var speedFX = PowerupFXContainer(car, "SpeedIncreasePowerupFXContainer");
+        var shieldFX = PowerupFXContainer(car, "InvulnerabilityPowerupFXContainer");
+        var scoreFX = PowerupFXContainer(car, "ScoreIncreasePowerupFXContainer");
         car.AddComponent<PlayerController>(p =>
         {
             p.speedIncreasePowerupFXContainer = speedFX;
@@ -233,12 +233,8 @@ public static class GameScene
         return car;
     }
 
-    private static GameObject PowerupFXContainer(GameObject car, string name, Vector3 at)
-    {
-        var container = car.CreateChild(name);
-        container.Transform.LocalPosition = at;
-        return container;
-    }
+    /// <summary>A power-up effect's place on the car: on the ground under its centre.</summary>
+    private static GameObject PowerupFXContainer(GameObject car, string name) => car.CreateChild(name);
 
     private static readonly Gradient DriftColours = Gradient.Between(new Color(0.25f, 0.95f, 1f, 0.8f), new Color(0.9f, 0.2f, 1f, 0f));
 
