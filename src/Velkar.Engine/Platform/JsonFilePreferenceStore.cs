@@ -115,8 +115,9 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     public override void Flush()
     {
-        if (writer is not null && !writer.Flush(FlushTimeout))
-            Log.Warning($"The last preferences could not be written to {FilePath}: {writer.Problem ?? "the disk did not answer in time"}.");
+        // A failing save has been reported already; only a disk that does not answer is news here.
+        if (writer is not null && !writer.Flush(FlushTimeout) && writer.Problem is null)
+            Log.Warning($"The last preferences could not be written to {FilePath} in time: the disk did not answer.");
     }
 
     private byte[] Serialize()

@@ -32,19 +32,30 @@ public sealed class ScoreManager : Behaviour
     public int RandomUserNumber { get; private set; }
 
     /// <summary>
-    /// Shortest spacing of uploads (seconds of game time) while a record run keeps raising the best; once the
-    /// run leaves Playing the latest best goes out as soon as the request in flight is done.
+    /// Shortest spacing of uploads (seconds of game time) while the best keeps rising; when the run leaves
+    /// Playing the latest best goes out as soon as the request in flight is done.
     /// </summary>
     public const float UploadInterval = 2f;
 
     private bool uploadWanted;
+    private bool runEnded;
+    // Kept outside the routine, so a new one (after a scene load) keeps the spacing too.
+    private double lastUploadAt = double.NegativeInfinity;
     private RoutineHandle? uploader;
 
     protected override void Awake() => Singleton.ClaimFirst(ref Instance, this);
 
-    protected override void OnEnable() => GameManager.GameStateChanged += OnGameRestartResetTutorialMode;
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += OnGameRestartResetTutorialMode;
+        GameManager.GameStateChanged += SendTheBestWhenTheRunEnds;
+    }
 
-    protected override void OnDisable() => GameManager.GameStateChanged -= OnGameRestartResetTutorialMode;
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= OnGameRestartResetTutorialMode;
+        GameManager.GameStateChanged -= SendTheBestWhenTheRunEnds;
+    }
 
     protected override void Start()
     {
@@ -90,7 +101,8 @@ public sealed class ScoreManager : Behaviour
 
     /// <summary>
     /// Asks for the stored best to be sent. One upload at a time, at most one per <see cref="UploadInterval"/>
-    /// during play; every upload reads the best when it is sent, so the last one always carries the latest.
+    /// except right after a run ends; every upload reads the best when it is sent, so the last one always
+    /// carries the latest.
     /// </summary>
     private void RequestUpload()
     {
@@ -102,12 +114,17 @@ public sealed class ScoreManager : Behaviour
     {
         while (uploadWanted)
         {
+            while (!runEnded && Time.TimeAsDouble - lastUploadAt < UploadInterval) yield return null;
             uploadWanted = false;
-            double sentAt = Time.TimeAsDouble;
+            runEnded = false;
+            lastUploadAt = Time.TimeAsDouble;
             yield return UploadHighScore();
-            while (uploadWanted && Time.TimeAsDouble - sentAt < UploadInterval && GameManager.Instance?.GameState == GameState.Playing)
-                yield return null;
         }
+    }
+
+    private void SendTheBestWhenTheRunEnds(GameState newState, GameState oldState)
+    {
+        if (oldState == GameState.Playing && newState != GameState.Playing) runEnded = true;
     }
 
     /// <summary>Sends the stored best to the web leaderboard once; the answer and any failure are ignored.</summary>

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Velkar.Faults;
+
+/// <summary>How a run of the game ended.</summary>
+public sealed record RunResult(int ExitCode, bool Killed, bool Hung, string Output, string Errors)
+{
+    /// <summary>A stack trace or a runtime abort: the program fell over instead of saying what went wrong.</summary>
+    public bool Crashed => !Killed && !Hung && (Errors.Contains("   at ") || Errors.Contains("Unhandled exception") || ExitCode is 134 or 139);
+}
+
+/// <summary>The real program (Velkar.dll beside the harness), run as a child process.</summary>
+public static class GameProcess
+{
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Velkar.dll");
+
+    /// <summary>
+    /// Runs the program; <paramref name="killWhen"/> (polled about every millisecond) ends it with SIGKILL when it
+    /// returns true; a run still going after <paramref name="timeout"/> is a hang and is killed too.
+    /// </summary>
+    public static RunResult Run(IEnumerable<string> args, TimeSpan timeout, Func<Stopwatch, bool>? killWhen = null,
+        IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
+    {
+        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1)) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("dotnet");
+        }
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (k, v) in environment) info.Environment[k] = v;
+
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        bool killed = false, hung = false;
+        while (!process.HasExited)
+        {
+            if (clock.Elapsed > timeout)
+            {
+                hung = true;
+                break;
+            }
+            if (killWhen is not null && killWhen(clock))
+            {
+                killed = true;
+                break;
+            }
+            Thread.Sleep(killWhen is null ? 20 : 1);
+        }
+        if (killed || hung)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.WaitForExit();
+        return new RunResult(process.ExitCode, killed, hung, output.Result, errors.Result);
+    }
+}
