@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velkar.Testing;
 
 namespace Velkar.Desktop.Tests;
 
@@ -6,8 +7,6 @@ namespace Velkar.Desktop.Tests;
 public sealed record ProgramRun(int ExitCode, string Output, string Errors)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-
-    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Velkar.dll");
 
     /// <summary>
     /// Runs the program with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed;
@@ -17,25 +16,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, Action? whileRunning = null,
         IReadOnlyList<string>? launcher = null)
     {
-        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (launcher is { Count: > 0 })
-        {
-            foreach (var a in launcher.Skip(1)) info.ArgumentList.Add(a);
-            info.ArgumentList.Add("dotnet");
-        }
-        info.ArgumentList.Add(ProgramPath);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (environment is not null)
-            foreach (var (key, value) in environment)
-            {
-                if (value is null) info.Environment.Remove(key);
-                else info.Environment[key] = value;
-            }
+        var info = ProgramCommand.StartInfo(args, environment, launcher);
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velkar.Testing;
 
 namespace Velkar.Faults;
 
@@ -9,33 +10,17 @@ public sealed record RunResult(int ExitCode, bool Killed, bool Hung, string Outp
     public bool Crashed => !Killed && !Hung && (Errors.Contains("   at ") || Errors.Contains("Unhandled exception") || ExitCode is 134 or 139);
 }
 
-/// <summary>The real program (Velkar.dll beside the harness), run as a child process.</summary>
+/// <summary>The real program run as a child process that may be killed on cue.</summary>
 public static class GameProcess
 {
-    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Velkar.dll");
-
     /// <summary>
     /// Runs the program; <paramref name="killWhen"/> (polled about every millisecond) ends it with SIGKILL when it
     /// returns true; a run still going after <paramref name="timeout"/> is a hang and is killed too.
     /// </summary>
     public static RunResult Run(IEnumerable<string> args, TimeSpan timeout, Func<Stopwatch, bool>? killWhen = null,
-        IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
+        IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? launcher = null)
     {
-        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (launcher is { Count: > 0 })
-        {
-            foreach (var a in launcher.Skip(1)) info.ArgumentList.Add(a);
-            info.ArgumentList.Add("dotnet");
-        }
-        info.ArgumentList.Add(ProgramPath);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (environment is not null)
-            foreach (var (k, v) in environment) info.Environment[k] = v;
+        var info = ProgramCommand.StartInfo(args, environment, launcher);
 
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;

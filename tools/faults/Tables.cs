@@ -123,7 +123,7 @@ public static class Tables
             File.SetUnixFileMode(Prefs(data), UnixFileMode.None);
         }
         var run = GameProcess.Run(["--headless", "--autoplay", "--frames", "900", "--data-dir", data], Patience,
-            environment: new Dictionary<string, string> { ["HOME"] = data, ["DOTNET_CLI_HOME"] = data }, launcher: launcher);
+            environment: new Dictionary<string, string?> { ["HOME"] = data, ["DOTNET_CLI_HOME"] = data }, launcher: launcher);
         if (Ended(run) is { } bad) return bad;
         File.SetUnixFileMode(Prefs(data), UnixFileMode.UserRead | UnixFileMode.UserWrite);
         if (File.ReadAllText(Prefs(data)) != progress) return "the unreadable file was written over";
