@@ -86,17 +86,21 @@ public sealed class ScoreManagerTests
         finally { ScoreManager.HighscoreUpdated -= OnBest; }
     }
 
-    [Fact]
-    public void RecordRun_UploadsOneAtATime_AtMostEveryTwoSecondsOfPlay_AndTheLatestBestWhenTheRunEnds()
+    [Theory]
+    [InlineData(40, 1)]
+    [InlineData(0, 45)]
+    public void RecordRun_UploadsOneAtATime_AtMostEveryTwoSecondsOfPlay_AndTheLatestBestWhenTheRunEnds(int answerMilliseconds, int framesPerRise)
     {
-        using var server = new LoopbackHttpServer { AnswerDelay = TimeSpan.FromMilliseconds(40) };
+        using var server = new LoopbackHttpServer { AnswerDelay = TimeSpan.FromMilliseconds(answerMilliseconds) };
         using var host = Host(server: server);
+        // Only the test raises the score: no points for the distance driven.
+        host.Game.MovingDistancePerScore = float.MaxValue;
         host.PressPlay();
         var score = ScoreManager.Instance!;
-        // Ten seconds of play raising the best at every frame: 600 rises.
+        // Ten seconds of play raising the best every few frames; a quick server answers between two rises.
         for (int frame = 0; frame < 600; frame++)
         {
-            score.AddScore(1);
+            if (frame % framesPerRise == 0) score.AddScore(1);
             host.Step();
             if (frame % 2 == 0) Thread.Sleep(1);
         }
