@@ -75,6 +75,13 @@ public sealed class InputState
         this.pressedSinceLastFrame[(int)key] |= pressedSinceLastFrame;
     }
 
+    /// <summary>Uses up this frame's press of <paramref name="key"/>: later readers of the frame see no press.</summary>
+    public void ConsumeKeyDown(Key key)
+    {
+        pressedSinceLastFrame[(int)key] = false;
+        wasHeld[(int)key] |= held[(int)key];
+    }
+
     public void AddTypedText(string text) => typed.Append(text);
     public void AddTypedChar(char c) => typed.Append(c);
 

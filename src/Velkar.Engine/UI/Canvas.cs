@@ -9,10 +9,18 @@ namespace Velkar.Engine.UI;
 /// and the layout grows or shrinks with the window; <see cref="MatchWidthOrHeight"/> picks which side
 /// of the window decides (0 = width, 1 = height, in between a blend).
 /// A canvas inside another canvas's tree is laid out as an ordinary element of that tree.
+/// A <see cref="Modal"/> canvas takes the pointer and the keys from every canvas below it while it is up.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     public int SortOrder;
+    /// <summary>
+    /// While active, canvases below it still draw but get no pointer, focus, Enter or Space; a press anywhere
+    /// counts as on the interface; and Escape goes to <see cref="OnCancel"/> instead of the game.
+    /// </summary>
+    public bool Modal;
+    /// <summary>Escape while this is the topmost modal canvas; the key is then used up for the frame.</summary>
+    public UiEvent OnCancel = new();
     public bool ScaleWithScreenSize = true;
     public Vector2 ReferenceResolution = new(1280f, 720f);
     public float MatchWidthOrHeight = 1f;
@@ -42,6 +50,12 @@ public sealed class Canvas : Behaviour
                 if (p.GameObject.GetComponent<Canvas>() is not null) return false;
             return true;
         }
+    }
+
+    protected internal override void OnCopied(Component source)
+    {
+        OnCancel = new UiEvent();
+        OnCancel.CopyListenersFrom(((Canvas)source).OnCancel);
     }
 
     protected internal override void OnEnable() => World.Current.GetOrAddSystem<UiSystem>().Register(this);

@@ -29,6 +29,9 @@ public abstract class UiSelectable : UiElement
 
     internal bool groupsAllowInteraction = true;
 
+    /// <summary>Set while a modal canvas above this control's canvas is up (as of the latest layout).</summary>
+    internal bool belowModal;
+
     /// <summary>Set when the focus came from the keys: the control then shows its focus ring and hover look.</summary>
     internal bool focusRing;
 

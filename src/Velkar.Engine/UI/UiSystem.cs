@@ -28,6 +28,9 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
     private bool realPointerWasHeld;
     private bool pressBeganOnUi;
     private UiSelectable? pressed;
+    /// <summary>The topmost active modal canvas of the latest layout, and whether the canvas being visited lies below it.</summary>
+    private Canvas? modal;
+    private bool visitingBelowModal;
 
     private UiSystem(World world) => this.world = world;
 
@@ -47,6 +50,9 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
     public UiSelectable? Hovered { get; private set; }
 
     public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>The topmost active modal canvas, as of the latest layout; null when none is up.</summary>
+    public Canvas? Modal => modal;
 
     /// <summary>
     /// Gives the keyboard focus to <paramref name="control"/> (null clears it). Focus reached with the keys
@@ -137,12 +143,18 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         hitList.Clear();
         navList.Clear();
         SortCanvases();
+        modal = null;
+        foreach (var canvas in canvases)
+            if (canvas.Modal && canvas.IsActiveAndEnabled && canvas.IsRoot) modal = canvas;
+        visitingBelowModal = modal is not null;
         var screen = new Rect(0f, 0f, world.Screen.Width, world.Screen.Height);
         foreach (var canvas in canvases)
         {
+            if (canvas == modal) visitingBelowModal = false;
             if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
             Visit(canvas.Transform, screen, Vector2.One, Vector2.Zero, canvas.ScaleFactor, 1f, true, true, null, isCanvas: true);
         }
+        visitingBelowModal = false;
     }
 
     /// <summary>Stable insertion sort by sort order (the list is short and nearly always sorted).</summary>
@@ -220,6 +232,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
             {
                 selectable ??= s;
                 s.groupsAllowInteraction = interactable;
+                s.belowModal = visitingBelowModal;
             }
         }
         if (selectable is not null)
@@ -227,7 +240,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
             owner = selectable;
             var target = selectable.TargetGraphic ?? go.GetComponent<UiGraphic>();
             if (target is not null) target.stateTint = selectable.StateTint;
-            if (selectable.IsInteractable && selectable.Navigable) navList.Add(selectable);
+            if (selectable.IsInteractable && selectable.Navigable && !visitingBelowModal) navList.Add(selectable);
             drawList.Add(new DrawItem(selectable, alpha, Layer.Under));
         }
 
@@ -236,7 +249,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
             if (comps[i] is not UiElement element || !element.IsActiveAndEnabled) continue;
             drawList.Add(new DrawItem(element, alpha, Layer.Body));
             bool catches = element is UiSelectable || (element is UiGraphic g && g.RaycastTarget);
-            if (blocks && catches) hitList.Add(new HitItem(element, owner));
+            if (blocks && catches && !visitingBelowModal) hitList.Add(new HitItem(element, owner));
         }
 
         for (int i = 0; i < t.ChildCount; i++)
@@ -267,7 +280,8 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
             return true;
         }
         control = null;
-        return false;
+        // Nothing below a modal canvas reacts, the game included.
+        return modal is not null;
     }
 
     private void HandlePointer(InputState input)
@@ -329,6 +343,13 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
     {
         if (Focused is not null && !CanHoldFocus(Focused)) SetFocus(null);
 
+        if (modal is not null && input.GetKeyDown(Key.Escape))
+        {
+            input.ConsumeKeyDown(Key.Escape);
+            modal.OnCancel.Invoke();
+            return;
+        }
+
         if (input.GetKeyDown(Key.Tab))
         {
             bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
@@ -352,7 +373,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
             focused.Submit();
     }
 
-    private static bool CanHoldFocus(UiSelectable s) => !s.IsDestroyed && s.IsActiveAndEnabled && s.IsInteractable;
+    private static bool CanHoldFocus(UiSelectable s) => !s.IsDestroyed && s.IsActiveAndEnabled && s.IsInteractable && !s.belowModal;
 
     private static bool WentDown(InputState input, Key key, Key padKey) => input.GetKeyDown(key) || input.GetKeyDown(padKey);
 

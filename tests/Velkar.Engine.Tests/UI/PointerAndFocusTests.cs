@@ -218,6 +218,69 @@ public class PointerAndFocusTests
         Assert.Contains(painter.Fills, f => f.Kind == "stroke" && f.Color == UiTheme.Focus);
     }
 
+    /// <summary>What the game reads in Update: the press beside the interface and the back key.</summary>
+    private sealed class BackProbe : Behaviour
+    {
+        public int backPresses;
+        protected internal override void Update()
+        {
+            if (Input.BackPressed) backPresses++;
+        }
+    }
+
+    [Fact]
+    public void ModalCanvas_WhileUp_TakesPointerKeysAndEscapeFromEverythingBelow()
+    {
+        using var host = new TestHost();
+        var ui = new TwoButtons();
+        var probe = new GameObject("game").AddComponent<BackProbe>();
+        var focus = host.World.GetOrAddSystem<UiSystem>();
+        Press(host, Key.Tab);
+        Assert.Same(ui.Left, focus.Focused);
+
+        // Created later but sorted below: the modal one decides, not the order of creation.
+        var dialog = UiBuild.Canvas("dialog", sortOrder: 5);
+        dialog.Modal = true;
+        int cancels = 0, okClicks = 0;
+        dialog.OnCancel.AddListener(() => cancels++);
+        var ok = UiBuild.Button(dialog.GameObject, "ok", "OK", () => okClicks++).At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(200f, 80f));
+        var above = UiBuild.Canvas("toast", sortOrder: 9);
+        int toastClicks = 0;
+        UiBuild.Button(above.GameObject, "toast", "T", () => toastClicks++).At(new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(100f, 60f));
+
+        host.Tap(OnLeft);
+        Press(host, Key.Enter);
+        Assert.Equal(0, ui.LeftClicks);
+        Assert.Null(focus.Focused);
+        host.PointerDown(OnNothing);
+        host.Step();
+        Assert.True(host.World.Input.PointerOverUi);
+        host.PointerUp();
+        host.Step();
+
+        // The keys walk the modal canvas and the canvases above it only.
+        var reached = new HashSet<UiSelectable>();
+        for (int i = 0; i < 4; i++)
+        {
+            Press(host, Key.Tab);
+            reached.Add(focus.Focused!);
+        }
+        Assert.Equal(2, reached.Count);
+        Assert.Contains(ok, reached);
+        Assert.DoesNotContain(ui.Left, reached);
+        host.Tap(new Vector2(110f, 630f));
+        Assert.Equal(1, toastClicks);
+
+        Press(host, Key.Escape);
+        Assert.Equal((1, 0), (cancels, probe.backPresses));
+
+        dialog.GameObject.SetActive(false);
+        host.Tap(OnLeft);
+        Press(host, Key.Escape);
+        Assert.Equal((1, 1, 1), (ui.LeftClicks, cancels, probe.backPresses));
+        Assert.Equal(0, okClicks);
+    }
+
     internal static void Press(TestHost host, Key key)
     {
         host.KeyDown(key);
