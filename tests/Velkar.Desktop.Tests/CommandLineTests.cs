@@ -45,6 +45,22 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void UserFoldersThatCannotBeWritten_DoNotStopTheGame_AndEachIsSaidOnce()
+    {
+        string file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "the user folders are under this file");
+        var run = ProgramRun.Start(["--headless", "--autoplay", "--frames", "300"], new Dictionary<string, string?>
+        {
+            ["HOME"] = dir, ["XDG_CONFIG_HOME"] = file, ["XDG_DATA_HOME"] = file, ["XDG_CACHE_HOME"] = file,
+        });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.DoesNotContain("   at ", run.Errors + run.Output);
+        Assert.Single(run.Errors.Split('\n'), l => l.Contains("The log cannot be written"));
+        Assert.Single(run.Errors.Split('\n'), l => l.Contains("Preferences cannot be saved"));
+    }
+
+    [Fact]
     public void HeadlessRun_WritesItsReport_IntoAFolderItCreates()
     {
         string report = Path.Combine(dir, "reports", "new", "run.json");

@@ -21,15 +21,28 @@ public static class Log
 
     public static void Exception(Exception e, string context) => Write(LogLevel.Error, $"{context}: {e}");
 
-    /// <summary>Starts writing the log to <paramref name="path"/> (the folder is created), replacing the last file.</summary>
+    /// <summary>
+    /// Starts writing the log to <paramref name="path"/> (the folder is created), replacing the last file. A log
+    /// that cannot be written is no reason to stop the game: it says so and goes on on the console only.
+    /// </summary>
     public static void OpenFile(string path)
     {
+        string? problem = null;
         lock (Gate)
         {
             file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(path, append: false) { AutoFlush = true };
+            file = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(path, append: false) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
         }
+        if (problem is not null) Warning($"The log cannot be written to {path} ({problem}); it goes to the console only.");
     }
 
     public static void CloseFile()
