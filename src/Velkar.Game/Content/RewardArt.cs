@@ -17,6 +17,9 @@ internal static class RewardArt
 
     private static Texture2D? giftBox, coin, sunburst;
 
+    /// <summary>Drops the pictures painted so far; the next use paints them again.</summary>
+    internal static void ForgetCaches() => (giftBox, coin, sunburst) = (null, null, null);
+
     public static Texture2D GiftBox => giftBox ??= PaintGiftBox(256);
     public static Texture2D Coin => coin ??= PaintCoin(128);
     public static Texture2D Sunburst => sunburst ??= PaintSunburst(512);

@@ -40,7 +40,12 @@ public sealed class RewardUIController : Behaviour
 
     protected override void Update()
     {
-        if (closeButton is not null) closeButton.Interactable = !isRewarding;
+        if (closeButton is not null)
+        {
+            closeButton.Interactable = !isRewarding;
+            // Faint until the show is over, so the eye stays on the coins.
+            if (closeButton.GameObject.GetComponent<UiGroup>() is { } look) look.Alpha = isRewarding ? 0.3f : 1f;
+        }
         // The rays turn slowly behind the coins while they are shown.
         if (sunburst is { ActiveInHierarchy: true })
             sunburst.Transform.Rotate(new Vector3(0f, 0f, -SunburstDegreesPerSecond * Time.UnscaledDeltaTime));

@@ -52,6 +52,7 @@ public static class ColdStart
         ObstacleTemplates.ForgetTemplates();
         ChaserTemplates.ForgetTemplates();
         PickupTemplates.ForgetTemplates();
+        RewardArt.ForgetCaches();
         EffectModels.ForgetCaches();
         ModelParts.ForgetCaches();
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkar.Engine;
 
 namespace Velkar.Game;
@@ -54,9 +55,10 @@ public static class PickupTemplates
         return Clearable(model);
     }
 
-    /// <summary>The clearing away after the game ends, switched on by the pickup itself then.</summary>
+    /// <summary>At the cars' scale, with the clearing away after the game ends, switched on by the pickup itself then.</summary>
     private static GameObject Clearable(GameObject model)
     {
+        model.Transform.LocalScale = new Vector3(GameScene.ModelScale);
         model.AddComponent<AutoDestroy>(a =>
         {
             a.destroyTime = ClearAfterGameOverSeconds;

@@ -64,6 +64,7 @@ public static class RewardScreen
         caption.Color = UiTheme.Night;
         caption.Effect = TextEffect.None;
         UiScreens.Bind(collect, ui, ui.HideRewardUI);
+        collect.GameObject.AddComponent<UiGroup>();
         controller.closeButton = collect;
 
         screen.SetActive(false);

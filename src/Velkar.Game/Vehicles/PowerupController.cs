@@ -11,6 +11,7 @@ public sealed class PowerupController : Behaviour
 {
     // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     private const float PickupVolume = 0.75f;
+    private const float SpinDegreesPerFrame = 1.5f;
 
     /// <summary>Raised when the player's car drives through a power-up, before it goes.</summary>
     public static event Action<PowerupController>? PickedUp;
@@ -32,6 +33,8 @@ public sealed class PowerupController : Behaviour
 
     protected override void Update()
     {
+        // A slow turn, a fixed angle a frame like the coins', so the token catches the eye from any side.
+        Transform.Rotate(Transform.Up * SpinDegreesPerFrame, Space.Self);
         if (GameManager.Instance?.GameState != GameState.GameOver) return;
         if (autoDestroy is not null) autoDestroy.Enabled = true;
         disabledDestroy = true;
