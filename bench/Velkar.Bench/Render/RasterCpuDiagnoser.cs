@@ -1,0 +1,96 @@
+using BenchmarkDotNet.Analysers;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Exporters;
+using BenchmarkDotNet.Loggers;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Validators;
+
+namespace Velkar.Bench.Render;
+
+/// <summary>
+/// Where a frame's CPU goes on a software GL: the benchmark's main thread (our code, the GL front end) and Mesa's
+/// llvmpipe rasteriser threads, read from the benchmark process's per-thread scheduler statistics
+/// (/proc/&lt;pid&gt;/task/&lt;tid&gt;/schedstat, nanoseconds on a CPU) just before and after the measured
+/// iterations, divided by the frames they ran. Wall time alone hides how much the rasteriser works in parallel.
+/// </summary>
+public sealed class RasterCpuDiagnoser : IDiagnoser
+{
+    private const string RasterThreadPrefix = "llvmpipe";
+
+    private readonly Dictionary<BenchmarkCase, (long main, long raster)> before = new();
+    private readonly Dictionary<BenchmarkCase, (long main, long raster)> spent = new();
+
+    public IEnumerable<string> Ids => ["RasterCpu"];
+    public IEnumerable<IExporter> Exporters => [];
+    public IEnumerable<IAnalyser> Analysers => [];
+
+    public RunMode GetRunMode(BenchmarkCase benchmarkCase) => RunMode.NoOverhead;
+
+    // The benchmark process waits at each signal until it is read, so the counters bracket exactly the measured frames.
+    public bool RequiresBlockingAcknowledgments(BenchmarkCase benchmarkCase) => true;
+
+    public void Handle(HostSignal signal, DiagnoserActionParameters parameters)
+    {
+        if (signal == HostSignal.BeforeActualRun) before[parameters.BenchmarkCase] = Read(parameters.Process.Id);
+        else if (signal == HostSignal.AfterActualRun && before.TryGetValue(parameters.BenchmarkCase, out var start))
+        {
+            var end = Read(parameters.Process.Id);
+            spent[parameters.BenchmarkCase] = (end.main - start.main, end.raster - start.raster);
+        }
+    }
+
+    public IEnumerable<Metric> ProcessResults(DiagnoserResults results)
+    {
+        if (!spent.TryGetValue(results.BenchmarkCase, out var cpu) || results.TotalOperations <= 0) yield break;
+        yield return new Metric(CpuPerFrame.Main, (double)cpu.main / results.TotalOperations);
+        yield return new Metric(CpuPerFrame.Raster, (double)cpu.raster / results.TotalOperations);
+    }
+
+    public void DisplayResults(ILogger logger) { }
+
+    public IEnumerable<ValidationError> Validate(ValidationParameters validationParameters)
+    {
+        if (!File.Exists($"/proc/{Environment.ProcessId}/schedstat"))
+            yield return new ValidationError(false, "No per-thread scheduler statistics here (/proc/<pid>/task/<tid>/schedstat): the CPU columns stay empty.");
+    }
+
+    /// <summary>CPU nanoseconds of the process's main thread and of all its rasteriser threads so far.</summary>
+    private static (long main, long raster) Read(int pid)
+    {
+        long main = 0, raster = 0;
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                string tid = Path.GetFileName(task);
+                long onCpu = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0]);
+                if (tid == pid.ToString()) main = onCpu;
+                else if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith(RasterThreadPrefix, StringComparison.Ordinal)) raster += onCpu;
+            }
+            catch (IOException)
+            {
+                // The thread ended between listing and reading it; what it spent is lost either way.
+            }
+        }
+        return (main, raster);
+    }
+
+    private sealed class CpuPerFrame(string id, string name, string legend) : IMetricDescriptor
+    {
+        public static readonly CpuPerFrame Main = new("MainCpu", "Main CPU", "CPU time of the benchmark's main thread per frame (our code and the GL front end)");
+        public static readonly CpuPerFrame Raster = new("RasterCpu", "Raster CPU", "CPU time of all llvmpipe rasteriser threads per frame, summed");
+
+        public string Id => id;
+        public string DisplayName => name;
+        public string Legend => legend;
+        public string NumberFormat => "0.00";
+        public UnitType UnitType => UnitType.Time;
+        public string Unit => "ns";
+        public bool TheGreaterTheBetter => false;
+        public int PriorityInCategory => 0;
+        public bool GetIsAvailable(Metric metric) => true;
+    }
+}

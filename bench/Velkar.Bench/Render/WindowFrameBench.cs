@@ -1,0 +1,55 @@
+using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using Velkar.Bench.Game;
+using Velkar.Desktop.Rendering;
+using Velkar.Desktop.UI;
+using Velkar.Engine;
+
+namespace Velkar.Bench.Render;
+
+/// <summary>
+/// The window's whole frame, as the player gets it, one frame per measurement over 3,600 frames: the world ticks
+/// (game, physics, effects), the renderer draws the scene, the interface is drawn over it and the frame is presented.
+/// The load holds for the whole run (see <see cref="GameLoads"/>). P99 is the 99th-percentile frame; Allocated is
+/// what one steady frame allocates. Settings: the high level at 1920×1080 and the low level at 1280×720.
+/// </summary>
+[RenderBenchConfig(warmupCount: 120, iterationCount: 3600, invocationCount: 1)]
+public class WindowFrameBench
+{
+    private World? world;
+    private DesktopRenderer? renderer;
+
+    [Params(GameLoad.StartScreen, GameLoad.Driving, GameLoad.ChasePeak, GameLoad.GameOver)]
+    public GameLoad Load { get; set; }
+
+    [Params("1920x1080 High", "1280x720 Low")]
+    public string Setting { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var parts = Setting.Split(' ');
+        RenderWindow.Open(parts[0]);
+        int level = parts[1] == "Low" ? QualitySettings.Low : QualitySettings.High;
+        world = GameLoads.Boot(Load, keepInterface: true, level, screen: (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        renderer = new DesktopRenderer(world, new ScreenCapture());
+        world.AddSystem(renderer);
+        world.AddSystem(new RaylibUiDrawer(world, renderer));
+    }
+
+    [Benchmark]
+    public void WindowFrame()
+    {
+        world!.Tick(Time.DefaultFixedDeltaTime);
+        renderer!.EnsureFrameBegun();
+        renderer.EndFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world?.Shutdown();
+        renderer?.Unload();
+        Raylib.CloseWindow();
+    }
+}
