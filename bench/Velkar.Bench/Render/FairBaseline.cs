@@ -27,7 +27,10 @@ internal sealed class FairBaseline : IDisposable
 
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
-    private readonly Shader lit, litByPointLights, unlit;
+    // By kind of surface: [flat ? 2 : 0] + [reached by point lights ? 1 : 0].
+    private readonly Shader[] lit;
+    private readonly Shader unlit;
+    private readonly bool flatShading;
     private readonly Dictionary<uint, Dictionary<string, int>> locations = new();
     private readonly PostEffects post;
     private readonly List<Pass> passes = new();
@@ -36,11 +39,15 @@ internal sealed class FairBaseline : IDisposable
     private readonly bool screenEffects;
     private Raylib_cs.Material material;
 
-    public FairBaseline(World world)
+    /// <param name="asBefore">
+    /// True draws the frame as the renderer did before flat surfaces had their own program: every lit surface shaded
+    /// pixel by pixel, and smooth textures blended between two mipmap levels (trilinear).
+    /// </param>
+    public FairBaseline(World world, bool asBefore = false)
     {
-        lit = Load(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        litByPointLights = Load(ShaderSources.LitVertex, ShaderSources.LitFragmentWithPointLights);
-        unlit = Load(ShaderSources.UnlitVertex, ShaderSources.UnlitFragment);
+        flatShading = !asBefore;
+        lit = [Load(ShaderSources.Lit(false, false)), Load(ShaderSources.Lit(true, false)), Load(ShaderSources.Lit(false, true)), Load(ShaderSources.Lit(true, true))];
+        unlit = Load((ShaderSources.UnlitVertex, ShaderSources.UnlitFragment));
         post = new PostEffects();
         material = Raylib.LoadMaterialDefault();
         var scene = world.GetOrAddSystem<RenderScene>();
@@ -48,6 +55,9 @@ internal sealed class FairBaseline : IDisposable
         screenEffects = QualitySettings.Level >= QualitySettings.High;
         foreach (var camera in scene.CamerasByDepth())
             if (camera.TargetTexture is null) passes.Add(Record(scene, camera));
+        if (asBefore)
+            foreach (var step in passes.SelectMany(p => p.Opaque.Concat(p.Transparent)))
+                if (step.Texture.Mipmaps > 1) Raylib.SetTextureFilter(step.Texture, TextureFilter.Trilinear);
     }
 
     public int DrawCount => passes.Sum(p => p.Opaque.Count + p.Transparent.Count);
@@ -65,8 +75,7 @@ internal sealed class FairBaseline : IDisposable
     {
         meshes.Clear();
         textures.Clear();
-        Raylib.UnloadShader(lit);
-        Raylib.UnloadShader(litByPointLights);
+        foreach (var shader in lit) Raylib.UnloadShader(shader);
         Raylib.UnloadShader(unlit);
         post.Unload();
     }
@@ -88,8 +97,7 @@ internal sealed class FairBaseline : IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
-        SetLighting(lit, pass, 0);
-        SetLighting(litByPointLights, pass, pass.PointPositions.Length);
+        for (int i = 0; i < lit.Length; i++) SetLighting(lit[i], pass, i % 2 == 1 ? pass.PointPositions.Length : 0);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -193,9 +201,9 @@ internal sealed class FairBaseline : IDisposable
         return at;
     }
 
-    private static Shader Load(string vertex, string fragment)
+    private static Shader Load((string vertex, string fragment) sources)
     {
-        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        var shader = Raylib.LoadShaderFromMemory(sources.vertex, sources.fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("A renderer program did not compile.");
         return shader;
     }
@@ -225,7 +233,7 @@ internal sealed class FairBaseline : IDisposable
                 break;
             }
         var nearest = new NearestLights(ShaderSources.MaxPointLights);
-        nearest.Reset(QualitySettings.Level >= QualitySettings.High ? ShaderSources.MaxPointLights : 4);
+        nearest.Reset(QualitySettings.Level >= QualitySettings.High ? ShaderSources.MaxPointLights : DesktopRenderer.LowQualityPointLights);
         var focus = eye + forward * camera.FocusDistance;
         foreach (var light in scene.Lights)
             if (light.Type == LightType.Point && light.IsVisible && light.Intensity > 0 && light.Range > 0)
@@ -240,9 +248,9 @@ internal sealed class FairBaseline : IDisposable
             var m = mr.SharedMaterial;
             if (mr.Mesh is not { } mesh || m is null || !mr.IsVisible || !camera.Sees(mr.GameObject.Layer)) continue;
             var model = mr.Transform.LocalToWorldMatrix;
-            var (center, radius) = Sphere(mesh, model);
-            if (!frustum.Intersects(center, radius) || !meshes.TryGet(mesh, out var gpu)) continue;
-            var shader = m.Shader != ShaderKind.Lit ? unlit : nearest.AnyReaches(center, radius) ? litByPointLights : lit;
+            var (center, radius) = DesktopRenderer.BoundingSphere(mesh, model);
+            if (!frustum.Intersects(center, radius) || !meshes.TryGet(mesh, out var gpu, out bool flat)) continue;
+            var shader = m.Shader != ShaderKind.Lit ? unlit : lit[(flat && flatShading ? 2 : 0) + (nearest.AnyReaches(center, radius) ? 1 : 0)];
             var step = new Step(StepKind.Mesh, shader, gpu, model, m.Color.ToVector4(), m.GetColor(MaterialProperty.EmissionColor).ToVector3(),
                 textures.Get(m.MainTexture), null, m.SrcBlend, m.DstBlend, m.ZWrite, 0, 0);
             if (m.IsTransparent) transparent.Add((DepthOf(mr.Transform.Position), m.RenderQueue, step));
@@ -287,7 +295,7 @@ internal sealed class FairBaseline : IDisposable
 
         var clear = camera.ClearColor.ToColor32();
         return new Pass(x, y, w, h, clear, camera.ClearFlags == CameraClearFlags.SolidColor, view, projection, lighting,
-            nearest.PositionsAndRanges.ToArray(), nearest.Colors.ToArray(), opaque, sorted, PostLayerOf(scene, camera));
+            nearest.PositionsAndRanges.ToArray(), nearest.Colors.ToArray(), opaque, sorted, DesktopRenderer.PostProcessLayerOf(scene, camera));
 
         Step QuadStep(EngineMaterial? m, RlTexture texture, RlTexture? ramp, int firstVertex) =>
             new(StepKind.Quads, unlit, default, Matrix4x4.Identity, (m?.Color ?? Velkar.Engine.Color.White).ToVector4(), default, texture, ramp,
@@ -327,24 +335,5 @@ internal sealed class FairBaseline : IDisposable
             vertices.Add((b.Position + sideB, new(uB, 1), colorB));
             vertices.Add((a.Position + sideA, new(uA, 1), colorA));
         }
-    }
-
-    private static (Vector3 center, float radius) Sphere(Velkar.Engine.Mesh mesh, in Matrix4x4 m)
-    {
-        var b = mesh.Bounds;
-        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-        return (Vector3.Transform(b.Center, m), b.Extents.Length() * scale);
-    }
-
-    private static PostProcessLayer? PostLayerOf(RenderScene scene, Camera camera)
-    {
-        PostProcessLayer? shared = null;
-        foreach (var layer in scene.PostProcessLayers)
-        {
-            if (!layer.IsVisible) continue;
-            if (layer.GameObject == camera.GameObject) return layer;
-            if (layer.GameObject.CompareTag(PostProcessLayer.PostProcessObjectTag) && camera.CompareTag(Camera.MainCameraTag)) shared ??= layer;
-        }
-        return shared;
     }
 }

@@ -41,13 +41,10 @@ public class RenderFrameBench
     }
 
     [GlobalSetup(Target = nameof(HandWritten))]
-    public void SetupHandWritten()
-    {
-        Freeze();
-        baseline = new FairBaseline(world!);
-        Console.WriteLine($"// Draws per frame: {baseline.DrawCount}");
-        HandWritten();
-    }
+    public void SetupHandWritten() => SetupBaseline(asBefore: false);
+
+    [GlobalSetup(Target = nameof(HandWrittenAsBefore))]
+    public void SetupHandWrittenAsBefore() => SetupBaseline(asBefore: true);
 
     [Benchmark]
     public void OurRenderer()
@@ -59,6 +56,10 @@ public class RenderFrameBench
     [Benchmark(Baseline = true)]
     public void HandWritten() => baseline!.DrawFrame();
 
+    /// <summary>The hand-written frame shaded and filtered as before flat surfaces had their own program: what that saves.</summary>
+    [Benchmark]
+    public void HandWrittenAsBefore() => baseline!.DrawFrame();
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -66,6 +67,14 @@ public class RenderFrameBench
         baseline?.Dispose();
         world?.Shutdown();
         Raylib.CloseWindow();
+    }
+
+    private void SetupBaseline(bool asBefore)
+    {
+        Freeze();
+        baseline = new FairBaseline(world!, asBefore);
+        Console.WriteLine($"// Draws per frame: {baseline.DrawCount}");
+        baseline.DrawFrame();
     }
 
     private void Freeze()

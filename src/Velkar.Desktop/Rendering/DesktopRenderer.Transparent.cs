@@ -8,8 +8,8 @@ using EngineMaterial = Velkar.Engine.Material;
 namespace Velkar.Desktop.Rendering;
 
 // Everything that blends over the opaque scene: see-through meshes, sprites, particles and trails,
-// sorted back to front by distance along the camera's view. Quads and ribbons go through Raylib's
-// batch with the unlit program; the batch is flushed whenever blend, depth writes or program change.
+// sorted back to front by distance along the camera's view. Each sprite, particle system and trail is
+// one batch of quads with the unlit program, drawn at once from its own buffer.
 public sealed partial class DesktopRenderer
 {
     private enum TransparentKind : byte { Mesh, Sprite, Particles, Trail }
@@ -39,7 +39,6 @@ public sealed partial class DesktopRenderer
                 case TransparentKind.Mesh:
                     var r = renderers[d.Index];
                     var material = r.SharedMaterial!;
-                    EndBatch();
                     // Only the near side of a see-through mesh: its far side would blend over it in any order.
                     Rlgl.EnableBackfaceCulling();
                     ApplyBlend(material);
@@ -56,7 +55,6 @@ public sealed partial class DesktopRenderer
                     break;
             }
         }
-        EndBatch();
     }
 
     private void CollectTransparent(Camera camera)
@@ -103,10 +101,12 @@ public sealed partial class DesktopRenderer
         else Rlgl.DisableDepthMask();
     }
 
-    /// <summary>Starts batched quads with a material's blend (alpha blending without one), tint and ramp.</summary>
-    private void BeginBatch(EngineMaterial? material, Raylib_cs.Texture2D? ramp)
+    /// <summary>
+    /// Starts a batch of at most <paramref name="maxQuads"/> quads with a material's blend (alpha blending without
+    /// one), tint, texture and ramp. Quads are seen from both sides.
+    /// </summary>
+    private void BeginBatch(EngineMaterial? material, Raylib_cs.Texture2D texture, Raylib_cs.Texture2D? ramp, int maxQuads)
     {
-        EndBatch();
         Rlgl.DisableBackfaceCulling();
         if (material is null)
         {
@@ -114,26 +114,25 @@ public sealed partial class DesktopRenderer
             Rlgl.DisableDepthMask();
         }
         else ApplyBlend(material);
-        Raylib.BeginShaderMode(unlit!.Shader);
-        unlit.SetTint(material?.Color ?? EngineColor.White);
-        unlit.SetRamp(ramp);
+        unlit!.SetTint(material?.Color ?? EngineColor.White);
+        unlit.SetRamp(ref quadMaterial, ramp);
+        Raylib.SetMaterialTexture(ref quadMaterial, MaterialMapIndex.Albedo, texture);
+        quads.Begin(maxQuads);
     }
 
-    private static void EndBatch()
+    /// <summary>Draws the batch's quads so far; a batch longer than one draw goes on in a fresh one.</summary>
+    private void EndBatch(int stillToCome = 0)
     {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
+        quads.Draw(quadMaterial);
+        if (stillToCome > 0) quads.Begin(stillToCome);
     }
 
     // ---------------------------------------------------------------- sprites
 
     private void DrawSprite(SpriteRenderer s)
     {
-        BeginBatch(s.Material, null);
         // The material's colour is the batch tint; the sprite's own colour rides on the vertices.
-        var texture = textures.Get(s.Sprite ?? s.Material?.MainTexture);
-        var color = s.Color.ToColor32();
-
+        BeginBatch(s.Material, textures.Get(s.Sprite ?? s.Material?.MainTexture), null, 1);
         Vector3 center = s.Transform.Position, right, up;
         if (s.Billboard)
         {
@@ -146,11 +145,8 @@ public sealed partial class DesktopRenderer
             up = s.Transform.TransformPoint(new Vector3(0, s.Size.Y * 0.5f, 0)) - center;
         }
         float u0 = s.FlipX ? 1 : 0, u1 = 1 - u0, v0 = s.FlipY ? 1 : 0, v1 = 1 - v0;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Quad(center, right, up, color, u0, v0, u1, v1);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        quads.Quad(center, right, up, s.Color.ToColor32(), u0, v0, u1, v1);
+        EndBatch();
     }
 
     // ---------------------------------------------------------------- particles
@@ -159,22 +155,21 @@ public sealed partial class DesktopRenderer
     {
         var material = ps.Material;
         var rampSource = material?.GetTexture(MaterialProperty.Ramp);
-        BeginBatch(material, rampSource is null ? null : textures.Get(rampSource));
         particleSpot ??= Velkar.Engine.Texture2D.RadialSpot(64, EngineColor.White, 1.6f, "Particle spot");
-        var texture = textures.Get(material?.MainTexture ?? particleSpot);
+        var particles = ps.Particles;
+        BeginBatch(material, textures.Get(material?.MainTexture ?? particleSpot), rampSource is null ? null : textures.Get(rampSource), particles.Length);
 
         bool local = ps.SimulationSpace == SimulationSpace.Local;
         var toWorld = local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (ref readonly var p in ps.Particles)
+        for (int i = 0; i < particles.Length; i++)
         {
+            if (quads.Room == 0) EndBatch(particles.Length - i);
+            ref readonly var p = ref particles[i];
             var center = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
             float half = p.Size * 0.5f;
-            Quad(center, cameraRight * half, cameraUp * half, p.Color.ToColor32(), 0, 0, 1, 1);
+            quads.Quad(center, cameraRight * half, cameraUp * half, p.Color.ToColor32(), 0, 0, 1, 1);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndBatch();
     }
 
     // ---------------------------------------------------------------- trails
@@ -182,36 +177,25 @@ public sealed partial class DesktopRenderer
     private void DrawTrail(TrailRenderer trail)
     {
         var material = trail.Material;
-        BeginBatch(material, null);
-        var texture = textures.Get(material?.MainTexture);
         var points = trail.Points;
         int last = points.Length - 1;
+        BeginBatch(material, textures.Get(material?.MainTexture), null, last);
 
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
         // Each joined pair of points becomes one quad, its edges turned across the view.
         for (int i = 1; i <= last; i++)
         {
             if (!points[i].JoinsPrevious) continue;
+            if (quads.Room == 0) EndBatch(last - i + 1);
             var a = points[i - 1];
             var b = points[i];
             float ageA = trail.AgeOf(a), ageB = trail.AgeOf(b);
             var sideA = Side(points, i - 1) * (trail.WidthAt(ageA) * 0.5f);
             var sideB = Side(points, i) * (trail.WidthAt(ageB) * 0.5f);
-            var colorA = trail.ColorAt(ageA).ToColor32();
-            var colorB = trail.ColorAt(ageB).ToColor32();
             float uA = (float)(i - 1) / last, uB = (float)i / last;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(colorA.R, colorA.G, colorA.B, colorA.A);
-            Vertex(a.Position - sideA, uA, 0);
-            Rlgl.Color4ub(colorB.R, colorB.G, colorB.B, colorB.A);
-            Vertex(b.Position - sideB, uB, 0);
-            Vertex(b.Position + sideB, uB, 1);
-            Rlgl.Color4ub(colorA.R, colorA.G, colorA.B, colorA.A);
-            Vertex(a.Position + sideA, uA, 1);
+            quads.Add(a.Position - sideA, b.Position - sideB, b.Position + sideB, a.Position + sideA,
+                new(uA, 0), new(uB, 0), new(uB, 1), new(uA, 1), trail.ColorAt(ageA).ToColor32(), trail.ColorAt(ageB).ToColor32());
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndBatch();
     }
 
     /// <summary>The unit vector across the ribbon at point <paramref name="i"/>: square to the trail and to the view.</summary>
@@ -222,23 +206,5 @@ public sealed partial class DesktopRenderer
         var side = Vector3.Cross(after - before, points[i].Position - eye);
         float len = side.Length();
         return len > 1e-6f ? side / len : cameraRight;
-    }
-
-    // ---------------------------------------------------------------- quads
-
-    private static void Quad(Vector3 center, Vector3 right, Vector3 up, Color32 color, float u0, float v0, float u1, float v1)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vertex(center - right - up, u0, v0);
-        Vertex(center + right - up, u1, v0);
-        Vertex(center + right + up, u1, v1);
-        Vertex(center - right + up, u0, v1);
-    }
-
-    private static void Vertex(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 }

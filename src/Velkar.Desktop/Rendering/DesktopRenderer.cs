@@ -14,18 +14,21 @@ namespace Velkar.Desktop.Rendering;
 /// </summary>
 public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 {
-    private const int LowQualityPointLights = 4;
+    /// <summary>Point lights a lit surface takes at the low level.</summary>
+    internal const int LowQualityPointLights = 4;
     private readonly RenderScene scene;
     private readonly ScreenCapture capture;
     private readonly List<Camera> onDemand = new(2);
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
     private readonly NearestLights nearestLights = new(ShaderSources.MaxPointLights);
-    private LitProgram? lit;
-    private LitProgram? litByPointLights;
+    private readonly QuadBuffers quads = new();
+    // By kind of surface: [flat ? 2 : 0] + [reached by point lights ? 1 : 0].
+    private LitProgram[]? lit;
     private UnlitProgram? unlit;
     private PostEffects? post;
     private Raylib_cs.Material drawMaterial;
+    private Raylib_cs.Material quadMaterial;
     private bool frameBegun;
 
     // Camera state for the pass being drawn.
@@ -56,6 +59,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         onDemand.Clear();
         textures.FreeReleasedTargets();
         meshes.EndFrame();
+        quads.EndFrame();
     }
 
     // ---------------------------------------------------------------- requests from the game
@@ -105,12 +109,12 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         if (scene.Backend == this) scene.Backend = null;
         meshes.Clear();
         textures.Clear();
-        lit?.Unload();
-        litByPointLights?.Unload();
+        quads.Clear();
+        if (lit is not null)
+            foreach (var program in lit) program.Unload();
         unlit?.Unload();
         post?.Unload();
         lit = null;
-        litByPointLights = null;
         unlit = null;
         post = null;
     }
@@ -118,11 +122,12 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private void EnsureLoaded()
     {
         if (lit is not null) return;
-        lit = new LitProgram(pointLights: false);
-        litByPointLights = new LitProgram(pointLights: true);
+        lit = [new LitProgram(false, false), new LitProgram(true, false), new LitProgram(false, true), new LitProgram(true, true)];
         unlit = new UnlitProgram();
         post = new PostEffects();
         drawMaterial = Raylib.LoadMaterialDefault();
+        quadMaterial = Raylib.LoadMaterialDefault();
+        quadMaterial.Shader = unlit.Shader;
     }
 
     // ---------------------------------------------------------------- one camera
@@ -178,14 +183,14 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             Rlgl.SetMatrixModelView(savedModelView);
             Rlgl.Viewport(0, 0, targetWidth, targetHeight);
             // Screen effects belong to the window's picture and cost a few passes: high quality only.
-            if (target is null && QualitySettings.Level >= QualitySettings.High && PostProcessLayerOf(camera) is { } layer)
+            if (target is null && QualitySettings.Level >= QualitySettings.High && PostProcessLayerOf(scene, camera) is { } layer)
                 post!.Apply(layer, x, y, w, h);
         }
         if (target is not null) Raylib.EndTextureMode();
     }
 
     /// <summary>The camera's own post-processing layer or, for the main camera, the one on the scene's post-processing object.</summary>
-    private PostProcessLayer? PostProcessLayerOf(Camera camera)
+    internal static PostProcessLayer? PostProcessLayerOf(RenderScene scene, Camera camera)
     {
         PostProcessLayer? shared = null;
         foreach (var layer in scene.PostProcessLayers)
@@ -239,8 +244,8 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             var p = light.Transform.Position;
             nearestLights.Offer(Vector3.DistanceSquared(p, focus), new Vector4(p, light.Range), light.Color.ToVector3() * light.Intensity);
         }
-        lit!.SetLighting(env, default, default);
-        litByPointLights!.SetLighting(env, nearestLights.PositionsAndRanges, nearestLights.Colors);
+        for (int i = 0; i < lit!.Length; i++)
+            lit[i].SetLighting(env, i % 2 == 1 ? nearestLights.PositionsAndRanges : default, i % 2 == 1 ? nearestLights.Colors : default);
     }
 
     // ---------------------------------------------------------------- meshes
@@ -264,7 +269,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         return frustum.Intersects(center, radius);
     }
 
-    private static (Vector3 center, float radius) BoundingSphere(Velkar.Engine.Mesh mesh, in Matrix4x4 m)
+    internal static (Vector3 center, float radius) BoundingSphere(Velkar.Engine.Mesh mesh, in Matrix4x4 m)
     {
         var b = mesh.Bounds;
         float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
@@ -273,20 +278,20 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 
     private void DrawMesh(MeshRenderer r, EngineMaterial material)
     {
-        if (!meshes.TryGet(r.Mesh!, out var gpu)) return;
+        if (!meshes.TryGet(r.Mesh!, out var gpu, out bool flat)) return;
         var model = r.Transform.LocalToWorldMatrix;
         ShaderProgram program;
         if (material.Shader == ShaderKind.Lit)
         {
             var (center, radius) = BoundingSphere(r.Mesh!, model);
-            var chosen = nearestLights.AnyReaches(center, radius) ? litByPointLights! : lit!;
+            var chosen = lit![(flat ? 2 : 0) + (nearestLights.AnyReaches(center, radius) ? 1 : 0)];
             chosen.SetSurface(material.Color, material.GetColor(MaterialProperty.EmissionColor));
             program = chosen;
         }
         else
         {
             unlit!.SetTint(material.Color);
-            unlit.SetRamp(null);
+            unlit.SetRamp(ref drawMaterial, null);
             program = unlit;
         }
         drawMaterial.Shader = program.Shader;

@@ -22,29 +22,44 @@ internal sealed unsafe class GpuMeshCache
         public int version;
         public int lastUsedFrame;
         public bool indexed;
+        public bool flat;
     }
 
     private readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> stale = new();
     private int frame;
 
-    /// <summary>The uploaded copy of <paramref name="mesh"/>, current with its latest version; false for an empty mesh.</summary>
-    public bool TryGet(Mesh mesh, out RlMesh gpu)
+    /// <summary>
+    /// The uploaded copy of <paramref name="mesh"/>, current with its latest version; false for an empty mesh.
+    /// <paramref name="flat"/> tells whether all its normals are the same (a flat surface, such as the ground).
+    /// </summary>
+    public bool TryGet(Mesh mesh, out RlMesh gpu, out bool flat)
     {
         gpu = default;
+        flat = false;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return false;
         if (!entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry { gpu = Upload(mesh, dynamic: false, out bool indexed), version = mesh.Version };
+            e = new Entry { gpu = Upload(mesh, dynamic: false, out bool indexed), version = mesh.Version, flat = IsFlat(mesh) };
             e.indexed = indexed;
             entries.Add(mesh, e);
         }
         else if (e.version != mesh.Version)
         {
             Refresh(mesh, e);
+            e.flat = IsFlat(mesh);
         }
         e.lastUsedFrame = frame;
         gpu = e.gpu;
+        flat = e.flat;
+        return true;
+    }
+
+    private static bool IsFlat(Mesh mesh)
+    {
+        var normals = mesh.Normals.AsSpan(0, mesh.VertexCount);
+        foreach (var n in normals)
+            if (Vector3.DistanceSquared(n, normals[0]) > 1e-6f) return false;
         return true;
     }
 

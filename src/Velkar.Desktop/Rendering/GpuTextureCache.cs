@@ -12,7 +12,9 @@ namespace Velkar.Desktop.Rendering;
 /// with their versions. Pixels go up bottom row first, the way the engine stores them and the way
 /// the GPU samples them, so uv (0, 0) is the bottom-left corner everywhere. Smoothly filtered
 /// pictures get mipmaps: the tilted ground shows its far tiles small, and sampling a full-size
-/// texture there both shimmers and costs far more.
+/// texture there both shimmers and costs far more. They are sampled bilinearly from the nearest
+/// mipmap level: blending two levels (trilinear) costs a software rasteriser a second lookup on
+/// every pixel of the ground, for a level change nobody sees on dark asphalt.
 /// </summary>
 internal sealed unsafe class GpuTextureCache
 {
@@ -152,7 +154,7 @@ internal sealed unsafe class GpuTextureCache
         p.wrap = texture.WrapMode;
         bool smooth = texture.FilterMode != EngineFilter.Point;
         if (smooth && p.gpu.Mipmaps <= 1 && (texture.Width > 1 || texture.Height > 1)) Raylib.GenTextureMipmaps(ref p.gpu);
-        Raylib.SetTextureFilter(p.gpu, !smooth ? TextureFilter.Point : p.gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(p.gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(p.gpu, texture.WrapMode == Velkar.Engine.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 }

@@ -11,8 +11,9 @@ internal sealed class LitProgram : ShaderProgram
     private readonly Vector4[] pointPositions = new Vector4[ShaderSources.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[ShaderSources.MaxPointLights];
 
-    public LitProgram(bool pointLights)
-        : base(pointLights ? "lit with point lights" : "lit", ShaderSources.LitVertex, pointLights ? ShaderSources.LitFragmentWithPointLights : ShaderSources.LitFragment)
+    public LitProgram(bool pointLights, bool flatSurface) : this(Name(pointLights, flatSurface), ShaderSources.Lit(pointLights, flatSurface)) { }
+
+    private LitProgram(string name, (string vertex, string fragment) sources) : base(name, sources.vertex, sources.fragment)
     {
         materialColor = Location("materialColor");
         emission = Location("emission");
@@ -28,6 +29,9 @@ internal sealed class LitProgram : ShaderProgram
         fogColor = Location("fogColor");
         fogRange = Location("fogRange");
     }
+
+    private static string Name(bool pointLights, bool flatSurface) =>
+        (flatSurface ? "flat lit" : "lit") + (pointLights ? " with point lights" : "");
 
     public void SetLighting(in SceneLighting l, ReadOnlySpan<Vector4> positionsAndRanges, ReadOnlySpan<Vector3> colors)
     {

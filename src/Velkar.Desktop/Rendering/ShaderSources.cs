@@ -15,8 +15,29 @@ internal static class ShaderSources
     // term so dark cars keep their outline against dark ground, the coloured point lights (the
     // pools of police lights on the ground), the material's own glow, distance fog into the night
     // colour, and a little noise below one colour step that hides the banding of dark gradients.
-    // Powers are spelled out as products: they are the costly part on a software rasteriser.
-    public const string LitVertex = """
+    // A flat surface (the ground: nine tenths of the pixels) has one normal, so its highlight base,
+    // rim and fog are smooth across it and are worked out at its vertices instead; its mesh is cut
+    // fine enough for them to follow. Powers are spelled out as products: they are the costly part
+    // on a software rasteriser.
+
+    /// <summary>What a lit surface's look takes from the eye: x the moon highlight's base, y the fog amount, z the rim.</summary>
+    private const string EyeTerms = """
+        uniform vec3 viewPos;
+        uniform vec3 sunDirection;
+        uniform vec2 fogRange;
+        vec3 eyeTerms(vec3 n, vec3 position)
+        {
+            vec3 toEye = viewPos - position;
+            float eyeDistance = length(toEye);
+            vec3 v = toEye / max(eyeDistance, 1e-4);
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            return vec3(max(dot(n, normalize(v - sunDirection)), 0.0),
+                        clamp((eyeDistance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0),
+                        rim * rim * rim);
+        }
+        """;
+
+    private const string LitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -27,18 +48,26 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
-        uniform vec3 sunDirection;
         uniform vec3 sunColor;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragLight;
+        #ifdef FLAT_SURFACE
+        out vec3 fragEyeTerms;
+        #endif
+        {{EyeTerms}}
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragLight = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            #ifdef FLAT_SURFACE
+            // The eye is on one side of a flat surface for all of it: the side it faces the eye with.
+            if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+            fragEyeTerms = eyeTerms(n, fragPosition);
+            #endif
             fragTexCoord = vertexTexCoord;
             fragNormal = n;
             fragColor = vertexColor;
@@ -46,34 +75,38 @@ internal static class ShaderSources
         }
         """;
 
-    public const string LitFragment = """
+    private const string LitFragment = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragLight;
+        #ifdef FLAT_SURFACE
+        in vec3 fragEyeTerms;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 materialColor;
         uniform vec3 emission;
-        uniform vec3 viewPos;
-        uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 rimColor;
         uniform int pointCount;
         uniform vec4 pointPositionRange[8];
         uniform vec3 pointColor[8];
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
+        {{EyeTerms}}
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * materialColor * fragColor;
+            #ifdef FLAT_SURFACE
+            vec3 n = fragNormal;
+            vec3 eye = fragEyeTerms;
+            #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 toEye = viewPos - fragPosition;
-            float eyeDistance = length(toEye);
-            vec3 v = toEye / max(eyeDistance, 1e-4);
+            vec3 eye = eyeTerms(n, fragPosition);
+            #endif
 
             vec3 light = fragLight;
             #ifdef POINT_LIGHTS
@@ -85,22 +118,25 @@ internal static class ShaderSources
                 light += pointColor[i] * falloff * falloff * (0.25 + 0.75 * max(dot(n, d / max(dist, 1e-4)), 0.0));
             }
             #endif
-            float h = max(dot(n, normalize(v - sunDirection)), 0.0);
-            float h8 = h * h; h8 *= h8; h8 *= h8;
-            float rim = 1.0 - max(dot(n, v), 0.0);
-            vec3 color = albedo.rgb * light + sunColor * (h8 * h8 * h8 * h8 * h8 * 0.35) + rimColor * (rim * rim * rim) + emission;
-            float fog = clamp((eyeDistance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            color = mix(color, fogColor, fog * fog);
+            float h8 = eye.x * eye.x; h8 *= h8; h8 *= h8;
+            vec3 color = albedo.rgb * light + sunColor * (h8 * h8 * h8 * h8 * h8 * 0.35) + rimColor * eye.z + emission;
+            color = mix(color, fogColor, eye.y * eye.y);
             float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             finalColor = vec4(color + (noise - 0.5) / 255.0, albedo.a);
         }
         """;
 
     /// <summary>
-    /// The lit surface with the point-light loop compiled in. Surfaces no point light reaches use the
-    /// plain one: a software rasteriser pays for the loop on every pixel even when it runs no turn.
+    /// The lit program's vertex and fragment sources for a kind of surface. Surfaces no point light reaches leave
+    /// the point-light loop out: a software rasteriser pays for the loop on every pixel even when it runs no turn.
     /// </summary>
-    public static readonly string LitFragmentWithPointLights = LitFragment.Replace("#version 330\n", "#version 330\n#define POINT_LIGHTS\n");
+    public static (string vertex, string fragment) Lit(bool pointLights, bool flatSurface)
+    {
+        string defines = (pointLights ? "#define POINT_LIGHTS\n" : "") + (flatSurface ? "#define FLAT_SURFACE\n" : "");
+        return (WithDefines(LitVertex, defines), WithDefines(LitFragment, defines));
+    }
+
+    private static string WithDefines(string source, string defines) => source.Replace("#version 330\n", "#version 330\n" + defines);
 
     /// <summary>
     /// Whatever goes through Raylib's batch: camera-facing quads, ribbons, sprites, and the full-screen passes

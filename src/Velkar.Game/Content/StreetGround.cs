@@ -17,9 +17,17 @@ public sealed class StreetGround : Behaviour
     /// </summary>
     public bool StandIn;
 
+    /// <summary>
+    /// Longest side of a quad of the cut mesh, in world units: a flat surface's light (the moon's highlight, the rim, the fog)
+    /// is worked out at its corners, and corners this close keep it as smooth as working it out per pixel.
+    /// </summary>
+    public const float ShadingStep = 16f;
+
     private static readonly Vector3[] LocalCorners = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)];
 
     private readonly List<StreetCell> cells = new();
+    private readonly List<(int columns, int rows)> grids = new();
+    private readonly List<(int columns, int rows)> builtGrids = new();
     private MeshRenderer? meshRenderer;
     private Mesh? mesh;
     private Matrix4x4 builtFor;
@@ -42,7 +50,10 @@ public sealed class StreetGround : Behaviour
         meshRenderer.Mesh = mesh;
     }
 
-    /// <summary>Four corners and two triangles per cell; the arrays are kept and refilled while the cell count stays the same.</summary>
+    /// <summary>
+    /// Each cell is cut into a grid of quads no longer than <see cref="ShadingStep"/> on a side; the arrays are kept and
+    /// refilled while the grids stay the same.
+    /// </summary>
     private void Cut(Mesh into)
     {
         float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
@@ -56,17 +67,29 @@ public sealed class StreetGround : Behaviour
         cells.Clear();
         StreetPlan.Cover(x0, z0, x1, z1, cells);
 
-        int vertices = 4 * cells.Count;
-        bool reuse = into.VertexCount == vertices;
+        grids.Clear();
+        int vertices = 0;
+        foreach (var c in cells)
+        {
+            int columns = Math.Max(1, (int)MathF.Ceiling((c.X1 - c.X0) / ShadingStep));
+            int rows = Math.Max(1, (int)MathF.Ceiling((c.Z1 - c.Z0) / ShadingStep));
+            grids.Add((columns, rows));
+            vertices += (columns + 1) * (rows + 1);
+        }
+        bool reuse = into.VertexCount == vertices && SameGrids();
         var positions = reuse ? into.Positions : new Vector3[vertices];
         var uvs = reuse ? into.Uvs : new Vector2[vertices];
-        for (int i = 0; i < cells.Count; i++)
+        int v = 0;
+        for (int k = 0; k < cells.Count; k++)
         {
-            var c = cells[i];
-            Corner(positions, uvs, 4 * i, c, c.X0, c.Z0, c.S0, c.T0, y);
-            Corner(positions, uvs, 4 * i + 1, c, c.X1, c.Z0, c.S1, c.T0, y);
-            Corner(positions, uvs, 4 * i + 2, c, c.X1, c.Z1, c.S1, c.T1, y);
-            Corner(positions, uvs, 4 * i + 3, c, c.X0, c.Z1, c.S0, c.T1, y);
+            var c = cells[k];
+            var (columns, rows) = grids[k];
+            for (int j = 0; j <= rows; j++)
+                for (int i = 0; i <= columns; i++)
+                {
+                    float u = (float)i / columns, w = (float)j / rows;
+                    Corner(positions, uvs, v++, c, Lerp(c.X0, c.X1, u), Lerp(c.Z0, c.Z1, w), Lerp(c.S0, c.S1, u), Lerp(c.T0, c.T1, w), y);
+                }
         }
         if (reuse)
         {
@@ -74,19 +97,37 @@ public sealed class StreetGround : Behaviour
             into.MarkChanged();
             return;
         }
+        builtGrids.Clear();
+        builtGrids.AddRange(grids);
         // Every cell lies the same way round in the square's plane: wind them all like the first, front to −z (up once laid).
-        bool asIs = cells.Count > 0 && Vector3.Cross(positions[1] - positions[0], positions[2] - positions[0]).Z > 0;
-        var indices = new int[6 * cells.Count];
-        for (int i = 0; i < cells.Count; i++)
+        bool asIs = cells.Count > 0 && Vector3.Cross(positions[1] - positions[0], positions[grids[0].columns + 2] - positions[0]).Z > 0;
+        var indices = new List<int>(vertices * 6);
+        int first = 0;
+        foreach (var (columns, rows) in grids)
         {
-            int v = 4 * i, k = 6 * i;
-            (indices[k], indices[k + 1], indices[k + 2]) = asIs ? (v, v + 1, v + 2) : (v, v + 2, v + 1);
-            (indices[k + 3], indices[k + 4], indices[k + 5]) = asIs ? (v, v + 2, v + 3) : (v, v + 3, v + 2);
+            for (int j = 0; j < rows; j++)
+                for (int i = 0; i < columns; i++)
+                {
+                    int a = first + j * (columns + 1) + i, b = a + 1, e = a + columns + 1, d = e + 1;
+                    if (asIs) indices.AddRange([a, b, d, a, d, e]);
+                    else indices.AddRange([a, d, b, a, e, d]);
+                }
+            first += (columns + 1) * (rows + 1);
         }
         var normals = new Vector3[vertices];
         Array.Fill(normals, -Vector3.UnitZ);
-        into.SetData(positions, indices, normals, null, uvs);
+        into.SetData(positions, indices.ToArray(), normals, null, uvs);
     }
+
+    private bool SameGrids()
+    {
+        if (grids.Count != builtGrids.Count) return false;
+        for (int i = 0; i < grids.Count; i++)
+            if (grids[i] != builtGrids[i]) return false;
+        return true;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     private void Corner(Vector3[] positions, Vector2[] uvs, int i, in StreetCell cell, float x, float z, float s, float t, float y)
     {
