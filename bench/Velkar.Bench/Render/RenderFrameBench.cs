@@ -7,7 +7,7 @@ using Velkar.Engine;
 namespace Velkar.Bench.Render;
 
 /// <summary>
-/// One frozen frame of the game's scene drawn and presented, at a named load, size and quality level: the world is
+/// One frozen frame of the game's scene drawn and presented, at a named load, window size and quality level: the world is
 /// brought to the load with fixed steps and then stops, so every measured frame draws the same picture. Our renderer
 /// (<see cref="OurRenderer"/>) against the same frame written by hand (<see cref="FairBaseline"/>): same draws, programs,
 /// uniforms, textures, samplers, blend and depth states, quads and screen effects. The ratio is our renderer's
@@ -25,11 +25,9 @@ public class RenderFrameBench
     [Params(GameLoad.StartScreen, GameLoad.Driving, GameLoad.ChasePeak)]
     public GameLoad Load { get; set; }
 
-    [Params("1280x720", "1920x1080")]
-    public string Size { get; set; } = "";
-
-    [Params(QualitySettings.High, QualitySettings.Low)]
-    public int Quality { get; set; }
+    /// <summary>Window size and quality level.</summary>
+    [Params("1280x720 High", "1280x720 Low", "1920x1080 High")]
+    public string Setting { get; set; } = "";
 
     [GlobalSetup(Target = nameof(OurRenderer))]
     public void SetupOurs()
@@ -79,7 +77,7 @@ public class RenderFrameBench
 
     private void Freeze()
     {
-        RenderWindow.Open(Size);
-        world = GameLoads.Boot(Load, keepInterface: false, Quality, screen: (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        int level = RenderWindow.Open(Setting);
+        world = GameLoads.Boot(Load, keepInterface: false, level, screen: (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
     }
 }

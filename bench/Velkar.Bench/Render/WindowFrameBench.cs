@@ -28,9 +28,7 @@ public class WindowFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        var parts = Setting.Split(' ');
-        RenderWindow.Open(parts[0]);
-        int level = parts[1] == "Low" ? QualitySettings.Low : QualitySettings.High;
+        int level = RenderWindow.Open(Setting);
         world = GameLoads.Boot(Load, keepInterface: true, level, screen: (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         renderer = new DesktopRenderer(world, new ScreenCapture());
         world.AddSystem(renderer);

@@ -126,14 +126,16 @@ public class GroundTests
     {
         var mesh = tile.GetComponent<MeshRenderer>()!.Mesh!;
         var local = tile.Transform.InverseTransformPoint(world);
-        var p = mesh.Positions;
-        for (int i = 0; i < mesh.VertexCount; i += 4)
+        var (p, uv, indices) = (mesh.Positions, mesh.Uvs, mesh.Indices);
+        for (int t = 0; t < indices.Length; t += 3)
         {
-            float x0 = MathF.Min(p[i].X, p[i + 2].X), x1 = MathF.Max(p[i].X, p[i + 2].X), y0 = MathF.Min(p[i].Y, p[i + 2].Y), y1 = MathF.Max(p[i].Y, p[i + 2].Y);
-            if (local.X < x0 - 1e-5f || local.X > x1 + 1e-5f || local.Y < y0 - 1e-5f || local.Y > y1 + 1e-5f) continue;
-            float fx = (local.X - p[i].X) / (p[i + 1].X - p[i].X), fy = (local.Y - p[i].Y) / (p[i + 3].Y - p[i].Y);
-            var uv = mesh.Uvs;
-            return uv[i] + (uv[i + 1] - uv[i]) * fx + (uv[i + 3] - uv[i]) * fy;
+            // Barycentric weights of the point in the triangle's plane (the tile's local x–y).
+            var (a, b, c) = (p[indices[t]], p[indices[t + 1]], p[indices[t + 2]]);
+            float det = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
+            float wb = ((local.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (local.Y - a.Y)) / det;
+            float wc = ((b.X - a.X) * (local.Y - a.Y) - (local.X - a.X) * (b.Y - a.Y)) / det;
+            if (wb < -1e-4f || wc < -1e-4f || wb + wc > 1 + 1e-4f) continue;
+            return uv[indices[t]] * (1 - wb - wc) + uv[indices[t + 1]] * wb + uv[indices[t + 2]] * wc;
         }
         throw new InvalidOperationException($"{world} is not on {tile.Name}");
     }

@@ -25,18 +25,26 @@ public class ArenaModelTests
             Assert.Equal(0f, mesh.Bounds.Size.Z, 4);
             foreach (var n in mesh.Normals) Assert.True(Vector3.Transform(n, tile.Transform.Rotation).Y > 0.999f, $"normal {n} does not turn upward");
 
-            // The middle of every quad shows the atlas point the street plan puts at its place in the world.
+            // The middle of every triangle shows the atlas point the street plan puts at its place in the world; the
+            // triangles cover the tile once, none wider than the shading step allows.
             var cells = new List<StreetCell>();
             StreetPlan.Cover(at.X - 110f, at.Z - 110f, at.X + 110f, at.Z + 110f, cells);
-            Assert.Equal(4 * cells.Count, mesh.VertexCount);
-            for (int i = 0; i < mesh.VertexCount; i += 4)
+            float area = 0f;
+            var indices = mesh.Indices;
+            for (int t = 0; t < indices.Length; t += 3)
             {
-                var world = tile.Transform.TransformPoint((mesh.Positions[i] + mesh.Positions[i + 1] + mesh.Positions[i + 2] + mesh.Positions[i + 3]) / 4);
-                var uv = (mesh.Uvs[i] + mesh.Uvs[i + 1] + mesh.Uvs[i + 2] + mesh.Uvs[i + 3]) / 4;
+                var (a, b, c) = (tile.Transform.TransformPoint(mesh.Positions[indices[t]]), tile.Transform.TransformPoint(mesh.Positions[indices[t + 1]]),
+                    tile.Transform.TransformPoint(mesh.Positions[indices[t + 2]]));
+                var world = (a + b + c) / 3;
+                var uv = (mesh.Uvs[indices[t]] + mesh.Uvs[indices[t + 1]] + mesh.Uvs[indices[t + 2]]) / 3;
                 var expected = StreetTests.UvAt(cells, world.X, world.Z);
                 Assert.True(Vector2.Distance(expected, uv) < 1e-4f, $"at {world}: uv {uv}, the plan says {expected}");
                 Assert.Equal(at.Y, world.Y, 3);
+                float longest = MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
+                Assert.True(longest <= StreetGround.ShadingStep * MathF.Sqrt(2f) + 1e-3f, $"a triangle at {world} is {longest} across");
+                area += Vector3.Cross(b - a, c - a).Length() / 2;
             }
+            Assert.Equal(220f * 220f, area, 220f * 220f * 1e-4f);
         }
     }
 
