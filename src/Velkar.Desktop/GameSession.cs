@@ -22,7 +22,7 @@ public sealed class GameSession : IDisposable
         Paths = UserPaths.Resolve(options.DataDir);
         Log.OpenFile(Paths.LogFile);
         var preferences = new JsonFilePreferenceStore(Paths.PreferencesFile);
-        var settings = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides, Leaderboard.SettingKeys);
+        var settings = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides, [.. Leaderboard.SettingKeys, CharacterSelectionScreen.LayoutKey]);
         var loading = System.Diagnostics.Stopwatch.StartNew();
         var sounds = SoundLibrary.Load(Paths.CacheDir);
         Log.Info($"Sounds ready in {loading.ElapsedMilliseconds} ms.");

@@ -226,7 +226,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 
     private void SetLighting(Camera camera)
     {
-        var env = SceneLighting.For(scene.Look, camera);
+        var env = SceneLighting.For(camera.Look ?? scene.Look, camera);
         // The first visible directional light replaces the look's key light.
         foreach (var light in scene.Lights)
         {

@@ -38,6 +38,8 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture;
     public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
     public Color ClearColor = new(0.05f, 0.06f, 0.1f);
+    /// <summary>A look of the camera's own (a showroom lit unlike the street it stands under); null for the scene's.</summary>
+    public SceneLook? Look;
     public bool Enabled = true;
 
     /// <summary>The first visible camera tagged "MainCamera", or null.</summary>

@@ -20,6 +20,12 @@ public abstract class UiSelectable : UiElement
     /// <summary>False for controls that the keyboard should skip.</summary>
     public bool Navigable = true;
 
+    /// <summary>
+    /// False when ←/→ on this control belong to something else on its screen (a carousel that steps with them):
+    /// the focus then leaves it only with ↑/↓ and Tab.
+    /// </summary>
+    public bool NavigatesSideways = true;
+
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
     public bool IsFocused { get; internal set; }

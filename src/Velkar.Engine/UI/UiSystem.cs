@@ -395,6 +395,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
             return;
         }
         if (from.Step(dx, dy)) return;
+        if (dx != 0 && !from.NavigatesSideways) return;
 
         var direction = new Vector2(dx, dy);
         var origin = from.Rect.Center;

@@ -34,6 +34,7 @@ public static class ColdStart
         CoinManager.Instance = null;
         DailyRewardController.instance = null;
         CharacterManager.Instance = null;
+        CharacterScroller.Instance = null;
         SoundManager.Instance = null;
         AdDisplayer.Instance = null;
         AchievementUnlocker.Instance = null;
@@ -42,6 +43,7 @@ public static class ColdStart
 
         GameManager.isRestart = false;
         GameManager.GameCount = 0;
+        CharacterScroller.UnlockedThisProcess = 0;
         GroundController.currentEnemiesCount = 0;
         GroundController.currentObstacleCount = 0;
         GroundController.naber123 = 0;

@@ -132,6 +132,8 @@ public static class GameScene
             c.NearClipPlane = 1f;
             c.FarClipPlane = 600f;
             c.ClearColor = new Color(0.02f, 0.025f, 0.05f);
+            // The garage's showroom has a camera of its own.
+            c.CullingMask = ~Layers.MaskOf(Layers.Carousel);
         });
         rig.AddComponent<CameraController>();
         return camera;

@@ -22,4 +22,18 @@ public static class Looks
         // edge of a tilted view sinks into the night.
         FogRange = new Vector2(0.95f, 2.2f),
     };
+
+    /// <summary>
+    /// The garage's showroom: the night's colours, lifted so the cars' paint reads, a magenta rim along their edges,
+    /// and fog only far behind the stage.
+    /// </summary>
+    public static readonly SceneLook Showroom = Night with
+    {
+        Sky = new Color(0.34f, 0.36f, 0.55f),
+        Bounce = new Color(0.12f, 0.08f, 0.16f),
+        KeyLight = new Color(0.75f, 0.76f, 0.9f),
+        Rim = new Color(0.30f, 0.10f, 0.34f),
+        Fog = new Color(14 / 255f, 18 / 255f, 48 / 255f),
+        FogRange = new Vector2(3f, 8f),
+    };
 }

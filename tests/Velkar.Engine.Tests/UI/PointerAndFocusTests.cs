@@ -187,6 +187,28 @@ public class PointerAndFocusTests
     }
 
     [Fact]
+    public void Focus_OnAControlThatLeavesSidewaysKeysAlone_MovesOnlyUpDownAndTab()
+    {
+        using var host = new TestHost();
+        var ui = new TwoButtons();
+        var below = UiBuild.Button(ui.Canvas.GameObject, "below", "B").At(new Vector2(0.5f), new Vector2(-200f, -200f), new Vector2(200f, 100f));
+        ui.Left.NavigatesSideways = false;
+        var focus = host.World.GetOrAddSystem<UiSystem>();
+        focus.SetFocus(ui.Left);
+
+        Press(host, Key.Right);
+        Assert.Same(ui.Left, focus.Focused);
+        Press(host, Key.Down);
+        Assert.Same(below, focus.Focused);
+        Press(host, Key.Up);
+        Press(host, Key.Tab);
+        Assert.Same(ui.Right, focus.Focused);
+        // The flag belongs to the control that has the focus: from the right button, ← still moves it.
+        Press(host, Key.Left);
+        Assert.Same(ui.Left, focus.Focused);
+    }
+
+    [Fact]
     public void Menu_GamepadDpadAndA_WorkIt()
     {
         using var host = new TestHost();

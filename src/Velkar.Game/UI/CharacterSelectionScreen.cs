@@ -1,0 +1,305 @@
+using System.Numerics;
+using Velkar.Engine;
+using Velkar.Engine.UI;
+
+namespace Velkar.Game;
+
+/// <summary>
+/// The garage: the car carousel in its own showroom, far from the arena and on a layer only its camera draws,
+/// shown in a glowing frame of the selection screen with the coins, the centred car's name, place, price and the
+/// select / unlock / locked button. It keeps the camera's picture the size of the frame, gives the keys to the
+/// screen's button and closes on Escape or BACK; the select button also closes it.
+/// </summary>
+public sealed class CharacterSelectionScreen : Behaviour
+{
+    public const string Title = "CHOOSE YOUR CAR";
+    public const string SelectCaption = "SELECT";
+    public const string UnlockCaption = "UNLOCK";
+    public const string BackCaption = "BACK";
+    /// <summary>The setting that picks the carousel's layout: "circle" (the default, every car in view) or "line".</summary>
+    public const string LayoutKey = "garage.layout";
+
+    /// <summary>Where the showroom stands: far below the arena, out of every view of the run.</summary>
+    public static readonly Vector3 ShowroomPosition = new(0f, -2000f, 0f);
+
+    // The row shows about this many car spaces across and at least this much height, whatever the frame's shape.
+    private const float VisibleSpaces = 2.3f;
+    private const float MinHalfHeight = 3.4f;
+    private const float CameraDistance = 8f;
+
+    public CharacterScroller? scroller;
+    public Camera? carouselCamera;
+    /// <summary>The frame that shows what the carousel camera draws.</summary>
+    public UiImage? view;
+    /// <summary>Closes the screen (the interface's way back to the main canvas).</summary>
+    public Action? close;
+
+    private RenderTexture? picture;
+    private UiButton? selectBtn, unlockBtn, lockBtn;
+
+    protected override void OnEnable()
+    {
+        if (ActionButton() is { } button) World.Current.GetOrAddSystem<UiSystem>().SetFocus(button);
+    }
+
+    protected override void Update()
+    {
+        if (Input.BackPressed) Close();
+    }
+
+    protected override void LateUpdate()
+    {
+        FitPicture();
+        KeepFocusOnAction();
+        if (scroller?.CurrentCharacterInfo is { } car && scroller.nameText is { } name)
+            name.EffectColor = AccentOf(car.characterSequenceNumber);
+    }
+
+    protected override void OnDestroy() => picture?.Release();
+
+    public void Close() => close?.Invoke();
+
+    /// <summary>The select button: the centred car becomes the player's, and the screen closes.</summary>
+    public void Select()
+    {
+        scroller?.SelectCharacter();
+        Close();
+    }
+
+    /// <summary>The camera's picture follows the frame's size in pixels; the row's zoom follows its shape.</summary>
+    private void FitPicture()
+    {
+        if (view is null || carouselCamera is null) return;
+        int w = Math.Max(1, (int)MathF.Round(view.Rect.Width)), h = Math.Max(1, (int)MathF.Round(view.Rect.Height));
+        if (picture is null)
+        {
+            picture = new RenderTexture(w, h, name: "CarouselView");
+            carouselCamera.TargetTexture = picture;
+            view.Texture = picture;
+        }
+        else picture.Resize(w, h);
+        if (scroller is { scrollerStyle: CharacterScroller.ScrollerStyle.Line } line)
+        {
+            float aspect = (float)w / h;
+            carouselCamera.OrthographicSize = MathF.Max(MinHalfHeight, line.characterSpace * VisibleSpaces * 0.5f / aspect);
+        }
+    }
+
+    private UiButton? ActionButton() =>
+        selectBtn is { GameObject.ActiveSelf: true } ? selectBtn
+        : unlockBtn is { GameObject.ActiveSelf: true } ? unlockBtn
+        : lockBtn;
+
+    /// <summary>When the centred car changes, the button under the keys may have been swapped out: give the keys to its replacement.</summary>
+    private void KeepFocusOnAction()
+    {
+        var ui = World.Current.GetOrAddSystem<UiSystem>();
+        if (ui.Focused is null && ActionButton() is { } button && button.IsActiveAndEnabled) ui.SetFocus(button);
+    }
+
+    private static Color AccentOf(int index) =>
+        (uint)index < (uint)Roster.Cars.Count ? Roster.Cars[index].Shape.Palette.Accent : UiTheme.Cyan;
+
+    // ------------------------------------------------------------------ building
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Color Backdrop = Color.FromHex("#080A18F5");
+    private static readonly Color ShowroomSky = Color.FromHex("#0E1230");
+
+    /// <summary>
+    /// Builds the screen, hidden, with its carousel in <paramref name="style"/>; <paramref name="close"/> is what BACK,
+    /// Escape and SELECT call to leave it. Returns the screen's root, the object to show and hide.
+    /// </summary>
+    public static GameObject Build(Action close) => Build(close, ConfiguredStyle());
+
+    public static GameObject Build(Action close, CharacterScroller.ScrollerStyle style)
+    {
+        Layers.Define(Layers.Carousel, CharacterScroller.CharacterSelectionLayer);
+        var root = new GameObject("CharacterSelectionUI");
+        var screen = root.AddComponent<CharacterSelectionScreen>();
+        screen.close = close;
+
+        var showroom = BuildShowroom(root, style, out var camera);
+        screen.carouselCamera = camera;
+        var scroller = showroom.AddComponent<CharacterScroller>(s =>
+        {
+            s.characterScrollerCamera = camera.GameObject;
+            s.scrollerStyle = style;
+            s.minScale = 0.8f;
+            s.maxScale = 1.35f;
+            s.characterSpace = 6.2f;
+            // The camera stands on the −z side, so the centred car steps toward it along −z.
+            s.moveForwardAmount = -1.6f;
+            s.characterScrollerRadius = 9f;
+            s.scrollSpeedFactor = style == CharacterScroller.ScrollerStyle.Line ? 0.9f : 0.5f;
+            // Nose toward the camera, turned a little: a three-quarter view.
+            s.originalRotation = new Vector3(0f, 210f, 0f);
+        });
+        screen.scroller = scroller;
+
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        canvas.Transform.SetParent(root.Transform, worldPositionStays: false);
+        BuildInterface(canvas.GameObject, screen, scroller);
+
+        root.SetActive(false);
+        return root;
+    }
+
+    private static CharacterScroller.ScrollerStyle ConfiguredStyle()
+    {
+        var value = Settings.Current.Get(LayoutKey)?.Trim();
+        if (value is null || value.Equals("circle", StringComparison.OrdinalIgnoreCase)) return CharacterScroller.ScrollerStyle.Circle;
+        if (value.Equals("line", StringComparison.OrdinalIgnoreCase)) return CharacterScroller.ScrollerStyle.Line;
+        Log.Warning($"Setting {LayoutKey} is \"{value}\"; it takes \"circle\" or \"line\". The garage shows the circle.");
+        return CharacterScroller.ScrollerStyle.Circle;
+    }
+
+    /// <summary>The carousel object with its stage, lights and camera, far below the arena.</summary>
+    private static GameObject BuildShowroom(GameObject root, CharacterScroller.ScrollerStyle style, out Camera camera)
+    {
+        var showroom = root.CreateChild("Carousel");
+        showroom.Transform.Position = ShowroomPosition;
+        int layer = Layers.Carousel;
+
+        // A dark stage that the cars' underglow and a soft pool of light under the centred car paint.
+        var floor = showroom.AddMeshChild("Stage", MeshBuilder.Plane(160f, 160f, Color.FromHex("#151A33")), ModelParts.Painted("Stage"));
+        floor.Layer = layer;
+        var spot = showroom.AddGroundGlow("Spotlight", UiTheme.Cyan * 0.55f, 9f, 7f);
+        spot.Layer = layer;
+        float front = style == CharacterScroller.ScrollerStyle.Line ? -1.6f : -9f;
+        spot.Transform.LocalPosition += new Vector3(0f, 0f, front);
+        showroom.AddPointLight("NeonLeft", new Vector3(-6f, 3.5f, front - 3f), UiTheme.Magenta, 2.2f, 16f);
+        showroom.AddPointLight("NeonRight", new Vector3(6f, 3.5f, front - 3f), UiTheme.Cyan, 2.2f, 16f);
+
+        var eye = showroom.CreateChild("CarouselCamera");
+        camera = eye.AddComponent<Camera>(c =>
+        {
+            c.CullingMask = Layers.MaskOf(layer);
+            c.ClearColor = ShowroomSky;
+            c.NearClipPlane = 0.3f;
+            c.FarClipPlane = 80f;
+            c.Depth = -10f;
+            c.Look = Looks.Showroom;
+        });
+        if (style == CharacterScroller.ScrollerStyle.Line)
+        {
+            // In front of the row (−z, so its +x runs to the right of the picture), a little above it.
+            eye.Transform.LocalPosition = new Vector3(0f, 5f, -CameraDistance);
+            eye.Transform.LookAt(ShowroomPosition + new Vector3(0f, 0.8f, 0f));
+            camera.FocusDistance = CameraDistance;
+            camera.OrthographicSize = MinHalfHeight;
+        }
+        else
+        {
+            // Beyond the front of the ring (−z), looking across its centre: the far cars sink into the night.
+            eye.Transform.LocalPosition = new Vector3(0f, 4.5f, -21f);
+            eye.Transform.LookAt(ShowroomPosition + new Vector3(0f, 0.5f, -4f));
+            camera.FocusDistance = 21f;
+            camera.FieldOfView = 34f;
+        }
+        return showroom;
+    }
+
+    private static void BuildInterface(GameObject canvas, CharacterSelectionScreen screen, CharacterScroller scroller)
+    {
+        // The backdrop lets the pointer through: a drag may begin anywhere off the buttons.
+        var back = UiBuild.Panel(canvas, "Backdrop", Backdrop, cornerRadius: 0f);
+        back.Glow = 0f;
+        back.RaycastTarget = false;
+
+        var backBtn = UiBuild.Button(canvas, "BackBtn", "← " + BackCaption, color: UiTheme.PanelEdge, fontSize: 28f)
+            .At(new Vector2(0f, 1f), new Vector2(24f, -18f), new Vector2(150f, 56f));
+        backBtn.NavigatesSideways = false;
+        backBtn.OnClick.AddListener(ButtonSound);
+        backBtn.OnClick.AddListener(screen.Close);
+
+        var chip = UiScreens.Decor(UiBuild.Panel(canvas, "CoinsChip", UiTheme.Panel, cornerRadius: 28f))
+            .At(new Vector2(1f, 1f), new Vector2(-24f, -18f), new Vector2(190f, 56f));
+        chip.GlowColor = UiTheme.Amber with { A = 0.3f };
+        chip.Glow = 8f;
+        UiBuild.Image(chip.GameObject, "Coin", RewardArt.Coin).At(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(40f, 40f));
+        scroller.totalCoins = UiBuild.Label(chip.GameObject, "TotalCoins", "0", 32f, TextAlignment.MiddleRight, UiTheme.Amber).Stretched(18f);
+
+        var title = UiBuild.Label(canvas, "Title", Title, 30f, color: UiTheme.Cyan).At(Top, new Vector2(0f, -88f), new Vector2(500f, 40f));
+        title.Effect = TextEffect.Outline;
+        title.EffectColor = UiTheme.Cyan with { A = 0.25f };
+
+        // The showroom's picture in a neon frame, over most of the screen.
+        var frame = UiScreens.Decor(UiBuild.Panel(canvas, "ViewFrame", UiTheme.PanelEdge, cornerRadius: 22f));
+        var frameRect = frame.GameObject.GetComponent<UiRect>()!;
+        frameRect.AnchorMin = new Vector2(0f, 0f);
+        frameRect.AnchorMax = new Vector2(1f, 1f);
+        frameRect.Pivot = new Vector2(0.5f, 0.5f);
+        frameRect.AnchoredPosition = new Vector2(0f, 45f);
+        frameRect.SizeDelta = new Vector2(-48f, -(136f + 226f));
+        frame.GlowColor = UiTheme.Magenta with { A = 0.35f };
+        frame.Glow = 14f;
+        var view = UiBuild.Image(frame.GameObject, "View", null, preserveAspect: false).Stretched(3f);
+        view.Color = Color.White;
+        screen.view = view;
+
+        scroller.selectionIndex = UiBuild.Label(frame.GameObject, "SelectionIndex", "1/8", 24f, TextAlignment.MiddleRight, UiTheme.TextDim)
+            .At(new Vector2(1f, 1f), new Vector2(-18f, -12f), new Vector2(120f, 34f));
+        Arrow(frame.GameObject, "PreviousBtn", "←", 0f, () => scroller.StepBy(-1));
+        Arrow(frame.GameObject, "NextBtn", "→", 1f, () => scroller.StepBy(1));
+
+        var name = UiBuild.Label(canvas, "CarName", "", 52f, color: UiTheme.Text).At(Bottom, new Vector2(0f, 160f), new Vector2(500f, 62f));
+        name.Effect = TextEffect.Outline;
+        name.EffectDistance = new Vector2(2.5f, 2.5f);
+        scroller.nameText = name;
+
+        var price = UiBuild.Group(canvas, "Price").At(Bottom, new Vector2(0f, 126f), new Vector2(200f, 36f));
+        scroller.priceImg = UiBuild.Image(price.GameObject, "PriceImg", RewardArt.Coin).At(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(32f, 32f));
+        scroller.priceText = UiBuild.Label(price.GameObject, "PriceText", "0", 30f, TextAlignment.MiddleLeft, UiTheme.Amber)
+            .At(new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(130f, 36f));
+
+        var select = ActionButton(canvas, "SelectBtn", SelectCaption, UiTheme.Cyan, darkCaption: true);
+        select.OnClick.AddListener(ButtonSound);
+        select.OnClick.AddListener(screen.Select);
+        var unlock = ActionButton(canvas, "UnlockBtn", UnlockCaption, UiTheme.Amber, darkCaption: true);
+        unlock.OnClick.AddListener(ButtonSound);
+        unlock.OnClick.AddListener(scroller.UnlockCharacter);
+        // Locked and out of reach: a dim face that says how many coins are missing; pressing it only clicks.
+        var locked = ActionButton(canvas, "LockBtn", "LOCKED", UiTheme.PanelEdge, darkCaption: false);
+        locked.OnClick.AddListener(ButtonSound);
+        scroller.lockText = locked.Transform.Find("Label")!.GameObject.GetComponent<UiText>();
+        scroller.selectButon = select.GameObject;
+        scroller.unlockButton = unlock.GameObject;
+        scroller.lockButton = locked.GameObject;
+        screen.selectBtn = select;
+        screen.unlockBtn = unlock;
+        screen.lockBtn = locked;
+    }
+
+    private static UiButton ActionButton(GameObject canvas, string name, string caption, Color color, bool darkCaption)
+    {
+        var button = UiBuild.Button(canvas, name, caption, color: color, fontSize: 38f).At(Bottom, new Vector2(0f, 28f), new Vector2(340f, 84f));
+        // ←/→ turn the carousel while the keys are on the screen's buttons.
+        button.NavigatesSideways = false;
+        if (darkCaption)
+        {
+            var label = button.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!;
+            label.Color = UiTheme.Night;
+            label.Effect = TextEffect.None;
+        }
+        return button;
+    }
+
+    /// <summary>A round arrow on the frame's edge for the mouse; the keys have ←/→ already, so Tab skips it.</summary>
+    private static void Arrow(GameObject frame, string name, string glyph, float side, Action step)
+    {
+        var arrow = UiBuild.Button(frame, name, glyph, color: UiTheme.Panel, fontSize: 40f)
+            .At(new Vector2(side, 0.5f), new Vector2(side == 0f ? 40f : -40f, 0f), new Vector2(64f, 64f));
+        arrow.GameObject.GetComponent<UiImage>()!.CornerRadius = 32f;
+        arrow.Navigable = false;
+        arrow.OnClick.AddListener(ButtonSound);
+        arrow.OnClick.AddListener(step);
+    }
+
+    private static void ButtonSound()
+    {
+        if (SoundManager.Instance is { } sound) sound.PlaySound(sound.button);
+    }
+}
