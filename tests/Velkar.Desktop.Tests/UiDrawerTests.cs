@@ -95,6 +95,33 @@ public sealed class UiDrawerTests
         }
     }
 
+    [DisplayFact]
+    public void APictureTurnedAQuarterCounterClockwise_HasItsBottomOnTheRight()
+    {
+        var shot = DrawOnce(() =>
+        {
+            var canvas = UiBuild.Canvas("test");
+            canvas.ReferenceResolution = new Vector2(640f, 360f);
+            // Bottom row red, top row blue; turned a quarter, the bottom comes round to the right.
+            var picture = new Velkar.Engine.Texture2D(1, 2) { FilterMode = FilterMode.Point };
+            picture.SetPixel(0, 0, Color.Red);
+            picture.SetPixel(0, 1, Color.Blue);
+            picture.Apply();
+            var image = UiBuild.Image(canvas.GameObject, "picture", picture, preserveAspect: false).At(new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f));
+            image.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        });
+        try
+        {
+            Assert.Equal((255, 0, 0), Pixel(shot, 350, 180));
+            Assert.Equal((0, 0, 255), Pixel(shot, 290, 180));
+            Assert.Equal((0, 0, 0), Pixel(shot, 320, 120));
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
     private static (int r, int g, int b) Pixel(Image image, int x, int y)
     {
         var c = Raylib.GetImageColor(image, x, y);
