@@ -22,15 +22,17 @@ public sealed class GameSession : IDisposable
         Paths = UserPaths.Resolve(options.DataDir);
         Log.OpenFile(Paths.LogFile);
         var preferences = new JsonFilePreferenceStore(Paths.PreferencesFile);
-        var settings = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides, [.. Leaderboard.SettingKeys, CharacterSelectionScreen.LayoutKey]);
+        var settings = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides,
+            [.. Leaderboard.SettingKeys, CharacterSelectionScreen.LayoutKey, .. AdTimings.SettingKeys, .. BannerAds.SettingKeys]);
         var loading = System.Diagnostics.Stopwatch.StartNew();
         var sounds = SoundLibrary.Load(Paths.CacheDir);
         Log.Info($"Sounds ready in {loading.ElapsedMilliseconds} ms.");
-        ColdStart.Run(new ProcessServices(Paths, preferences, settings, new LocalAdService(),
+        ColdStart.Run(new ProcessServices(Paths, preferences, settings, new LocalAdService(AdTimings.From(settings)),
             new LocalGameService(AchievementStore.InFolder(Paths.DataDir)), sounds));
         World = World.Boot(options.Seed);
         GameBoot.Install(World);
         if (options.DemoPowerup is { } kind) World.AddSystem(new PowerupDemo(kind));
+        if (options.DemoAd is { } ad) World.AddSystem(new AdDemo(ad));
         if (options.Autoplay)
         {
             Autopilot = new Autopilot();

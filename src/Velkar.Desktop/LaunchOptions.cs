@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velkar.Desktop.Window;
 using Velkar.Game;
+using Velkar.Kit.Ads;
 
 namespace Velkar.Desktop;
 
@@ -17,6 +18,8 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private set; }
     /// <summary>The power-up started on the car a few seconds into every run (--powerup), for demo clips and screenshots.</summary>
     public PowerupType? DemoPowerup { get; private set; }
+    /// <summary>A sample full-screen ad put on screen once it has loaded (--ad), for screenshots.</summary>
+    public AdKind? DemoAd { get; private set; }
     /// <summary>Fixed frame time of a headless run (seconds).</summary>
     public float FrameTime { get; private set; } = 1f / 60f;
     private bool frameTimeGiven;
@@ -44,6 +47,8 @@ public sealed class LaunchOptions
           --autoplay           let the autopilot play (presses Play, steers, restarts)
           --powerup KIND       start a power-up on the car 3 s into every run, for demos:
                                speed, shield, score or destroy-all
+          --ad KIND            show a sample ad once it has loaded (a rewarded one pays
+                               nothing), for screenshots: rewarded or interstitial
           --width W            window width in pixels (default 1280; also the screen of a headless run)
           --height H           window height in pixels (default 720; also the screen of a headless run)
           --fullscreen         start in borderless fullscreen (F11 toggles; not with --headless)
@@ -90,6 +95,14 @@ public sealed class LaunchOptions
                         "score" => PowerupType.ScoreIncrease,
                         "destroy-all" => PowerupType.DestroyEnemies,
                         _ => throw new ArgumentException("--powerup needs speed, shield, score or destroy-all."),
+                    };
+                    break;
+                case "--ad":
+                    o.DemoAd = Value() switch
+                    {
+                        "rewarded" => AdKind.RewardedVideo,
+                        "interstitial" => AdKind.Interstitial,
+                        _ => throw new ArgumentException("--ad needs rewarded or interstitial."),
                     };
                     break;
                 case "--width": o.Width = Math.Max(WindowOptions.MinimumWidth, NonNegativeInt(a, Value())); break;

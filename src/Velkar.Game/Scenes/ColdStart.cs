@@ -37,6 +37,7 @@ public static class ColdStart
         CharacterScroller.Instance = null;
         SoundManager.Instance = null;
         AdDisplayer.Instance = null;
+        BannerAds.Instance = null;
         AchievementUnlocker.Instance = null;
         EffectManager.instance = null;
         GroundController.instance = null;
@@ -44,6 +45,8 @@ public static class ColdStart
         GameManager.isRestart = false;
         GameManager.GameCount = 0;
         CharacterScroller.UnlockedThisProcess = 0;
+        AdDisplayer.gameCount = 0;
+        AdDisplayer.InterstitialsShown = 0;
         GroundController.currentEnemiesCount = 0;
         GroundController.currentObstacleCount = 0;
         GroundController.naber123 = 0;

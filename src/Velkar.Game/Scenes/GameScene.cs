@@ -57,6 +57,7 @@ public static class GameScene
         Manager<CharacterManager>(m => m.characters = CharacterTemplates);
         BuildSoundManager();
         Manager<AdDisplayer>();
+        Manager<BannerAds>();
         Manager<AchievementUnlocker>();
 
         // The car's wheels stand on the play area's plane.
