@@ -62,7 +62,7 @@ public sealed class GameSceneRenderTests
     }
 
     /// <summary>Mean per-channel difference (0–1) over a small square around a pixel.</summary>
-    private static float PatchDifference(Texture2D a, Texture2D b, int x, int y)
+    internal static float PatchDifference(Texture2D a, Texture2D b, int x, int y)
     {
         float sum = 0;
         int n = 0;

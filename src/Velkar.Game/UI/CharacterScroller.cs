@@ -170,7 +170,8 @@ public sealed class CharacterScroller : Behaviour
         var pointer = new Vector3(input.PointerPosition, 0f);
         if (input.PointerPressed)
         {
-            dragging = !input.PointerIsVirtual && !input.PointerOverUi;
+            // The screen is modal, so every press counts as on the interface: only one on a button is not a drag.
+            dragging = !input.PointerIsVirtual && World.Current.GetSystem<UiSystem>()?.Hovered is null;
             startPos = pointer;
             startTime = now;
             hasMoved = false;

@@ -42,11 +42,6 @@ public sealed class CharacterSelectionScreen : Behaviour
         if (ActionButton() is { } button) World.Current.GetOrAddSystem<UiSystem>().SetFocus(button);
     }
 
-    protected override void Update()
-    {
-        if (Input.BackPressed) Close();
-    }
-
     protected override void LateUpdate()
     {
         FitPicture();
@@ -140,6 +135,9 @@ public sealed class CharacterSelectionScreen : Behaviour
 
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        // Nothing below reacts while the garage is open, the run's steering included; Escape leaves it.
+        canvas.Modal = true;
+        canvas.OnCancel.AddListener(screen.Close);
         canvas.Transform.SetParent(root.Transform, worldPositionStays: false);
         BuildInterface(canvas.GameObject, screen, scroller);
 
