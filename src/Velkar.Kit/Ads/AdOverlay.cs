@@ -77,7 +77,8 @@ public sealed class AdOverlay : Behaviour
 
     protected override void Update()
     {
-        if (ended || CanClose) return;
+        // A video does not run on while the window is minimised or in the background.
+        if (ended || CanClose || Time.Suspended) return;
         Elapsed = Math.Min(Seconds, Elapsed + Time.UnscaledDeltaTime);
         Refresh();
     }

@@ -1,3 +1,6 @@
+using Velkar.Engine;
+using Velkar.Kit;
+using Velkar.Kit.Ads;
 using Velkar.Testing;
 
 namespace Velkar.Game.Tests.Services;
@@ -180,5 +183,63 @@ public sealed class AdDisplayerTests : IDisposable
         host.StepSeconds(0.6f);
         host.StepSeconds(3f);
         Assert.Equal([banner.placementId], host.Ads.PlacementBannersShown);
+    }
+
+    private static readonly AdTimings Quick = new() { LoadDelay = 1f, RewardedSeconds = 2f, InterstitialSeconds = 1f };
+
+    /// <summary>The game with the desktop's ad stand-in instead of the fake, its ads loaded.</summary>
+    private static LocalAdService StandIn(GameTestHost host)
+    {
+        var ads = new LocalAdService(Quick);
+        KitServices.Ads = ads;
+        host.StepSeconds(Quick.LoadDelay + 0.1f);
+        return ads;
+    }
+
+    private static void Press(GameTestHost host, Key key)
+    {
+        host.KeyDown(key);
+        host.Step();
+        host.KeyUp(key);
+        host.Step();
+    }
+
+    [Fact]
+    public void StandIn_RevivalVideoWatchedOnItsOverlay_RevivesOnce()
+    {
+        using var host = new GameTestHost();
+        var ads = StandIn(host);
+        host.PressPlay();
+        host.Game.playerController!.Die();
+        Assert.Equal(GameState.PreGameOver, host.Game.GameState);
+
+        Ads.ShowRewardedAdToRecoverLostGame();
+        Assert.True(Ads.IsShowingRewardedAd);
+        Assert.Equal(AdKind.RewardedVideo, ads.Showing!.Kind);
+        host.StepSeconds(Quick.RewardedSeconds + 0.1f);
+        Press(host, Key.Enter);
+        Assert.Equal((1, 0, 0), (revived, skipped, paid));
+        Assert.False(Ads.IsShowingRewardedAd);
+    }
+
+    [Fact]
+    public void StandIn_Interstitial_StaysOverARestartUntilClosed()
+    {
+        using var host = new GameTestHost();
+        var ads = StandIn(host);
+        Ads.gamesPerInterstitial = 1;
+        host.PressPlay();
+        host.Game.GameOver();
+        host.StepSeconds(Ads.showInterstitialDelay + 0.1f);
+        var overlay = ads.Showing!;
+        Assert.Equal(AdKind.Interstitial, overlay.Kind);
+
+        host.Game.RestartGame(0.2f);
+        host.StepSeconds(0.3f);
+        Assert.True(overlay.IsActiveAndEnabled);
+        host.StepSeconds(Quick.InterstitialSeconds);
+        Press(host, Key.Escape);
+        Assert.Null(ads.Showing);
+        Assert.Equal(1, AdDisplayer.InterstitialsShown);
     }
 }

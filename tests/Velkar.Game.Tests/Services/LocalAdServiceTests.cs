@@ -111,7 +111,7 @@ public sealed class LocalAdServiceTests
     }
 
     [Fact]
-    public void Interstitial_HasNoSkip_ClosesOnlyAfterItsCountdown_AndReportsNothing()
+    public void Interstitial_HasNoSkip_ClosesOnlyAfterItsCountdownRanInTheForeground_AndReportsNothing()
     {
         using var host = new TestHost();
         var ads = ReadyService(host);
@@ -123,6 +123,11 @@ public sealed class LocalAdServiceTests
         Press(host, Key.Escape);
         Press(host, Key.Enter);
         Assert.Same(overlay, ads.Showing);
+        // Minimised or in the background, it does not count down.
+        Time.Suspended = true;
+        host.StepSeconds(5f);
+        Time.Suspended = false;
+        Assert.False(overlay.CanClose);
         host.StepSeconds(2f);
         Press(host, Key.Escape);
         Assert.Null(ads.Showing);
