@@ -90,7 +90,12 @@ internal static class StreetAtlas
     /// <summary>Where a look's puddles lie and which of its two colours they mirror.</summary>
     private sealed class Puddles(TileNoise noise)
     {
-        public readonly CoarseField Wet = new(8, (x, y) => Smooth(0.66f, 0.72f, noise.Fractal(x / 1024f, y / 1024f, 14, 3)));
+        /// <summary>The slow noise the puddles are cut from: where it rises past <see cref="Shore"/> the ground is wet.</summary>
+        public readonly CoarseField Level = new(8, (x, y) => noise.Fractal(x / 1024f, y / 1024f, 14, 3));
+        public const float Shore = 0.66f;
+
+        /// <summary>How wet the ground is at a texel, 0–1. The edge is cut per texel, so it stays round however coarse the noise grid.</summary>
+        public float Wetness(int x, int y) => Smooth(Shore, Shore + 0.06f, Level.Sample(x, y));
         public readonly CoarseField Sheen = new(16, (x, y) => Smooth(0.35f, 0.65f, noise.Fractal(x / 1024f + 0.5f, y / 1024f, 6, 1)));
     }
 
@@ -148,15 +153,15 @@ internal static class StreetAtlas
             for (int x = rx - Gutter; x < end;)
             {
                 int cx = Math.Clamp(x, rx, last);
-                // Most of the ground is dry: leap over whole cells of the puddle field that are.
-                if (f.Wet.IsZeroAround(cx, cy))
+                // Most of the ground is dry: leap over whole cells of the noise grid that stay below the shore.
+                if (f.Level.IsBelowAround(cx, cy, Puddles.Shore))
                 {
-                    int next = f.Wet.NextCell(cx);
+                    int next = f.Level.NextCell(cx);
                     x = next > last ? end : next;
                     continue;
                 }
                 int i = y * Width + x++;
-                float wet = f.Wet.Sample(cx, cy) * (dryness[i] / 255f);
+                float wet = f.Wetness(cx, cy) * (dryness[i] / 255f);
                 if (wet <= 0f) continue;
                 var s = streets[i];
                 float mix = f.Sheen.Sample(cx, cy), shine = wet * 0.26f * 255f, dry = 1f - wet * 0.45f;
@@ -195,11 +200,11 @@ internal static class StreetAtlas
             });
         }
 
-        /// <summary>True when the field is zero all over the grid cell holding texel (x, y).</summary>
-        public bool IsZeroAround(int x, int y)
+        /// <summary>True when the field stays below <paramref name="level"/> all over the grid cell holding texel (x, y).</summary>
+        public bool IsBelowAround(int x, int y, float level)
         {
             int i = y / step * w + x / step;
-            return values[i] <= 0f && values[i + 1] <= 0f && values[i + w] <= 0f && values[i + w + 1] <= 0f;
+            return values[i] < level && values[i + 1] < level && values[i + w] < level && values[i + w + 1] < level;
         }
 
         /// <summary>The first texel column of the grid cell after the one holding column <paramref name="x"/>.</summary>

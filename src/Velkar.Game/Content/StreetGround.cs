@@ -51,8 +51,8 @@ public sealed class StreetGround : Behaviour
     }
 
     /// <summary>
-    /// Each cell is cut into a grid of quads no longer than <see cref="ShadingStep"/> on a side; the arrays are kept and
-    /// refilled while the grids stay the same.
+    /// Each cell is cut into a grid of quads no longer than <see cref="ShadingStep"/> on a side, all in the cell's tint; the
+    /// arrays are kept and refilled while the grids stay the same.
     /// </summary>
     private void Cut(Mesh into)
     {
@@ -79,11 +79,13 @@ public sealed class StreetGround : Behaviour
         bool reuse = into.VertexCount == vertices && SameGrids();
         var positions = reuse ? into.Positions : new Vector3[vertices];
         var uvs = reuse ? into.Uvs : new Vector2[vertices];
+        var colors = reuse ? into.Colors : new Color32[vertices];
         int v = 0;
         for (int k = 0; k < cells.Count; k++)
         {
             var c = cells[k];
             var (columns, rows) = grids[k];
+            colors.AsSpan(v, (columns + 1) * (rows + 1)).Fill(c.Shade);
             for (int j = 0; j <= rows; j++)
                 for (int i = 0; i <= columns; i++)
                 {
@@ -116,7 +118,7 @@ public sealed class StreetGround : Behaviour
         }
         var normals = new Vector3[vertices];
         Array.Fill(normals, -Vector3.UnitZ);
-        into.SetData(positions, indices.ToArray(), normals, null, uvs);
+        into.SetData(positions, indices.ToArray(), normals, colors, uvs);
     }
 
     private bool SameGrids()

@@ -1,3 +1,5 @@
+using Velkar.Engine;
+
 namespace Velkar.Game;
 
 /// <summary>How wide a road is: a street has one lane each way, an avenue two.</summary>
@@ -19,8 +21,9 @@ internal enum Turn { None = 0, Swap = 1, FlipP = 2, FlipQ = 4 }
 /// <summary>
 /// A rectangle of ground showing part of one piece: <see cref="X0"/>…<see cref="Z1"/> in world units, and where that
 /// rectangle lies in the whole stretch the piece covers, 0–1 on each axis (<see cref="S0"/>…<see cref="T1"/>).
+/// <see cref="Shade"/> tints the piece: lots differ in brightness, so that one picture seen twice reads as two lots.
 /// </summary>
-internal readonly record struct StreetCell(float X0, float Z0, float X1, float Z1, float S0, float T0, float S1, float T1, Piece Piece, Turn Turn);
+internal readonly record struct StreetCell(float X0, float Z0, float X1, float Z1, float S0, float T0, float S1, float T1, Piece Piece, Turn Turn, Color32 Shade);
 
 /// <summary>
 /// The city the car drives through, as a pure function of world x and z: roads run along every line x = k · <see cref="BlockPitch"/> +
@@ -82,8 +85,8 @@ internal static class StreetPlan
         foreach (var z in zs)
             foreach (var x in xs)
             {
-                var (piece, turn) = PieceAt(x, z);
-                into.Add(new StreetCell(x.Lo, z.Lo, x.Hi, z.Hi, x.At(x.Lo), z.At(z.Lo), x.At(x.Hi), z.At(z.Hi), piece, turn));
+                var (piece, turn, shade) = PieceAt(x, z);
+                into.Add(new StreetCell(x.Lo, z.Lo, x.Hi, z.Hi, x.At(x.Lo), z.At(z.Lo), x.At(x.Hi), z.At(z.Hi), piece, turn, shade));
             }
     }
 
@@ -124,7 +127,9 @@ internal static class StreetPlan
         if (b > a) spans.Add(new Span(a, b, featureLo, featureHi, isRoad, index, kind));
     }
 
-    private static (Piece, Turn) PieceAt(Span x, Span z)
+    private static readonly Color32 Untinted = new(255, 255, 255);
+
+    private static (Piece, Turn, Color32) PieceAt(Span x, Span z)
     {
         if (x.IsRoad && z.IsRoad)
         {
@@ -132,9 +137,9 @@ internal static class StreetPlan
             int variant = (int)(h % JunctionVariants);
             var flips = (Turn)((h >> 8) & 6);
             if (x.Kind == z.Kind)
-                return (new Piece(PieceKind.Junction, x.Kind, z.Kind, variant), flips | (Turn)((h >> 12) & 1));
+                return (new Piece(PieceKind.Junction, x.Kind, z.Kind, variant), flips | (Turn)((h >> 12) & 1), Untinted);
             // One picture serves both ways round: the avenue always runs up it.
-            return (new Piece(PieceKind.Junction, RoadKind.Avenue, RoadKind.Street, variant), x.Kind == RoadKind.Avenue ? flips : flips | Turn.Swap);
+            return (new Piece(PieceKind.Junction, RoadKind.Avenue, RoadKind.Street, variant), x.Kind == RoadKind.Avenue ? flips : flips | Turn.Swap, Untinted);
         }
         if (x.IsRoad || z.IsRoad)
         {
@@ -143,10 +148,13 @@ internal static class StreetPlan
             uint h = Hash(2 + axis, road.Index, block.Index);
             var turn = ((h >> 8) & 1) == 0 ? Turn.None : Turn.FlipP | Turn.FlipQ;
             if (axis == 1) turn |= Turn.Swap;
-            return (new Piece(PieceKind.Road, road.Kind, road.Kind, (int)(h % RoadVariants)), turn);
+            return (new Piece(PieceKind.Road, road.Kind, road.Kind, (int)(h % RoadVariants)), turn, Untinted);
         }
+        // A lot meets the roads at its pavement's edge, where a change of tone reads as a wall or a fence, never as a seam.
         uint b = Hash(4, x.Index, z.Index);
-        return (new Piece(PieceKind.Block, RoadKind.Street, RoadKind.Street, (int)(b % BlockVariants)), (Turn)((b >> 8) & 7));
+        int light = 200 + (int)((b >> 16) % 56), cool = (int)((b >> 24) % 24);
+        var shade = new Color32((byte)(light - cool), (byte)(light - cool / 2), (byte)light);
+        return (new Piece(PieceKind.Block, RoadKind.Street, RoadKind.Street, (int)(b % BlockVariants)), (Turn)((b >> 8) & 7), shade);
     }
 
     private static uint Hash(int salt, int a, int b)

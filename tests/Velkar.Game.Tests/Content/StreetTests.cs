@@ -9,11 +9,16 @@ public class StreetTests
     /// <summary>Where a world point falls in the atlas, read from the cells of one covered rectangle.</summary>
     internal static Vector2 UvAt(IReadOnlyList<StreetCell> cells, float x, float z)
     {
-        const float slack = 1e-3f;
-        var c = cells.First(c => x >= c.X0 - slack && x <= c.X1 + slack && z >= c.Z0 - slack && z <= c.Z1 + slack);
+        var c = CellAt(cells, x, z);
         float s = c.S0 + (c.S1 - c.S0) * (x - c.X0) / (c.X1 - c.X0), t = c.T0 + (c.T1 - c.T0) * (z - c.Z0) / (c.Z1 - c.Z0);
         var (p, q) = StreetPlan.Apply(c.Turn, s, t);
         return StreetAtlas.Uv(c.Piece, p, q);
+    }
+
+    internal static StreetCell CellAt(IReadOnlyList<StreetCell> cells, float x, float z)
+    {
+        const float slack = 1e-3f;
+        return cells.First(c => x >= c.X0 - slack && x <= c.X1 + slack && z >= c.Z0 - slack && z <= c.Z1 + slack);
     }
 
     private static List<StreetCell> Cover(float x0, float z0, float size)
@@ -44,6 +49,8 @@ public class StreetTests
             float along = size * (i + 0.37f) / 201f;
             Assert.Equal(UvAt(here, x0 + size, z0 + along), UvAt(right, x0 + size, z0 + along));
             Assert.Equal(UvAt(here, x0 + along, z0 + size), UvAt(above, x0 + along, z0 + size));
+            Assert.Equal(CellAt(here, x0 + size, z0 + along).Shade, CellAt(right, x0 + size, z0 + along).Shade);
+            Assert.Equal(CellAt(here, x0 + along, z0 + size).Shade, CellAt(above, x0 + along, z0 + size).Shade);
         }
         Assert.Equal(size * size, here.Sum(c => (c.X1 - c.X0) * (c.Z1 - c.Z0)), size * size * 1e-4f);
         Assert.All(here, c => Assert.True(c.S0 >= -1e-4f && c.S1 <= 1 + 1e-4f && c.T0 >= -1e-4f && c.T1 <= 1 + 1e-4f, $"{c} reaches outside its piece"));
