@@ -25,6 +25,12 @@ public sealed class Canvas : Behaviour
     public Vector2 ReferenceResolution = new(1280f, 720f);
     public float MatchWidthOrHeight = 1f;
 
+    /// <summary>
+    /// The fewest canvas units the window is wide (0 for no floor): a tall narrow window then scales the
+    /// layout down instead of cutting off what the reference width has room for.
+    /// </summary>
+    public float MinimumWidth;
+
     /// <summary>Screen pixels per canvas unit for the current window size.</summary>
     public float ScaleFactor
     {
@@ -34,7 +40,8 @@ public sealed class Canvas : Behaviour
             float byWidth = MathF.Log(Math.Max(1, Screen.Width) / ReferenceResolution.X);
             float byHeight = MathF.Log(Math.Max(1, Screen.Height) / ReferenceResolution.Y);
             float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Exp(byWidth + (byHeight - byWidth) * match);
+            float scale = MathF.Exp(byWidth + (byHeight - byWidth) * match);
+            return MinimumWidth > 0f ? MathF.Min(scale, Math.Max(1, Screen.Width) / MinimumWidth) : scale;
         }
     }
 

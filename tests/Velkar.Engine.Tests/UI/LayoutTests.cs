@@ -52,6 +52,21 @@ public class LayoutTests
         Assert.Equal(new Rect(295f, 335f, 50f, 50f), box.Rect);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f)]      // wide enough: the height decides
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(640, 900, 0.8f)]     // tall and narrow: 800 units across at the least
+    public void Canvas_WithAMinimumWidth_NeverGetsNarrowerThanIt(int width, int height, float expected)
+    {
+        using var host = new TestHost();
+        Resize(host, width, height);
+        var canvas = UiBuild.Canvas("menu");
+        canvas.MinimumWidth = 800f;
+        host.Step();
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+        Assert.True(canvas.SizeInUnits.X >= 800f - 0.01f);
+    }
+
     [Fact]
     public void Scale_LocalOrAnimated_WorksAboutThePivotAndCarriesToChildren()
     {
