@@ -60,5 +60,6 @@ public static class ColdStart
         RewardArt.ForgetCaches();
         EffectModels.ForgetCaches();
         ModelParts.ForgetCaches();
+        HudArt.ForgetCaches();
     }
 }
