@@ -1,36 +1,58 @@
 using System.Collections;
 using Velkar.Engine;
 using Velkar.Engine.UI;
+using Velkar.Kit.Dialogs;
 
 namespace Velkar.Game;
 
 /// <summary>
-/// The interface of the game scene: switches the start screen, the in-run layout, the end-of-run panel and
-/// the game-over screen with the game state, keeps the score texts up to date and answers the buttons.
+/// The interface of the game scene: switches the start screen, the in-run layout, the revival offer and the
+/// game-over screen with the game state, keeps the in-run display up to date and answers the buttons.
 /// There is one per game scene; others find it by searching the scene.
 /// </summary>
-public sealed class UIManager : Behaviour
+public sealed partial class UIManager : Behaviour
 {
     // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     /// <summary>Game time between the end of a run and the panel that follows it.</summary>
     public const float ScreenDelaySeconds = 2f;
     public const float RestartDelaySeconds = 0.2f;
+    /// <summary>Real seconds a revival video has to come on screen after its button is pressed before the run ends as if it were skipped.</summary>
+    public const float RevivalVideoStartTimeout = 3f;
+    /// <summary>How often the watch-for-coins button asks whether a video is ready.</summary>
+    public const float WatchForCoinsPollSeconds = 0.25f;
     public const string NewScoreState = "NewScore";
     public const string DailyRewardActivate = "activate";
     public const string DailyRewardDeactivate = "deactivate";
+    public const string WatchForCoinsActivate = "activate";
     public const string GrabRewardText = "GRAB YOUR REWARD!";
+    public const string PPEnabledKey = "PPEnabled";
+    public const string HasCompletedTutorialKey = "hasCompletedTutorial";
+    public const string LeaderboardNotSignedIn = "Cannot show leaderboard: You are not logged in to Play Games.";
+    public const string AchievementsNotSignedIn = "Cannot show achievements: You are not logged in to Play Games.";
 
     public GameObject? mainCanvas;
+    public GameObject? characterSelectionUI;
     public GameObject? header;
     public GameObject? title;
     public GameObject? newBestScore;
     public GameObject? playBtn;
     public GameObject? restartBtn;
     public GameObject? menuButtons;
-    /// <summary>Shown after a wreck that may still be revived; for now it offers ending the run.</summary>
+    public GameObject? dailyRewardBtn;
+    public UiText? dailyRewardBtnText;
+    /// <summary>The reward screen, carrying its <see cref="RewardUIController"/>.</summary>
+    public GameObject? rewardUI;
+    public GameObject? settingsUI;
+    public GameObject? soundOnBtn, soundOffBtn;
+    public GameObject? musicOnBtn, musicOffBtn;
+    /// <summary>The revival offer: a countdown, the video button and the button that ends the run.</summary>
     public GameObject? revivalUI;
-    public GameObject? endRunBtn;
+    public GameObject? watchRewardedAdBtn;
+    public GameObject? leaderboardBtn, achievementBtn;
 
+    /// <summary>The button of the revival offer that starts the video.</summary>
+    public GameObject? reviveBtn;
+    public GameObject? endRunBtn;
     /// <summary>The line under the play button that tells how to steer.</summary>
     public GameObject? startHint;
     /// <summary>The card of the game-over screen with the run's result.</summary>
@@ -45,13 +67,12 @@ public sealed class UIManager : Behaviour
     /// <summary>A line on the start screen while progress cannot be saved, so it is not lost unknowingly.</summary>
     public UiText? saveNotice;
 
-    public GameObject? dailyRewardBtn;
-    public UiText? dailyRewardBtnText;
-    /// <summary>The reward screen, carrying its <see cref="RewardUIController"/>.</summary>
-    public GameObject? rewardUI;
-
     private UiAnimator? scoreAnimator;
     private UiAnimator? dailyRewardAnimator;
+    private UiAnimator? watchForCoinsAnimator;
+    private RoutineHandle? watchForCoinsRoutine;
+    private RoutineHandle? revivalVideoWatch;
+    private bool revivalHandlersAttached;
     private int shownScore = -1;
     private int shownBest = -1;
 
@@ -59,12 +80,20 @@ public sealed class UIManager : Behaviour
     {
         GameManager.GameStateChanged += GameManager_GameStateChanged;
         ScoreManager.ScoreUpdated += OnScoreUpdated;
+        PlayerController.PlayerTakeDamage += OnPlayerTakeDamage;
+        PlayerController.PlayerGainHealth += OnPlayerGainHealth;
+        PlayerController.PlayerDied += OnPlayerDied;
     }
 
     protected override void OnDisable()
     {
         GameManager.GameStateChanged -= GameManager_GameStateChanged;
         ScoreManager.ScoreUpdated -= OnScoreUpdated;
+        PlayerController.PlayerTakeDamage -= OnPlayerTakeDamage;
+        PlayerController.PlayerGainHealth -= OnPlayerGainHealth;
+        PlayerController.PlayerDied -= OnPlayerDied;
+        DetachRevivalHandlers();
+        AdDisplayer.CompleteRewardedAdToEarnCoins -= OnCompleteRewardedAdToEarnCoins;
     }
 
     protected override void Start()
@@ -72,16 +101,17 @@ public sealed class UIManager : Behaviour
         InitializeValue();
         Reset();
         ShowStartUI();
+        if (!Prefs.HasKey(PPEnabledKey)) Prefs.SetInt(PPEnabledKey, 0);
     }
 
     protected override void Update()
     {
-        if (ScoreManager.Instance is not { } scores) return;
-        // The texts follow the manager every frame; a number is formatted again only when it changed.
-        ShowNumber(score, scores.Score, ref shownScore);
-        ShowNumber(bestScore, scores.HighScore, ref shownBest);
+        UpdateHudTexts();
         RefreshDailyRewardBtn();
+        RefreshSettingsSwitches();
         ShowSaveNotice();
+        if (Input.GetKeyDown(Key.Escape)) CloseTopPanel();
+        if (comboActive) ComboUITimeCounter();
     }
 
     /// <summary>The daily-reward button says whether the reward is ready, or counts down to it.</summary>
@@ -94,31 +124,48 @@ public sealed class UIManager : Behaviour
             dailyRewardAnimator?.SetTrigger(DailyRewardActivate);
             return;
         }
-        var left = daily.TimeUntilReward;
-        if (dailyRewardBtnText is not null) dailyRewardBtnText.Text = $"REWARD IN {left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}";
+        if (dailyRewardBtnText is not null) dailyRewardBtnText.Text = RewardCountdownText(daily.TimeUntilReward);
         dailyRewardAnimator?.SetTrigger(DailyRewardDeactivate);
+    }
+
+    /// <summary>"REWARD IN hh:mm:ss"; whole days are not shown.</summary>
+    public static string RewardCountdownText(TimeSpan left) => $"REWARD IN {left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}";
+
+    private void RefreshSettingsSwitches()
+    {
+        if (settingsUI is not { ActiveSelf: true } || SoundManager.Instance is not { } sound) return;
+        bool soundOff = sound.IsSoundOff(), musicOff = sound.IsMusicOff();
+        SwapFaces(soundOffBtn, soundOnBtn, soundOff);
+        SwapFaces(musicOffBtn, musicOnBtn, musicOff);
+    }
+
+    /// <summary>Shows one face of a switch; the keys stay on the switch when its face changes under them.</summary>
+    private void SwapFaces(GameObject? off, GameObject? on, bool isOff)
+    {
+        if (off is null || on is null || off.ActiveSelf == isOff) return;
+        var ui = World.Current.GetOrAddSystem<UiSystem>();
+        var hadKeys = ui.Focused is { } f && (f.GameObject == off || f.GameObject == on);
+        off.SetActive(isOff);
+        on.SetActive(!isOff);
+        if (hadKeys) Focus(isOff ? off : on);
     }
 
     private void ShowSaveNotice()
     {
         if (saveNotice is null) return;
-        bool show = Prefs.SaveProblem is not null && playBtn is { ActiveSelf: true };
+        bool show = Prefs.SaveProblem is not null && playBtn is { ActiveInHierarchy: true };
         if (show == saveNotice.GameObject.ActiveSelf) return;
         if (show) saveNotice.Text = $"Progress is not being saved. The log says why: {UserPaths.Current.LogFile}";
         saveNotice.GameObject.SetActive(show);
-    }
-
-    private static void ShowNumber(UiText? text, int value, ref int shown)
-    {
-        if (text is null || value == shown) return;
-        shown = value;
-        text.Text = value.ToString();
     }
 
     public void InitializeValue()
     {
         scoreAnimator = score?.GetComponent<UiAnimator>();
         dailyRewardAnimator = dailyRewardBtn?.GetComponent<UiAnimator>();
+        watchForCoinsAnimator = watchRewardedAdBtn?.GetComponent<UiAnimator>();
+        comboAnimator = comboParentObject?.GetComponent<UiAnimator>();
+        if (!Prefs.HasKey(HasCompletedTutorialKey)) Prefs.SetInt(HasCompletedTutorialKey, 0);
     }
 
     /// <summary>The base layout: every screen hidden but the main canvas.</summary>
@@ -126,6 +173,7 @@ public sealed class UIManager : Behaviour
     {
         SetActive(revivalUI, false);
         SetActive(mainCanvas, true);
+        SetActive(characterSelectionUI, false);
         SetActive(header, false);
         SetActive(title, false);
         SetActive(score?.GameObject, false);
@@ -135,17 +183,27 @@ public sealed class UIManager : Behaviour
         SetActive(dailyRewardBtn, false);
         SetActive(startHint, false);
         SetActive(gameOverUI, false);
+        HideHeartRow();
+        SetActive(leaderboardBtn, true);
+        SetActive(settingsUI, false);
+        SetActive(watchRewardedAdBtn, false);
     }
 
     public void ShowStartUI()
     {
+        SetActive(settingsUI, false);
         SetActive(header, true);
         SetActive(title, true);
         SetActive(playBtn, true);
         SetActive(menuButtons, true);
         SetActive(startHint, true);
         SetActive(dailyRewardBtn, true);
-        if (GameManager.GameCount == 0) ShowDailyRewardBtn();
+        SetActive(watchRewardedAdBtn, true);
+        if (GameManager.GameCount == 0)
+        {
+            ShowDailyRewardBtn();
+            StartWatchForCoins();
+        }
         SetActive(restartBtn, false);
         SetActive(revivalUI, false);
         Focus(playBtn);
@@ -156,9 +214,11 @@ public sealed class UIManager : Behaviour
         switch (newState)
         {
             case GameState.Playing:
+                InitializeBeforePlay();
                 ShowGameUI();
                 break;
             case GameState.PreGameOver:
+                CloseComboForRevivalOffer();
                 StartRoutine(AfterScreenDelay(ShowRevivalUI));
                 break;
             case GameState.GameOver:
@@ -173,7 +233,7 @@ public sealed class UIManager : Behaviour
         show();
     }
 
-    /// <summary>The in-run layout: header and score, nothing of the menus.</summary>
+    /// <summary>The in-run layout: header, score and hearts, nothing of the menus.</summary>
     public void ShowGameUI()
     {
         SetActive(header, true);
@@ -183,15 +243,18 @@ public sealed class UIManager : Behaviour
         SetActive(menuButtons, false);
         SetActive(startHint, false);
         SetActive(dailyRewardBtn, false);
+        SetActive(watchRewardedAdBtn, false);
         SetActive(revivalUI, false);
         SetActive(gameOverUI, false);
+        SetActive(settingsUI, false);
+        ShowFullHearts();
     }
 
     public void ShowRevivalUI()
     {
         ShowResult(revivalScoreText, revivalBestText);
         SetActive(revivalUI, true);
-        Focus(endRunBtn);
+        Focus(reviveBtn);
     }
 
     public void HideRevivalUI() => SetActive(revivalUI, false);
@@ -207,14 +270,26 @@ public sealed class UIManager : Behaviour
         SetActive(restartBtn, true);
         SetActive(menuButtons, true);
         SetActive(dailyRewardBtn, true);
+        SetActive(watchRewardedAdBtn, true);
+        SetActive(settingsUI, false);
         SetActive(revivalUI, false);
+        HideHeartRow();
         ShowDailyRewardBtn();
         ShowResult(finalScoreText, finalBestText);
         SetActive(gameOverUI, true);
+        StartWatchForCoins();
         Focus(restartBtn);
     }
 
-    public void OnScoreUpdated(int newScore) => scoreAnimator?.SetTrigger(NewScoreState);
+    /// <summary>
+    /// Escape on a screen: the car carousel closes and the revival offer is declined. The panels over the screens
+    /// (settings, the reward screen, alerts, ads) are modal canvases that take Escape themselves.
+    /// </summary>
+    private void CloseTopPanel()
+    {
+        if (characterSelectionUI is { ActiveInHierarchy: true }) CloseCharacterSelectionScene();
+        else if (revivalUI is { ActiveInHierarchy: true }) DeclineRevival();
+    }
 
     // ------------------------------------------------------------------ buttons
 
@@ -230,11 +305,61 @@ public sealed class UIManager : Behaviour
         else Log.Error("UIManager: no GameManager in the scene.");
     }
 
+    /// <summary>The offer's "no thanks": the panel goes and the run ends.</summary>
+    public void DeclineRevival()
+    {
+        HideRevivalUI();
+        EndGame();
+    }
+
     public void RestartGame()
     {
         if (GameManager.Instance is { } game) game.RestartGame(RestartDelaySeconds);
         else Log.Error("UIManager: no GameManager in the scene.");
     }
+
+    public void ShowSettingsUI()
+    {
+        SetActive(settingsUI, true);
+        RefreshSettingsSwitches();
+        Focus(SoundManager.Instance?.IsSoundOff() == true ? soundOffBtn : soundOnBtn);
+    }
+
+    public void HideSettingsUI()
+    {
+        SetActive(settingsUI, false);
+        FocusScreenButton();
+    }
+
+    public void ToggleSound() => SoundManager.Instance?.ToggleSound();
+
+    public void ToggleMusic() => SoundManager.Instance?.ToggleMusic();
+
+    public void ShowCharacterSelectionScene()
+    {
+        if (characterSelectionUI is null)
+        {
+            Log.Error("UIManager: no character selection screen in the scene.");
+            return;
+        }
+        SetActive(mainCanvas, false);
+        SetActive(characterSelectionUI, true);
+    }
+
+    public void CloseCharacterSelectionScene()
+    {
+        SetActive(mainCanvas, true);
+        SetActive(characterSelectionUI, false);
+        FocusScreenButton();
+    }
+
+    /// <summary>
+    /// The leaderboard and achievements belong to the game service, and the desktop's has no sign-in yet: the
+    /// honest answer is that the player is not signed in.
+    /// </summary>
+    public void ShowLeaderboardUI() => AlertDialog.Show("", LeaderboardNotSignedIn);
+
+    public void ShowAchievementsUI() => AlertDialog.Show("", AchievementsNotSignedIn);
 
     public void ShowDailyRewardBtn()
     {
@@ -262,6 +387,7 @@ public sealed class UIManager : Behaviour
             Log.Error("UIManager: no reward screen in the scene.");
             return;
         }
+        SetActive(RewardCanvas, true);
         rewardUI.SetActive(true);
         screen.Reward(reward);
         Focus(screen.closeButton?.GameObject);
@@ -273,7 +399,108 @@ public sealed class UIManager : Behaviour
         if (rewardUI?.GetComponent<RewardUIController>() is not { } screen) return;
         screen.Close();
         if (rewardUI.ActiveSelf) return;
-        Focus(playBtn is { ActiveInHierarchy: true } ? playBtn : restartBtn);
+        SetActive(RewardCanvas, false);
+        FocusScreenButton();
+    }
+
+    /// <summary>The modal canvas the reward screen lies on: up exactly while the screen is.</summary>
+    private GameObject? RewardCanvas => rewardUI?.Transform.Parent?.GameObject;
+
+    // ------------------------------------------------------------------ rewarded videos
+
+    private void StartWatchForCoins()
+    {
+        StopRoutine(watchForCoinsRoutine);
+        watchForCoinsRoutine = StartRoutine(ShowWatchForCoinsBtn());
+    }
+
+    /// <summary>Keeps the watch-for-coins button hidden until a video is ready, then offers it outside a run.</summary>
+    public IEnumerator ShowWatchForCoinsBtn()
+    {
+        var poll = new WaitSeconds(WatchForCoinsPollSeconds);
+        while (AdDisplayer.Instance?.CanShowRewardedAd() != true)
+        {
+            SetActive(watchRewardedAdBtn, false);
+            yield return poll;
+        }
+        var state = GameManager.Instance?.GameState;
+        if (AdDisplayer.Instance is { watchAdToEarnCoins: true } && state is not (GameState.Playing or GameState.PreGameOver))
+        {
+            SetActive(watchRewardedAdBtn, true);
+            watchForCoinsAnimator?.SetTrigger(WatchForCoinsActivate);
+        }
+        else SetActive(watchRewardedAdBtn, false);
+    }
+
+    public void WatchRewardedAdToEarnCoin()
+    {
+        SetActive(watchRewardedAdBtn, false);
+        FocusScreenButton();
+        if (AdDisplayer.Instance is not { } ads) return;
+        // Once per video: a skipped one must not leave a second handler behind for the next.
+        AdDisplayer.CompleteRewardedAdToEarnCoins -= OnCompleteRewardedAdToEarnCoins;
+        AdDisplayer.CompleteRewardedAdToEarnCoins += OnCompleteRewardedAdToEarnCoins;
+        ads.ShowRewardedAdToEarnCoins();
+    }
+
+    public void OnCompleteRewardedAdToEarnCoins()
+    {
+        AdDisplayer.CompleteRewardedAdToEarnCoins -= OnCompleteRewardedAdToEarnCoins;
+        if (AdDisplayer.Instance is { } ads) ShowRewardUI(ads.rewardedCoins);
+    }
+
+    /// <summary>
+    /// The revival offer's video. Should the video not come on screen at all, the run does not wait in the
+    /// offer forever: after <see cref="RevivalVideoStartTimeout"/> it ends as a skipped video would.
+    /// </summary>
+    public void WatchRewardedAdToRecover()
+    {
+        HideRevivalUI();
+        if (AdDisplayer.Instance is not { } ads)
+        {
+            OnSkipRewardedAdToRecover();
+            return;
+        }
+        DetachRevivalHandlers();
+        AdDisplayer.CompleteRewardedAdToRecoverLostGame += OnCompleteRewardedAdToRecover;
+        AdDisplayer.SkipedRewardedAdToRecoverLostGame += OnSkipRewardedAdToRecover;
+        revivalHandlersAttached = true;
+        ads.ShowRewardedAdToRecoverLostGame();
+        StopRoutine(revivalVideoWatch);
+        if (revivalHandlersAttached) revivalVideoWatch = StartRoutine(EndRunIfRevivalVideoNeverStarts());
+    }
+
+    private IEnumerator EndRunIfRevivalVideoNeverStarts()
+    {
+        yield return new WaitRealSeconds(RevivalVideoStartTimeout);
+        if (revivalHandlersAttached && AdDisplayer.Instance is not { IsShowingRewardedAd: true })
+        {
+            Log.Info("UIManager: the revival video did not start; the run ends.");
+            OnSkipRewardedAdToRecover();
+        }
+    }
+
+    public void OnCompleteRewardedAdToRecover()
+    {
+        DetachRevivalHandlers();
+        GameManager.Instance?.RevivalGame();
+        HideRevivalUI();
+    }
+
+    public void OnSkipRewardedAdToRecover()
+    {
+        DetachRevivalHandlers();
+        HideRevivalUI();
+        EndGame();
+    }
+
+    private void DetachRevivalHandlers()
+    {
+        AdDisplayer.CompleteRewardedAdToRecoverLostGame -= OnCompleteRewardedAdToRecover;
+        AdDisplayer.SkipedRewardedAdToRecoverLostGame -= OnSkipRewardedAdToRecover;
+        revivalHandlersAttached = false;
+        StopRoutine(revivalVideoWatch);
+        revivalVideoWatch = null;
     }
 
     public void ButtonClickSound()
@@ -293,10 +520,13 @@ public sealed class UIManager : Behaviour
 
     private static void SetActive(GameObject? target, bool active) => target?.SetActive(active);
 
-    /// <summary>Gives the keys to the screen's main button, so Enter or Space presses it.</summary>
+    /// <summary>Gives the keys back to the main button of the screen that is up.</summary>
+    private void FocusScreenButton() => Focus(playBtn is { ActiveInHierarchy: true } ? playBtn : restartBtn);
+
+    /// <summary>Gives the keys to a screen's main button, ringed so Enter or Space is seen to press it.</summary>
     private void Focus(GameObject? button)
     {
         var control = button?.GetComponent<UiButton>();
-        if (control is not null) World.Current.GetOrAddSystem<UiSystem>().SetFocus(control);
+        if (control is not null) World.Current.GetOrAddSystem<UiSystem>().SetFocus(control, showRing: true);
     }
 }

@@ -5,64 +5,81 @@ using Velkar.Engine.UI;
 namespace Velkar.Game;
 
 /// <summary>
-/// Builds the game scene's interface in the night-city neon look: the header with the best score, the big
-/// score of the run, the title and play button of the start screen, the end-of-run panel and the
-/// game-over card; and the <see cref="UIManager"/> that switches them.
+/// Builds the game scene's interface in the night-city neon look: the header with best score and coins, the
+/// run's score, hearts and combo meter, the title and play button of the start screen, the reward and
+/// watch-for-coins pills, the row of menu buttons, the revival offer, the game-over card and the settings
+/// panel; and the <see cref="UIManager"/> that switches them. Laid out on a 1280×720 reference that never gets
+/// narrower than <see cref="MinimumWidth"/> units, so a tall narrow window shows the same screens smaller.
 /// </summary>
 public static class UiScreens
 {
     public const string GameTitle = "VELKAR";
     public const string SteeringHint = "Hold left or right to drift — ←/→ or A/D";
+    public const string WatchForCoinsCaption = "FREE COINS";
+    public const string ComboCaption = "COMBO";
+    /// <summary>Heart icons built: more than any car's full health.</summary>
+    public const int HeartCount = 5;
+    public const float MinimumWidth = 900f;
 
     private const float HeaderHeight = 100f;
+    // The bottom stack shared by the start and game-over screens, in canvas units from the bottom edge.
+    private const float MenuRowY = 20f, PillRowY = 96f, HintY = 160f, PlayY = 204f, CardY = 166f;
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Color TitleFace = Color.FromHex("#FFF0FA");
     private static readonly Color Veil = Color.FromHex("#0B0E1F8C");
+    private static readonly Color ModalVeil = Color.FromHex("#070914D0");
 
     public static UIManager Build()
     {
         var ui = new GameObject(nameof(UIManager)).AddComponent<UIManager>();
-        var canvas = UiBuild.Canvas("MainCanvas").GameObject;
+        var mainCanvas = UiBuild.Canvas("MainCanvas");
+        mainCanvas.MinimumWidth = MinimumWidth;
+        var canvas = mainCanvas.GameObject;
         ui.mainCanvas = canvas;
 
         BuildHeader(canvas, ui);
         ui.score = BuildScore(canvas);
+        BuildHearts(canvas, ui);
+        BuildComboMeter(canvas, ui);
         ui.title = BuildTitle(canvas);
 
-        var menu = UiBuild.Group(canvas, "MenuButtons").At(Bottom, new Vector2(0f, 150f), new Vector2(420f, 116f));
-        ui.menuButtons = menu.GameObject;
-        var play = UiBuild.Button(menu.GameObject, "PlayBtn", "PLAY", fontSize: 64f);
+        var play = UiBuild.Button(canvas, "PlayBtn", "PLAY", fontSize: 64f).At(Bottom, new Vector2(0f, PlayY), new Vector2(400f, 108f));
         Bind(play, ui, ui.StartGame);
         // A slow breath, so the way into the game is the first thing the eye finds.
         play.GameObject.AddComponent<UiAnimator>().AddState("Breathe", UiMotion.Pulse(1.05f, 1.6f).Looping());
         ui.playBtn = play.GameObject;
 
         var hint = UiBuild.Label(canvas, "StartHint", SteeringHint, 26f, color: UiTheme.TextDim);
-        ui.startHint = Band(hint, 0f, 92f, 40f, inset: 24f).GameObject;
-        ui.saveNotice = Band(UiBuild.Label(canvas, "SaveNotice", "", 22f, color: UiTheme.Amber), 0f, 48f, 32f, inset: 24f);
+        ui.startHint = Band(hint, 0f, HintY, 36f, inset: 24f).GameObject;
+        ui.saveNotice = Band(UiBuild.Label(canvas, "SaveNotice", "", 22f, color: UiTheme.Amber), 1f, -HeaderHeight - 8f, 32f, inset: 24f);
         ui.saveNotice.GameObject.SetActive(false);
 
-        var revival = Card(canvas, "RevivalUI", "WRECKED!", UiTheme.Amber, "END RUN", UiTheme.Cyan, ui, ui.EndGame);
-        ui.revivalUI = revival.Panel;
-        ui.revivalScoreText = revival.Score;
-        ui.revivalBestText = revival.Best;
-        ui.endRunBtn = revival.Button;
-        DarkCaption(revival.Button);
+        BuildPills(canvas, ui);
+        BuildMenuButtons(canvas, ui);
+        BuildRevivalOffer(canvas, ui);
+        BuildGameOverCard(canvas, ui);
 
-        var gameOver = Card(canvas, "GameOverUI", "GAME OVER", UiTheme.Magenta, "RESTART", UiTheme.Magenta, ui, ui.RestartGame);
-        ui.gameOverUI = gameOver.Panel;
-        ui.finalScoreText = gameOver.Score;
-        ui.finalBestText = gameOver.Best;
-        ui.restartBtn = gameOver.Button;
-        ui.newBestScore = BuildNewBestBanner(gameOver.Panel);
-
-        // Last, so it lies over every other screen.
-        ui.rewardUI = RewardScreen.Build(canvas, ui);
+        // Over the screens, each on a modal canvas of its own: nothing under them reacts while they are up.
+        ui.settingsUI = BuildSettings(ui);
+        var rewardCanvas = ModalCanvas("RewardCanvas", 20, ui.HideRewardUI);
+        ui.rewardUI = RewardScreen.Build(rewardCanvas.GameObject, ui);
+        rewardCanvas.GameObject.SetActive(false);
         return ui;
     }
+
+    private static Canvas ModalCanvas(string name, int sortOrder, Action onCancel)
+    {
+        var canvas = UiBuild.Canvas(name, sortOrder);
+        canvas.MinimumWidth = MinimumWidth;
+        canvas.Modal = true;
+        canvas.OnCancel.AddListener(onCancel);
+        return canvas;
+    }
+
+    // ------------------------------------------------------------------ header and in-run display
 
     private static void BuildHeader(GameObject canvas, UIManager ui)
     {
@@ -75,43 +92,27 @@ public static class UiScreens
         edge.Glow = 6f;
         Band(edge, 0f, 0f, 2f);
 
-        var chip = Decor(UiBuild.Panel(header.GameObject, "BestChip", UiTheme.Panel, cornerRadius: 24f))
-            .At(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(236f, 50f));
-        chip.GlowColor = UiTheme.Amber with { A = 0.25f };
-        chip.Glow = 8f;
-        UiBuild.Label(chip.GameObject, "Caption", "BEST", 22f, TextAlignment.MiddleLeft, UiTheme.TextDim).Stretched(20f);
-        ui.bestScore = UiBuild.Label(chip.GameObject, "BestScore", "0", 32f, TextAlignment.MiddleRight, UiTheme.Amber).Stretched(20f);
+        var best = Chip(header.GameObject, "BestChip", new Vector2(0f, 0.5f), new Vector2(24f, 0f), UiTheme.Amber);
+        UiBuild.Label(best, "Caption", "BEST", 22f, TextAlignment.MiddleLeft, UiTheme.TextDim).Stretched(20f);
+        ui.bestScore = UiBuild.Label(best, "BestScore", "0", 32f, TextAlignment.MiddleRight, UiTheme.Amber).Stretched(20f);
 
-        BuildDailyRewardBtn(header.GameObject, ui);
+        var coins = Chip(header.GameObject, "CoinChip", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), UiTheme.Amber);
+        UiBuild.Image(coins, "Coin", RewardArt.Coin).At(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(38f, 38f));
+        ui.coinText = UiBuild.Label(coins, "CoinText", "0", 32f, TextAlignment.MiddleRight, UiTheme.Amber).Stretched(20f);
     }
 
-    /// <summary>An amber pill at the header's right: it breathes while the reward is ready and dims while it counts down.</summary>
-    private static void BuildDailyRewardBtn(GameObject header, UIManager ui)
+    private static GameObject Chip(GameObject parent, string name, Vector2 anchor, Vector2 position, Color accent)
     {
-        var button = UiBuild.Button(header, "DailyRewardBtn", UIManager.GrabRewardText, color: UiTheme.Amber, fontSize: 24f)
-            .At(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(340f, 52f));
-        var face = button.GameObject.GetComponent<UiImage>()!;
-        face.CornerRadius = 26f;
-        var label = button.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!;
-        label.Color = UiTheme.Night;
-        label.Effect = TextEffect.None;
-        label.Stretched(0f).At(new Vector2(0.5f), new Vector2(24f, 0f), new Vector2(280f, 52f));
-        var icon = UiBuild.Image(button.GameObject, "Gift", RewardArt.GiftBox).At(new Vector2(0f, 0.5f), new Vector2(10f, 2f), new Vector2(44f, 44f));
-        icon.RaycastTarget = false;
-        Bind(button, ui, ui.GrabDailyReward);
-        button.GameObject.AddComponent<UiAnimator>()
-            .AddState("Waiting", UiMotion.Still(0.72f))
-            .AddState("Ready", UiMotion.Pulse(1.06f, 1.2f).Looping())
-            .AddTransition(UIManager.DailyRewardActivate, "Ready")
-            .AddTransition(UIManager.DailyRewardDeactivate, "Waiting");
-        ui.dailyRewardBtn = button.GameObject;
-        ui.dailyRewardBtnText = label;
+        var chip = Decor(UiBuild.Panel(parent, name, UiTheme.Panel, cornerRadius: 24f)).At(anchor, position, new Vector2(220f, 50f));
+        chip.GlowColor = accent with { A = 0.25f };
+        chip.Glow = 8f;
+        return chip.GameObject;
     }
 
     private static UiText BuildScore(GameObject canvas)
     {
         var score = UiBuild.Label(canvas, "Score", "0", 84f, color: UiTheme.Text)
-            .At(Top, new Vector2(0f, -HeaderHeight * 0.5f), new Vector2(560f, HeaderHeight), pivot: Centre);
+            .At(Top, new Vector2(0f, -HeaderHeight * 0.5f), new Vector2(400f, HeaderHeight), pivot: Centre);
         score.Effect = TextEffect.Outline;
         score.EffectColor = UiTheme.Night with { A = 0.85f };
         score.EffectDistance = new Vector2(3f, 3f);
@@ -122,9 +123,51 @@ public static class UiScreens
         return score;
     }
 
+    /// <summary>A row of heart slots under the best chip; each slot's dim outline shows where a heart was lost.</summary>
+    private static void BuildHearts(GameObject canvas, UIManager ui)
+    {
+        const float size = 50f, gap = 6f;
+        var hearts = new GameObject[HeartCount];
+        for (int i = 0; i < HeartCount; i++)
+        {
+            var slot = UiBuild.Image(canvas, "HeartSlot" + i, HudArt.HeartSlot)
+                .At(new Vector2(0f, 1f), new Vector2(24f + i * (size + gap), -HeaderHeight - 14f), new Vector2(size, size));
+            var heart = UiBuild.Image(slot.GameObject, "Heart", HudArt.Heart);
+            heart.GameObject.AddComponent<UiAnimator>().AddState("PopIn", UiMotion.Scale(0.3f, 1f, 0.3f));
+            hearts[i] = heart.GameObject;
+        }
+        ui.hearts = hearts;
+    }
+
+    /// <summary>A glowing card under the score: the caption, the chain's "x" count and the emptying bar.</summary>
+    private static void BuildComboMeter(GameObject canvas, UIManager ui)
+    {
+        var card = Decor(UiBuild.Panel(canvas, "ComboMeter", UiTheme.Panel, cornerRadius: 20f))
+            .At(Top, new Vector2(0f, -HeaderHeight - 14f), new Vector2(300f, 92f));
+        card.GlowColor = UiTheme.Lime with { A = 0.35f };
+        card.Glow = 14f;
+        var root = card.GameObject;
+        ui.comboHeaderText = UiBuild.Label(root, "ComboHeader", ComboCaption, 24f, TextAlignment.MiddleLeft, UiTheme.Lime)
+            .At(new Vector2(0f, 1f), new Vector2(22f, -10f), new Vector2(140f, 34f));
+        var multiplier = UiBuild.Label(root, "ComboMultiplier", "x1", 52f, TextAlignment.MiddleRight, UiTheme.Text)
+            .At(new Vector2(1f, 1f), new Vector2(-20f, -4f), new Vector2(150f, 56f));
+        multiplier.Effect = TextEffect.Outline;
+        multiplier.EffectColor = UiTheme.Lime with { A = 0.8f };
+        multiplier.EffectDistance = new Vector2(2f, 2f);
+        ui.comboMultiplierText = multiplier;
+        ui.comboSlider = UiBuild.Slider(root, "ComboSlider", interactive: false, fill: UiTheme.Lime)
+            .At(Bottom, new Vector2(0f, 14f), new Vector2(256f, 14f));
+        root.AddComponent<UiAnimator>()
+            .AddState("Idle", UiMotion.Still())
+            .AddState(UIManager.ComboBumpTrigger, UiMotion.Pulse(1.12f, 0.2f), next: "Idle")
+            .AddTransition(UIManager.ComboBumpTrigger, UIManager.ComboBumpTrigger);
+        ui.comboParentObject = root;
+        root.SetActive(false);
+    }
+
     private static GameObject BuildTitle(GameObject canvas)
     {
-        var title = Band(UiBuild.Group(canvas, "Title"), 1f, -HeaderHeight - 6f, 168f, inset: 24f);
+        var title = Band(UiBuild.Group(canvas, "Title"), 1f, -HeaderHeight - 40f, 168f, inset: 24f);
         var block = title.GameObject;
         // Two soft magenta halos under a pale face with a crisp magenta rim read as a neon sign.
         NeonLayer(block, "HaloWide", UiTheme.Magenta with { A = 0.10f }, UiTheme.Magenta with { A = 0.07f }, 16f);
@@ -148,34 +191,132 @@ public static class UiScreens
         text.EffectDistance = new Vector2(rimWidth, rimWidth);
     }
 
-    private readonly record struct CardParts(GameObject Panel, UiText Score, UiText Best, GameObject Button);
+    // ------------------------------------------------------------------ start and game-over screens
 
-    /// <summary>A centred card with a heading, the run's score and best, and one button.</summary>
-    private static CardParts Card(GameObject canvas, string name, string heading, Color headingColor,
-        string caption, Color accent, UIManager ui, Action onClick)
+    /// <summary>The daily-reward pill and the watch-for-coins pill, side by side above the menu row.</summary>
+    private static void BuildPills(GameObject canvas, UIManager ui)
     {
-        var card = UiBuild.Panel(canvas, name, UiTheme.Panel, cornerRadius: 26f)
-            .At(Centre, new Vector2(0f, -40f), new Vector2(540f, 430f));
+        var daily = Pill(canvas, "DailyRewardBtn", UIManager.GrabRewardText, UiTheme.Amber, RewardArt.GiftBox, new Vector2(-180f, PillRowY), 340f);
+        Bind(daily.Button, ui, ui.GrabDailyReward);
+        daily.Button.GameObject.AddComponent<UiAnimator>()
+            .AddState("Waiting", UiMotion.Still(0.72f))
+            .AddState("Ready", UiMotion.Pulse(1.06f, 1.2f).Looping())
+            .AddTransition(UIManager.DailyRewardActivate, "Ready")
+            .AddTransition(UIManager.DailyRewardDeactivate, "Waiting");
+        ui.dailyRewardBtn = daily.Button.GameObject;
+        ui.dailyRewardBtnText = daily.Label;
+
+        var watch = Pill(canvas, "WatchRewardedAdBtn", WatchForCoinsCaption, UiTheme.Cyan, RewardArt.Coin, new Vector2(180f, PillRowY), 340f);
+        Bind(watch.Button, ui, ui.WatchRewardedAdToEarnCoin);
+        watch.Button.GameObject.AddComponent<UiAnimator>()
+            .AddState("Hidden", UiMotion.Still())
+            .AddState("PopIn", UiMotion.Scale(0.4f, 1f, 0.35f), next: "Glow")
+            .AddState("Glow", UiMotion.Pulse(1.05f, 1.4f).Looping())
+            .AddTransition(UIManager.WatchForCoinsActivate, "PopIn");
+        ui.watchRewardedAdBtn = watch.Button.GameObject;
+    }
+
+    private readonly record struct PillParts(UiButton Button, UiText Label);
+
+    /// <summary>A rounded button in a bright colour with a picture at its left and a dark caption.</summary>
+    private static PillParts Pill(GameObject parent, string name, string caption, Color color, Texture icon, Vector2 position, float width)
+    {
+        var button = UiBuild.Button(parent, name, caption, color: color, fontSize: 24f).At(Bottom, position, new Vector2(width, 56f), pivot: Bottom);
+        button.GameObject.GetComponent<UiImage>()!.CornerRadius = 28f;
+        var label = DarkCaption(button.GameObject);
+        label.At(Centre, new Vector2(24f, 0f), new Vector2(width - 70f, 56f));
+        UiBuild.Image(button.GameObject, "Icon", icon).At(new Vector2(0f, 0.5f), new Vector2(10f, 2f), new Vector2(44f, 44f));
+        return new PillParts(button, label);
+    }
+
+    /// <summary>The row of menu buttons at the bottom of the start and game-over screens.</summary>
+    private static void BuildMenuButtons(GameObject canvas, UIManager ui)
+    {
+        const float width = 190f, gap = 16f;
+        var row = UiBuild.Group(canvas, "MenuButtons").At(Bottom, new Vector2(0f, MenuRowY), new Vector2(4 * width + 3 * gap, 64f), pivot: Bottom);
+        ui.menuButtons = row.GameObject;
+        (string Name, string Caption, Action OnClick)[] buttons =
+        [
+            ("CarsBtn", "CARS", ui.ShowCharacterSelectionScene),
+            ("SettingsBtn", "SETTINGS", ui.ShowSettingsUI),
+            ("LeaderboardBtn", "RANKS", ui.ShowLeaderboardUI),
+            ("AchievementBtn", "AWARDS", ui.ShowAchievementsUI),
+        ];
+        var made = new GameObject[buttons.Length];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = UiBuild.Button(row.GameObject, buttons[i].Name, buttons[i].Caption, color: UiTheme.PanelEdge, fontSize: 26f)
+                .At(new Vector2(0f, 0.5f), new Vector2(i * (width + gap), 0f), new Vector2(width, 64f));
+            b.GameObject.GetComponent<UiImage>()!.GlowColor = UiTheme.Cyan with { A = 0.3f };
+            Bind(b, ui, buttons[i].OnClick);
+            made[i] = b.GameObject;
+        }
+        ui.leaderboardBtn = made[2];
+        ui.achievementBtn = made[3];
+    }
+
+    private static void BuildRevivalOffer(GameObject canvas, UIManager ui)
+    {
+        var card = Card(canvas, "RevivalUI", "WRECKED!", UiTheme.Amber, UiTheme.Cyan, Vector2.Zero, 460f, pivot: Centre);
+        ui.revivalUI = card.Panel;
+        ui.revivalScoreText = card.Score;
+        ui.revivalBestText = card.Best;
+        // The countdown: the offer goes when the bar runs out.
+        var bar = UiBuild.Slider(card.Panel, "RevivalSlider", interactive: false, fill: UiTheme.Amber)
+            .At(Top, new Vector2(0f, -298f), new Vector2(440f, 12f));
+        card.Panel.AddComponent<RevivalUIController>().revivalUISlider = bar;
+
+        var revive = UiBuild.Button(card.Panel, "ReviveBtn", "REVIVE", color: UiTheme.Cyan, fontSize: 38f)
+            .At(Bottom, new Vector2(-108f, 34f), new Vector2(250f, 84f));
+        DarkCaption(revive.GameObject).At(Top, new Vector2(0f, -6f), new Vector2(240f, 48f));
+        UiBuild.Label(revive.GameObject, "Sub", "watch a video", 20f, color: UiTheme.Night with { A = 0.75f })
+            .At(Bottom, new Vector2(0f, 8f), new Vector2(240f, 26f)).Effect = TextEffect.None;
+        Bind(revive, ui, ui.WatchRewardedAdToRecover);
+        ui.reviveBtn = revive.GameObject;
+
+        var end = UiBuild.Button(card.Panel, "EndRunBtn", "NO THANKS", color: UiTheme.PanelEdge, fontSize: 30f)
+            .At(Bottom, new Vector2(140f, 34f), new Vector2(190f, 84f));
+        Bind(end, ui, ui.DeclineRevival);
+        ui.endRunBtn = end.GameObject;
+    }
+
+    private static void BuildGameOverCard(GameObject canvas, UIManager ui)
+    {
+        var card = Card(canvas, "GameOverUI", "GAME OVER", UiTheme.Magenta, UiTheme.Magenta, new Vector2(0f, CardY), 416f, pivot: Bottom, anchor: Bottom);
+        ui.gameOverUI = card.Panel;
+        ui.finalScoreText = card.Score;
+        ui.finalBestText = card.Best;
+        var restart = UiBuild.Button(card.Panel, "RestartBtn", "RESTART", color: UiTheme.Magenta, fontSize: 42f)
+            .At(Bottom, new Vector2(0f, 30f), new Vector2(320f, 84f));
+        Bind(restart, ui, ui.RestartGame);
+        ui.restartBtn = restart.GameObject;
+        ui.newBestScore = BuildNewBestBanner(card.Panel);
+    }
+
+    private readonly record struct CardParts(GameObject Panel, UiText Score, UiText Best);
+
+    /// <summary>A card with a heading and the run's score and best; its buttons are added by the caller.</summary>
+    private static CardParts Card(GameObject canvas, string name, string heading, Color headingColor, Color accent,
+        Vector2 position, float height, Vector2 pivot, Vector2? anchor = null)
+    {
+        var card = UiBuild.Panel(canvas, name, UiTheme.Panel, cornerRadius: 26f).At(anchor ?? Centre, position, new Vector2(540f, height), pivot);
         card.GlowColor = accent with { A = 0.35f };
         card.Glow = 18f;
         var panel = card.GameObject;
 
         var title = UiBuild.Label(panel, "Heading", heading, 54f, color: UiTheme.Text)
-            .At(Top, new Vector2(0f, -30f), new Vector2(500f, 66f));
+            .At(Top, new Vector2(0f, -28f), new Vector2(500f, 66f));
         title.Effect = TextEffect.Outline;
         title.EffectColor = headingColor with { A = 0.9f };
         title.EffectDistance = new Vector2(2.5f, 2.5f);
         UiBuild.Label(panel, "ScoreCaption", "SCORE", 22f, color: UiTheme.TextDim)
-            .At(Top, new Vector2(0f, -108f), new Vector2(500f, 30f));
-        var score = UiBuild.Label(panel, "FinalScore", "0", 104f, color: UiTheme.Text)
-            .At(Top, new Vector2(0f, -132f), new Vector2(500f, 120f));
+            .At(Top, new Vector2(0f, -100f), new Vector2(500f, 30f));
+        var score = UiBuild.Label(panel, "FinalScore", "0", 96f, color: UiTheme.Text)
+            .At(Top, new Vector2(0f, -124f), new Vector2(500f, 110f));
         var best = UiBuild.Label(panel, "FinalBest", "", 30f, color: UiTheme.Amber)
-            .At(Top, new Vector2(0f, -254f), new Vector2(500f, 40f));
-
-        var button = UiBuild.Button(panel, caption.Replace(" ", "") + "Btn", caption, color: accent, fontSize: 42f)
-            .At(Bottom, new Vector2(0f, 34f), new Vector2(320f, 88f));
-        Bind(button, ui, onClick);
-        return new CardParts(panel, score, best, button.GameObject);
+            .At(Top, new Vector2(0f, -236f), new Vector2(500f, 40f));
+        panel.SetActive(false);
+        return new CardParts(panel, score, best);
     }
 
     private static GameObject BuildNewBestBanner(GameObject card)
@@ -190,6 +331,52 @@ public static class UiScreens
             .AddState("Glow", UiMotion.Pulse(1.07f, 0.9f).Looping());
         return banner.GameObject;
     }
+
+    // ------------------------------------------------------------------ settings
+
+    /// <summary>The settings panel on its own modal canvas: a switch each for sound and music, and a close button.</summary>
+    private static GameObject BuildSettings(UIManager ui)
+    {
+        var canvas = ModalCanvas("SettingsUI", 10, ui.HideSettingsUI);
+        var veil = UiBuild.Panel(canvas.GameObject, "Veil", ModalVeil, cornerRadius: 0f);
+        veil.Glow = 0f;
+        var card = UiBuild.Panel(veil.GameObject, "Card", UiTheme.Panel, cornerRadius: 26f).At(Centre, Vector2.Zero, new Vector2(540f, 380f));
+        card.GlowColor = UiTheme.Cyan with { A = 0.35f };
+        card.Glow = 18f;
+        var heading = UiBuild.Label(card.GameObject, "Heading", "SETTINGS", 50f).At(Top, new Vector2(0f, -26f), new Vector2(500f, 62f));
+        heading.Effect = TextEffect.Outline;
+        heading.EffectColor = UiTheme.Cyan with { A = 0.9f };
+        heading.EffectDistance = new Vector2(2.5f, 2.5f);
+
+        (ui.soundOnBtn, ui.soundOffBtn) = Switch(card.GameObject, "Sound", "SOUND", -118f, ui, ui.ToggleSound);
+        (ui.musicOnBtn, ui.musicOffBtn) = Switch(card.GameObject, "Music", "MUSIC", -196f, ui, ui.ToggleMusic);
+
+        var close = UiBuild.Button(card.GameObject, "CloseBtn", "CLOSE", color: UiTheme.Magenta, fontSize: 34f)
+            .At(Bottom, new Vector2(0f, 28f), new Vector2(240f, 72f));
+        Bind(close, ui, ui.HideSettingsUI);
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+
+    /// <summary>A labelled switch with two faces in one place, "ON" lit and "OFF" dim; the manager shows the one that is true.</summary>
+    private static (GameObject On, GameObject Off) Switch(GameObject card, string name, string caption, float y, UIManager ui, Action toggle)
+    {
+        UiBuild.Label(card, name + "Caption", caption, 32f, TextAlignment.MiddleLeft).At(Top, new Vector2(-110f, y), new Vector2(220f, 64f));
+        GameObject Face(string face, Color color)
+        {
+            var b = UiBuild.Button(card, name + face + "Btn", face, color: color, fontSize: 30f).At(Top, new Vector2(130f, y), new Vector2(160f, 64f));
+            b.GameObject.GetComponent<UiImage>()!.CornerRadius = 32f;
+            if (face == "ON") DarkCaption(b.GameObject);
+            Bind(b, ui, toggle);
+            return b.GameObject;
+        }
+        var on = Face("ON", UiTheme.Lime);
+        var off = Face("OFF", UiTheme.PanelEdge);
+        off.SetActive(false);
+        return (on, off);
+    }
+
+    // ------------------------------------------------------------------ helpers
 
     /// <summary>
     /// Spreads <paramref name="rect"/> across its parent's width (less <paramref name="inset"/> on each side) as a
@@ -208,11 +395,12 @@ public static class UiScreens
     }
 
     /// <summary>A white caption would wash out on a light button face.</summary>
-    private static void DarkCaption(GameObject button)
+    private static UiText DarkCaption(GameObject button)
     {
         var label = button.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!;
         label.Color = UiTheme.Night;
         label.Effect = TextEffect.None;
+        return label;
     }
 
     internal static void Bind(UiButton button, UIManager ui, Action onClick)

@@ -182,6 +182,7 @@ public sealed class EnemyController : CarController
             if (LoseHealth())
             {
                 if (EffectManager.instance is { } effects) effects.destroyCount++;
+                CountTowardsCombo();
                 if (ScoreManager.Instance is { pickupSystemIsTutorial: true }) TutorialSpawner();
                 else RegularSpawner();
                 Wreck();
@@ -265,8 +266,12 @@ public sealed class EnemyController : CarController
     public void DestroyEnemiesPowerup()
     {
         if (flying) return;
+        CountTowardsCombo();
         DestroyCar(false);
     }
+
+    /// <summary>Every wreck counts towards the combo meter of the scene's interface.</summary>
+    private static void CountTowardsCombo() => EngineObject.FindObjectOfType<UIManager>()?.OnEnemyDeathActivateComboMeter();
 
     public override void AddSeperateVFX() { }
 
