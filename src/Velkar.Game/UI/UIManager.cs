@@ -282,13 +282,12 @@ public sealed partial class UIManager : Behaviour
     }
 
     /// <summary>
-    /// Escape on a screen: the car carousel closes and the revival offer is declined. The panels over the screens
-    /// (settings, the reward screen, alerts, ads) are modal canvases that take Escape themselves.
+    /// Escape on the revival offer declines it. The panels over the screens (settings, the reward screen, alerts,
+    /// ads) are modal canvases that take Escape themselves, and the garage closes on it by itself.
     /// </summary>
     private void CloseTopPanel()
     {
-        if (characterSelectionUI is { ActiveInHierarchy: true }) CloseCharacterSelectionScene();
-        else if (revivalUI is { ActiveInHierarchy: true }) DeclineRevival();
+        if (revivalUI is { ActiveInHierarchy: true }) DeclineRevival();
     }
 
     // ------------------------------------------------------------------ buttons

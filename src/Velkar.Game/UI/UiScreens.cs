@@ -64,6 +64,7 @@ public static class UiScreens
 
         // Over the screens, each on a modal canvas of its own: nothing under them reacts while they are up.
         ui.settingsUI = BuildSettings(ui);
+        ui.characterSelectionUI = CharacterSelectionScreen.Build(ui.CloseCharacterSelectionScene);
         var rewardCanvas = ModalCanvas("RewardCanvas", 20, ui.HideRewardUI);
         ui.rewardUI = RewardScreen.Build(rewardCanvas.GameObject, ui);
         rewardCanvas.GameObject.SetActive(false);

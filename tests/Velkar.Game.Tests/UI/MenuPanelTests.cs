@@ -122,6 +122,25 @@ public sealed class MenuPanelTests
         Assert.Equal(GameState.Prepare, host.Game.GameState);
     }
 
+    [Fact]
+    public void CarsButton_OpensTheGarageInPlaceOfTheScreens_AndEscapeBringsThemBack()
+    {
+        using var host = new GameTestHost();
+        host.Step(2);
+        var ui = Ui;
+        host.Tap(CentreOf(ui.menuButtons!.Transform.Find("CarsBtn")!.GameObject));
+        host.Step();
+        Assert.True(Shown(ui.characterSelectionUI));
+        Assert.False(Shown(ui.mainCanvas));
+
+        Press(host, Key.Escape);
+        host.Step();
+        Assert.False(Shown(ui.characterSelectionUI));
+        Assert.True(Shown(ui.playBtn));
+        Assert.Same(ui.playBtn!.GetComponent<UiButton>(), host.World.GetOrAddSystem<UiSystem>().Focused);
+        Assert.Equal(GameState.Prepare, host.Game.GameState);
+    }
+
     [Theory]
     [InlineData("LeaderboardBtn", UIManager.LeaderboardNotSignedIn)]
     [InlineData("AchievementBtn", UIManager.AchievementsNotSignedIn)]
