@@ -120,7 +120,7 @@ public sealed partial class World
     // In every systems' hook they take turns by stage (SystemStage), in the order added within a stage:
     //   Interface        UiSystem: lays out, takes the real pointer and the keyboard focus first; prepares the paint
     //   Input            VirtualFinger (keys/stick → pointer, quiet while a text field has focus), Autopilot
-    //   Simulation       PhysicsWorld (after the behaviours' FixedUpdate)
+    //   Simulation       GameThreadQueue (workers' callbacks, as input is sampled), PhysicsWorld (after the behaviours' FixedUpdate)
     //   RenderScene      RenderScene registry, quality state, the desktop renderer (cameras)
     //   RenderInterface  the interface drawer: after the scene, so the interface lands on top
     //   Audio            AudioMixer (advances the sources), then the sound output feeds the device

@@ -1,0 +1,101 @@
+using Velkar.Engine;
+
+namespace Velkar.Kit.Sharing;
+
+/// <summary>What the game asks of the GIF exporter.</summary>
+public interface IGifExporter
+{
+    /// <summary>
+    /// Writes <paramref name="clip"/> as a GIF named <paramref name="fileName"/> (".gif" added when missing) on a
+    /// worker thread of <paramref name="priority"/>. <paramref name="onProgress"/> (share done, 0–1), then
+    /// <paramref name="onCompleted"/> (the file's full path) or <paramref name="onFailed"/> (why, for the player)
+    /// are called on the game thread in a later frame.
+    /// </summary>
+    GifExport Export(AnimatedClip clip, string fileName, int loop, int quality, ThreadPriority priority,
+        Action<AnimatedClip, float>? onProgress, Action<AnimatedClip, string>? onCompleted, Action<AnimatedClip, string>? onFailed = null);
+}
+
+/// <summary>One export under way: it can be cancelled (then no callback follows, not even a failure).</summary>
+public sealed class GifExport
+{
+    private readonly CancellationTokenSource cancel = new();
+
+    internal CancellationToken Token => cancel.Token;
+
+    /// <summary>True once it finished, failed or was cancelled (as seen on the game thread).</summary>
+    public bool IsDone { get; internal set; }
+
+    public void Cancel()
+    {
+        cancel.Cancel();
+        IsDone = true;
+    }
+}
+
+/// <summary>
+/// The exporter of the desktop: our own encoder (<see cref="GifEncoder"/>) on a background thread, the file written
+/// whole or not at all into one folder (the player's pictures folder); a name that would leave it is refused.
+/// </summary>
+public sealed class GifExporter(string folder) : IGifExporter
+{
+    public string Folder { get; } = folder;
+
+    public GifExport Export(AnimatedClip clip, string fileName, int loop, int quality, ThreadPriority priority,
+        Action<AnimatedClip, float>? onProgress, Action<AnimatedClip, string>? onCompleted, Action<AnimatedClip, string>? onFailed = null)
+    {
+        var queue = World.Current.GetOrAddSystem<GameThreadQueue>();
+        var export = new GifExport();
+        // Report on the game thread, and nothing once the export was cancelled there.
+        void Report(Action callback) => queue.Post(() =>
+        {
+            if (export.Token.IsCancellationRequested) return;
+            callback();
+        });
+        void Fail(string why) => Report(() =>
+        {
+            export.IsDone = true;
+            onFailed?.Invoke(clip, why);
+        });
+
+        string name = fileName.EndsWith(".gif", StringComparison.OrdinalIgnoreCase) ? fileName : fileName + ".gif";
+        string? path = UserPaths.Inside(Folder, name);
+        if (path is null) Fail($"the file name \"{fileName}\" does not stay inside {Folder}");
+        else if (clip.IsReleased || clip.Frames.Count == 0) Fail("the clip holds no frames");
+        else
+        {
+            var frames = clip.Frames; // held here, so a release during the export does not take them away
+            var snapshot = new AnimatedClip(clip.Width, clip.Height, clip.FramesPerSecond, frames);
+            var worker = new Thread(() => Run(snapshot, path, loop, quality, export, Report, Fail, onProgress, onCompleted, clip))
+            {
+                IsBackground = true,
+                Priority = priority,
+                Name = "GIF export",
+            };
+            worker.Start();
+        }
+        return export;
+    }
+
+    private static void Run(AnimatedClip snapshot, string path, int loop, int quality, GifExport export,
+        Action<Action> report, Action<string> fail,
+        Action<AnimatedClip, float>? onProgress, Action<AnimatedClip, string>? onCompleted, AnimatedClip clip)
+    {
+        try
+        {
+            using var buffer = new MemoryStream();
+            GifEncoder.Write(snapshot, buffer, loop, quality, p => report(() => onProgress?.Invoke(clip, p)), export.Token);
+            AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            report(() =>
+            {
+                export.IsDone = true;
+                onCompleted?.Invoke(clip, path);
+            });
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The GIF could not be written to {path}: {e.Message}");
+            fail($"the GIF could not be saved ({e.GetType().Name})");
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using ImageMagick;
+using Velkar.Engine;
+using Velkar.Kit.Sharing;
+using Velkar.Testing;
+
+namespace Velkar.Kit.Tests.Sharing;
+
+public class GifExporterTests
+{
+    private sealed class Calls
+    {
+        public readonly List<(float Progress, int Thread)> Progress = new();
+        public string? Completed;
+        public string? Failed;
+        public int CompletedOnThread;
+    }
+
+    private static (GifExport Export, Calls Calls) Start(GifExporter exporter, AnimatedClip clip, string name)
+    {
+        var calls = new Calls();
+        var export = exporter.Export(clip, name, 0, 80, ThreadPriority.BelowNormal,
+            (_, p) => calls.Progress.Add((p, Environment.CurrentManagedThreadId)),
+            (_, path) => { calls.Completed = path; calls.CompletedOnThread = Environment.CurrentManagedThreadId; },
+            (_, why) => calls.Failed = why);
+        return (export, calls);
+    }
+
+    private static void StepUntil(TestHost host, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void Export_Clip_ReportsOnTheGameThreadAndWritesTheGif()
+    {
+        using var host = new TestHost();
+        var exporter = new GifExporter(UserPaths.Current.PicturesDir);
+        var clip = ClipFixtures.Street(160, 90, 15, 3f);
+
+        var (export, calls) = Start(exporter, clip, "animated_screenshot");
+        Assert.Empty(calls.Progress); // nothing is called back before a frame runs
+        StepUntil(host, () => export.IsDone);
+
+        int gameThread = Environment.CurrentManagedThreadId;
+        Assert.Null(calls.Failed);
+        Assert.Equal(Path.Combine(UserPaths.Current.PicturesDir, "animated_screenshot.gif"), calls.Completed);
+        Assert.Equal(gameThread, calls.CompletedOnThread);
+        Assert.All(calls.Progress, p => Assert.Equal(gameThread, p.Thread));
+        Assert.Equal(1f, calls.Progress[^1].Progress);
+        Assert.True(calls.Progress.Zip(calls.Progress.Skip(1)).All(p => p.First.Progress < p.Second.Progress));
+        using var gif = new MagickImageCollection(calls.Completed!);
+        Assert.Equal(45, gif.Count);
+    }
+
+    [Fact]
+    public void Export_ClipReleasedWhileExporting_StillWritesEveryFrame()
+    {
+        using var host = new TestHost();
+        var clip = ClipFixtures.Street(160, 90, 15, 2f);
+        var (export, calls) = Start(new GifExporter(UserPaths.Current.PicturesDir), clip, "run");
+        clip.Release();
+        StepUntil(host, () => export.IsDone);
+
+        using var gif = new MagickImageCollection(calls.Completed!);
+        Assert.Equal(30, gif.Count);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("/tmp/elsewhere")]
+    [InlineData("sub/../../outside")]
+    public void Export_NameLeavingThePicturesFolder_FailsAndWritesNothing(string name)
+    {
+        using var host = new TestHost();
+        var (export, calls) = Start(new GifExporter(UserPaths.Current.PicturesDir), ClipFixtures.Street(32, 18, 15, 1f), name);
+        StepUntil(host, () => export.IsDone);
+
+        Assert.Null(calls.Completed);
+        Assert.Contains("does not stay inside", calls.Failed);
+        Assert.False(File.Exists(Path.Combine(host.DataFolder, "outside.gif")));
+    }
+
+    [Fact]
+    public void Export_ReleasedClip_FailsWithAReason()
+    {
+        using var host = new TestHost();
+        var clip = ClipFixtures.Street(32, 18, 15, 1f);
+        clip.Release();
+        var (export, calls) = Start(new GifExporter(UserPaths.Current.PicturesDir), clip, "gone");
+        StepUntil(host, () => export.IsDone);
+        Assert.Equal("the clip holds no frames", calls.Failed);
+    }
+
+    [Fact]
+    public void Export_Cancelled_CallsNothingBackAndLeavesNoFile()
+    {
+        using var host = new TestHost();
+        var (export, calls) = Start(new GifExporter(UserPaths.Current.PicturesDir), ClipFixtures.Street(320, 180, 15, 3f), "cancelled");
+        export.Cancel();
+        host.StepSeconds(1f);
+        Thread.Sleep(300);
+        host.Step();
+
+        Assert.Empty(calls.Progress);
+        Assert.Null(calls.Completed);
+        Assert.Null(calls.Failed);
+        Assert.False(File.Exists(Path.Combine(UserPaths.Current.PicturesDir, "cancelled.gif")));
+    }
+}
