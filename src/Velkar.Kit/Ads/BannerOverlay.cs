@@ -39,6 +39,8 @@ public sealed class BannerOverlay : Behaviour
             .At(new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(468f, Height - 8f));
         strip.GlowColor = UiTheme.Amber with { A = 0.25f };
         strip.Glow = 6f;
+        // It leads nowhere, so a press on it still steers; only its close button takes the pointer.
+        strip.RaycastTarget = false;
         var s = strip.GameObject;
         var tag = UiBuild.Panel(s, "Tag", UiTheme.Amber, cornerRadius: 14f).At(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(150f, 30f));
         tag.Glow = 0f;

@@ -223,7 +223,7 @@ public sealed class AdDisplayerTests : IDisposable
     }
 
     [Fact]
-    public void StandIn_Interstitial_StaysOverARestartUntilClosed()
+    public void StandIn_InterstitialAndDisplayers_StayOverARestart()
     {
         using var host = new GameTestHost();
         var ads = StandIn(host);
@@ -234,9 +234,13 @@ public sealed class AdDisplayerTests : IDisposable
         var overlay = ads.Showing!;
         Assert.Equal(AdKind.Interstitial, overlay.Kind);
 
+        var displayer = Ads;
+        var banner = BannerAds.Instance;
         host.Game.RestartGame(0.2f);
         host.StepSeconds(0.3f);
         Assert.True(overlay.IsActiveAndEnabled);
+        Assert.Same(displayer, AdDisplayer.Instance);
+        Assert.Same(banner, BannerAds.Instance);
         host.StepSeconds(Quick.InterstitialSeconds);
         Press(host, Key.Escape);
         Assert.Null(ads.Showing);

@@ -160,7 +160,7 @@ public sealed class LocalAdServiceTests
     }
 
     [Fact]
-    public void Banner_OneAtATime_UntilThePlayerClosesIt()
+    public void Banner_OneAtATime_LetsPressesThrough_UntilThePlayerClosesIt()
     {
         using var host = new TestHost();
         var ads = ReadyService(host);
@@ -171,6 +171,13 @@ public sealed class LocalAdServiceTests
         Assert.Contains(AdOverlay.Label, banner.GameObject.GetComponentsInChildren<UiText>().Select(t => t.Text));
 
         var close = banner.GameObject.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == BannerOverlay.CloseButtonName);
+        host.Step();
+        // Beside its close button the banner is no control: a press there is the game's (it steers).
+        var strip = close.Transform.Parent!.GameObject.GetComponent<UiRect>()!.Rect;
+        host.PointerDown(new Vector2(strip.Center.X, strip.Center.Y));
+        host.Step();
+        Assert.False(host.World.Input.PointerOverUi);
+        host.PointerUp();
         host.Step();
         host.Tap(close.GetComponent<UiRect>()!.Rect.Center);
         Assert.Null(ads.Banner);
