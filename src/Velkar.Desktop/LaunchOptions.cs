@@ -45,7 +45,7 @@ public sealed class LaunchOptions
           --data-dir DIR       keep every user file (preferences, log, pictures, cache) under DIR
           --report FILE        write a JSON summary of the run to FILE at exit
           --autoplay           let the autopilot play (presses Play, steers, restarts)
-          --powerup KIND       start a power-up on the car 3 s into every run, for demos:
+          --powerup KIND       start a power-up on the car 8 s into every run, for demos:
                                speed, shield, score or destroy-all
           --ad KIND            show a sample ad once it has loaded (a rewarded one pays
                                nothing), for screenshots: rewarded or interstitial

@@ -75,8 +75,8 @@ public sealed class CommandLineTests : IDisposable
     public void AutoplayWithADemoPowerup_ReportsTheRewardsAndThePowerup_AndTheStoredBalance()
     {
         string report = Path.Combine(dir, "rewards.json"), data = Path.Combine(dir, "data");
-        // The autopilot takes the fresh player's daily reward (about 7 s), plays, and 3 s in the power-up starts.
-        var run = ProgramRun.Start(["--headless", "--autoplay", "--seed", "3", "--frames", "900", "--powerup", "destroy-all", "--data-dir", data, "--report", report]);
+        // The autopilot takes the fresh player's daily reward (about 7 s), plays, and 8 s in the power-up starts.
+        var run = ProgramRun.Start(["--headless", "--autoplay", "--seed", "3", "--frames", "1200", "--powerup", "destroy-all", "--data-dir", data, "--report", report]);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));

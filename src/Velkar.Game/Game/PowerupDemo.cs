@@ -9,7 +9,7 @@ namespace Velkar.Game;
 public sealed class PowerupDemo(PowerupType kind) : IWorldSystem
 {
     /// <summary>Seconds of play before the power-up starts.</summary>
-    public const float DelaySeconds = 3f;
+    public const float DelaySeconds = 8f;
     // Long enough to be on screen whenever a clip or screenshot is taken after it starts.
     private const float Duration = 30f;
 
