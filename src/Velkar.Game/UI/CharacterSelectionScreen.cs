@@ -26,6 +26,9 @@ public sealed class CharacterSelectionScreen : Behaviour
     private const float VisibleSpaces = 2.3f;
     private const float MinHalfHeight = 3.4f;
     private const float CameraDistance = 8f;
+    private const float RingCameraDistance = 21f;
+    // The ring's view: 34° from top to bottom at its centre.
+    private static readonly float RingHalfHeight = RingCameraDistance * MathF.Tan(17f * MathF.PI / 180f);
 
     public CharacterScroller? scroller;
     public Camera? carouselCamera;
@@ -37,6 +40,13 @@ public sealed class CharacterSelectionScreen : Behaviour
     private RenderTexture? picture;
     private UiButton? selectBtn, unlockBtn, lockBtn;
 
+    /// <summary>The small label that floats over a car of the showroom: its name, and its price while it is locked.</summary>
+    private readonly record struct CarTag(UiRect Place, UiText Name, GameObject PriceRow, UiText Price);
+    private readonly List<CarTag> tags = new();
+    // How high over a car's wheels its tag floats, in the car's own units.
+    private const float TagHeight = 2.1f;
+    private const float TagHalfWidth = 64f;
+
     protected override void OnEnable()
     {
         if (ActionButton() is { } button) World.Current.GetOrAddSystem<UiSystem>().SetFocus(button);
@@ -45,6 +55,7 @@ public sealed class CharacterSelectionScreen : Behaviour
     protected override void LateUpdate()
     {
         FitPicture();
+        PlaceTags();
         KeepFocusOnAction();
         if (scroller?.CurrentCharacterInfo is { } car && scroller.nameText is { } name)
             name.EffectColor = AccentOf(car.characterSequenceNumber);
@@ -73,10 +84,62 @@ public sealed class CharacterSelectionScreen : Behaviour
             view.Texture = picture;
         }
         else picture.Resize(w, h);
-        if (scroller is { scrollerStyle: CharacterScroller.ScrollerStyle.Line } line)
+        if (scroller is null) return;
+        float aspect = (float)w / h;
+        // Wide enough for about two car spaces of the row, or the whole ring, in a tall narrow window too.
+        carouselCamera.OrthographicSize = scroller.scrollerStyle == CharacterScroller.ScrollerStyle.Line
+            ? MathF.Max(MinHalfHeight, scroller.characterSpace * VisibleSpaces * 0.5f / aspect)
+            : MathF.Max(RingHalfHeight, (scroller.characterScrollerRadius + 3f) * 1.3f / aspect);
+    }
+
+    /// <summary>
+    /// Every car but the centred one (whose name and price are written large below) carries a tag over its roof, so
+    /// the whole roster reads at a glance: which car is which, and what a locked one costs.
+    /// </summary>
+    private void PlaceTags()
+    {
+        if (scroller is null || carouselCamera is null || view is null || scroller.CharacterCount == 0) return;
+        if (tags.Count == 0) BuildTags(view.GameObject, scroller.CharacterCount);
+        float centreDepth = carouselCamera.DepthOf(scroller.centerPoint);
+        // A tag whose car stands at the frame's edge would hang out of it.
+        float edge = view.Rect.Width > 0f ? TagHalfWidth * view.PixelsPerUnit.X / view.Rect.Width : 0.5f;
+        for (int i = 0; i < tags.Count; i++)
         {
-            float aspect = (float)w / h;
-            carouselCamera.OrthographicSize = MathF.Max(MinHalfHeight, line.characterSpace * VisibleSpaces * 0.5f / aspect);
+            var copy = scroller.listCharacter[i];
+            var tag = tags[i];
+            var car = copy.GetComponent<Character>();
+            var seen = carouselCamera.WorldToViewportPoint(copy.Transform.Position + Vector3.UnitY * TagHeight * copy.Transform.LocalScale.Y);
+            // On the ring only the cars nearer than its centre: the labels of those behind would stack on the ones in front.
+            bool show = copy != scroller.currentCharacter && car is not null
+                && seen.X > edge && seen.X < 1f - edge && seen.Y is > 0.05f and < 0.95f
+                && (scroller.scrollerStyle == CharacterScroller.ScrollerStyle.Line || seen.Z < centreDepth - 1f);
+            if (tag.Place.GameObject.ActiveSelf != show) tag.Place.GameObject.SetActive(show);
+            if (!show) continue;
+            tag.Place.AnchorMin = tag.Place.AnchorMax = new Vector2(seen.X, seen.Y);
+            if (tag.Name.Text != car!.characterName) tag.Name.Text = car.characterName;
+            tag.Name.EffectColor = AccentOf(i);
+            bool locked = !car.IsUnlocked;
+            if (tag.PriceRow.ActiveSelf != locked) tag.PriceRow.SetActive(locked);
+            if (locked && tag.Price.Text != car.price.ToString()) tag.Price.Text = car.price.ToString();
+        }
+    }
+
+    private void BuildTags(GameObject parent, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var place = UiBuild.Group(parent, "CarTag" + i).At(new Vector2(0.5f), Vector2.Zero, new Vector2(2f * TagHalfWidth, 54f), pivot: new Vector2(0.5f, 0f));
+            var name = UiBuild.Label(place.GameObject, "Name", "", 22f, color: UiTheme.Text).At(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(2f * TagHalfWidth, 26f));
+            name.Effect = TextEffect.Outline;
+            name.EffectDistance = new Vector2(1.5f, 1.5f);
+            var row = UiScreens.Decor(UiBuild.Panel(place.GameObject, "Price", UiTheme.Night with { A = 0.8f }, cornerRadius: 12f))
+                .At(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(92f, 26f));
+            row.Glow = 0f;
+            UiBuild.Image(row.GameObject, "Coin", RewardArt.Coin).At(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(20f, 20f));
+            var price = UiBuild.Label(row.GameObject, "Amount", "", 20f, TextAlignment.MiddleRight, UiTheme.Amber).Stretched(8f);
+            price.Effect = TextEffect.None;
+            place.GameObject.SetActive(false);
+            tags.Add(new CarTag(place, name, row.GameObject, price));
         }
     }
 
@@ -97,6 +160,9 @@ public sealed class CharacterSelectionScreen : Behaviour
 
     // ------------------------------------------------------------------ building
 
+    // Canvas units: the frame's edges from the window's top and bottom, and the action button's foot, which stands
+    // clear of the advertising banner along the bottom edge.
+    private const float ViewTop = 136f, ViewBottom = 276f, ButtonBottom = 84f;
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Color Backdrop = Color.FromHex("#080A18F5");
@@ -192,10 +258,10 @@ public sealed class CharacterSelectionScreen : Behaviour
         else
         {
             // Beyond the front of the ring (−z), looking across its centre: the far cars sink into the night.
-            eye.Transform.LocalPosition = new Vector3(0f, 4.5f, -21f);
+            eye.Transform.LocalPosition = new Vector3(0f, 4.5f, -RingCameraDistance);
             eye.Transform.LookAt(ShowroomPosition + new Vector3(0f, 0.5f, -4f));
-            camera.FocusDistance = 21f;
-            camera.FieldOfView = 34f;
+            camera.FocusDistance = RingCameraDistance;
+            camera.OrthographicSize = RingHalfHeight;
         }
         return showroom;
     }
@@ -230,8 +296,8 @@ public sealed class CharacterSelectionScreen : Behaviour
         frameRect.AnchorMin = new Vector2(0f, 0f);
         frameRect.AnchorMax = new Vector2(1f, 1f);
         frameRect.Pivot = new Vector2(0.5f, 0.5f);
-        frameRect.AnchoredPosition = new Vector2(0f, 45f);
-        frameRect.SizeDelta = new Vector2(-48f, -(136f + 226f));
+        frameRect.AnchoredPosition = new Vector2(0f, (ViewBottom - ViewTop) * 0.5f);
+        frameRect.SizeDelta = new Vector2(-48f, -(ViewTop + ViewBottom));
         frame.GlowColor = UiTheme.Magenta with { A = 0.35f };
         frame.Glow = 14f;
         var view = UiBuild.Image(frame.GameObject, "View", null, preserveAspect: false).Stretched(3f);
@@ -243,12 +309,12 @@ public sealed class CharacterSelectionScreen : Behaviour
         Arrow(frame.GameObject, "PreviousBtn", "←", 0f, () => scroller.StepBy(-1));
         Arrow(frame.GameObject, "NextBtn", "→", 1f, () => scroller.StepBy(1));
 
-        var name = UiBuild.Label(canvas, "CarName", "", 52f, color: UiTheme.Text).At(Bottom, new Vector2(0f, 160f), new Vector2(500f, 62f));
+        var name = UiBuild.Label(canvas, "CarName", "", 52f, color: UiTheme.Text).At(Bottom, new Vector2(0f, ButtonBottom + 118f), new Vector2(500f, 58f));
         name.Effect = TextEffect.Outline;
         name.EffectDistance = new Vector2(2.5f, 2.5f);
         scroller.nameText = name;
 
-        var price = UiBuild.Group(canvas, "Price").At(Bottom, new Vector2(0f, 126f), new Vector2(200f, 36f));
+        var price = UiBuild.Group(canvas, "Price").At(Bottom, new Vector2(0f, ButtonBottom + 86f), new Vector2(200f, 34f));
         scroller.priceImg = UiBuild.Image(price.GameObject, "PriceImg", RewardArt.Coin).At(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(32f, 32f));
         scroller.priceText = UiBuild.Label(price.GameObject, "PriceText", "0", 30f, TextAlignment.MiddleLeft, UiTheme.Amber)
             .At(new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(130f, 36f));
@@ -273,7 +339,7 @@ public sealed class CharacterSelectionScreen : Behaviour
 
     private static UiButton ActionButton(GameObject canvas, string name, string caption, Color color, bool darkCaption)
     {
-        var button = UiBuild.Button(canvas, name, caption, color: color, fontSize: 38f).At(Bottom, new Vector2(0f, 28f), new Vector2(340f, 84f));
+        var button = UiBuild.Button(canvas, name, caption, color: color, fontSize: 38f).At(Bottom, new Vector2(0f, ButtonBottom), new Vector2(340f, 80f));
         // ←/→ turn the carousel while the keys are on the screen's buttons.
         button.NavigatesSideways = false;
         if (darkCaption)
@@ -285,12 +351,12 @@ public sealed class CharacterSelectionScreen : Behaviour
         return button;
     }
 
-    /// <summary>A round arrow on the frame's edge for the mouse; the keys have ←/→ already, so Tab skips it.</summary>
+    /// <summary>A round arrow in a lower corner of the frame (the stage's floor, clear of the cars) for the mouse; the keys have ←/→ already, so Tab skips it.</summary>
     private static void Arrow(GameObject frame, string name, string glyph, float side, Action step)
     {
         var arrow = UiBuild.Button(frame, name, glyph, color: UiTheme.Panel, fontSize: 40f)
-            .At(new Vector2(side, 0.5f), new Vector2(side == 0f ? 40f : -40f, 0f), new Vector2(64f, 64f));
-        arrow.GameObject.GetComponent<UiImage>()!.CornerRadius = 32f;
+            .At(new Vector2(side, 0f), new Vector2(side == 0f ? 18f : -18f, 16f), new Vector2(60f, 60f));
+        arrow.GameObject.GetComponent<UiImage>()!.CornerRadius = 30f;
         arrow.Navigable = false;
         arrow.OnClick.AddListener(ButtonSound);
         arrow.OnClick.AddListener(step);

@@ -232,6 +232,30 @@ public sealed class CharacterScrollerTests
     }
 
     [Fact]
+    public void Neighbours_CarryTheirNameAndWhileLockedTheirPrice_TheCentredCarNoTag()
+    {
+        using var host = new GameTestHost(prefs: Stored(0));
+        host.Prefs.SetInt(Roster.Cars[7].Name.ToUpperInvariant(), 1);
+        var garage = Open(host, Style.Circle);
+        host.Step(1, Dt);
+        var view = garage.Root.GetComponent<CharacterSelectionScreen>()!.view!.Transform;
+        (bool Shown, string Name, bool Priced, string Price) Tag(int i)
+        {
+            var tag = view.Find("CarTag" + i)!;
+            var price = tag.Find("Price")!;
+            return (tag.GameObject.ActiveSelf, tag.Find("Name")!.GameObject.GetComponent<UiText>()!.Text,
+                price.GameObject.ActiveSelf, price.Find("Amount")!.GameObject.GetComponent<UiText>()!.Text);
+        }
+        Assert.False(Tag(0).Shown);
+        Assert.Equal((true, "VANDAL", true, "100"), Tag(1));
+        // The last car, beside the first on the ring, is bought: a name and no price.
+        var (shown, name, priced, _) = Tag(7);
+        Assert.Equal((true, Roster.Cars[7].Name.ToUpperInvariant(), false), (shown, name, priced));
+        // The far side of the ring stays untagged.
+        Assert.False(Tag(4).Shown);
+    }
+
+    [Fact]
     public void Select_StoresTheIndex_RaisesTheEventOnceEachTime_AndTheRunDrivesThatCar()
     {
         using var host = new GameTestHost(prefs: Stored(3));
