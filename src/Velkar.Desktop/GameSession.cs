@@ -15,6 +15,7 @@ public sealed class GameSession : IDisposable
     /// <summary>What the chase did over the whole session, for the report.</summary>
     public ChaseTally Tally { get; } = new();
     public PickupTally Pickups { get; } = new();
+    public FlowTally Flow { get; } = new();
 
     public GameSession(LaunchOptions options)
     {
@@ -49,6 +50,7 @@ public sealed class GameSession : IDisposable
         World.Shutdown();
         Tally.Dispose();
         Pickups.Dispose();
+        Flow.Dispose();
         Log.Info("Velkar stopped.");
         Log.CloseFile();
     }

@@ -30,7 +30,11 @@ public sealed record RunReport(
     int Coins,
     int CoinsCollected,
     IReadOnlyDictionary<string, int> Pickups,
-    IReadOnlyDictionary<string, int> Powerups)
+    IReadOnlyDictionary<string, int> Powerups,
+    int Revivals,
+    int Interstitials,
+    int Unlocked,
+    int Selected)
 {
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -52,7 +56,7 @@ public sealed record RunReport(
         }
     }
 
-    public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot, ChaseTally tally, PickupTally pickups)
+    public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot, ChaseTally tally, PickupTally pickups, FlowTally flow)
     {
         var state = GameManager.Instance?.GameState.ToString() ?? "None";
         return new RunReport(
@@ -82,6 +86,11 @@ public sealed record RunReport(
             CoinManager.Instance?.Coins ?? 0,
             pickups.CoinsCollected,
             pickups.Pickups,
-            pickups.Powerups);
+            pickups.Powerups,
+            flow.Revivals,
+            AdDisplayer.InterstitialsShown,
+            // Cars bought with coins in the garage during the run.
+            CharacterScroller.UnlockedThisProcess,
+            flow.Selected);
     }
 }

@@ -1,13 +1,16 @@
 using System.Numerics;
 using Velkar.Engine;
+using Velkar.Kit;
+using Velkar.Kit.Ads;
 
 namespace Velkar.Game;
 
 /// <summary>
 /// Plays the game the way a good player drifts, through the same virtual finger a player's keys use: it
 /// presses Play on the start screen, holds long continuous turns that close full loops, changes sides,
-/// drives straight stretches, turns away from a chaser or an obstacle that comes close, and restarts a run that has ended.
-/// For soak runs and demo clips.
+/// drives straight stretches, turns away from a chaser or an obstacle that comes close; it takes the revival
+/// offer and watches the video, sits through the ads, claims the daily reward, now and then visits the garage
+/// and buys a car it can afford, and restarts a run that has ended. For soak runs and demo clips.
 /// </summary>
 public sealed class Autopilot : IWorldSystem
 {
@@ -77,55 +80,86 @@ public sealed class Autopilot : IWorldSystem
         if (world is null || game is null || !game.IsActiveAndEnabled) return;
         TrackCar(game.playerController);
         var finger = world.GetOrAddSystem<VirtualFinger>();
+        if (game.GameState != GameState.Playing) finger.Hold = FingerSide.None;
+        // An ad on screen is watched to its end and closed, whatever lies under it.
+        if (WatchAd()) return;
+        var ui = Screens;
         switch (game.GameState)
         {
             case GameState.Prepare:
-                finger.Hold = FingerSide.None;
                 // The start screen waits for Play; give it a beat first, as a player would, and take a reward that is due.
-                if (Time.TimeSinceStart > 0.5f && !pressedPlay && !TakeDailyReward())
+                if (Time.TimeSinceStart > 0.5f && !pressedPlay && !TakeDailyReward(ui))
                 {
                     pressedPlay = true;
                     PlaysPressed++;
-                    if (Screens is { } ui) ui.StartGame();
+                    if (ui is not null) ui.StartGame();
                     else game.StartGame();
                 }
                 break;
             case GameState.Playing:
                 pressedPlay = false;
+                revivalAsked = false;
                 gameOverSince = -1;
                 Steer(finger);
                 break;
-            default:
-                finger.Hold = FingerSide.None;
-                if (game.GameState == GameState.GameOver)
+            case GameState.PreGameOver:
+                TakeRevival(ui, game);
+                break;
+            case GameState.GameOver:
+                if (gameOverSince < 0)
                 {
-                    if (gameOverSince < 0) gameOverSince = Time.TimeAsDouble;
-                    else if (Time.TimeAsDouble - gameOverSince >= GameOverPause && !GameManager.isRestart)
-                    {
-                        Restarts++;
-                        if (Screens is { } ui) ui.RestartGame();
-                        else game.RestartGame(UIManager.RestartDelaySeconds);
-                    }
+                    gameOverSince = Time.TimeAsDouble;
+                    gamesOver++;
+                    garage = GarageVisit.Undecided;
                 }
-                else if (game.GameState == GameState.PreGameOver)
+                // Look at the game-over screen for a moment; take a due reward, sometimes drop in at the garage; then restart.
+                else if (Time.TimeAsDouble - gameOverSince >= GameOverPause && !GameManager.isRestart
+                    && !TakeDailyReward(ui) && !VisitGarage(ui))
                 {
-                    // No one watches the revival video: the run ends.
-                    if (Screens is { } ui) ui.EndGame();
-                    else game.GameOver();
+                    Restarts++;
+                    if (ui is not null) ui.RestartGame();
+                    else game.RestartGame(UIManager.RestartDelaySeconds);
                 }
                 break;
         }
     }
 
     private bool pressedPlay;
+    private bool revivalAsked;
+    private int gamesOver;
 
     /// <summary>Daily rewards claimed on the start screen.</summary>
     public int RewardsTaken { get; private set; }
+    /// <summary>Revival videos the autopilot asked for from the offer.</summary>
+    public int RevivalsWatched { get; private set; }
+    public int GarageVisits { get; private set; }
+    public int CarsUnlocked { get; private set; }
 
-    /// <summary>Claims a due daily reward and collects it once counted; true while that keeps the start screen busy.</summary>
-    private bool TakeDailyReward()
+    /// <summary>The local stand-in's ads can be watched: a finished one is closed. True while one is on screen.</summary>
+    private static bool WatchAd()
     {
-        if (Screens is not { } ui) return false;
+        if (KitServices.Ads is not LocalAdService { Showing: { } ad }) return false;
+        if (ad.CanClose) ad.Close();
+        return true;
+    }
+
+    /// <summary>On the revival offer: watch the video when there is a stand-in to watch, otherwise say no thanks.</summary>
+    private void TakeRevival(UIManager? ui, GameManager game)
+    {
+        if (revivalAsked || ui?.revivalUI is not { ActiveInHierarchy: true }) return;
+        revivalAsked = true;
+        if (KitServices.Ads is LocalAdService)
+        {
+            RevivalsWatched++;
+            ui.WatchRewardedAdToRecover();
+        }
+        else ui.DeclineRevival();
+    }
+
+    /// <summary>Claims a due daily reward and collects it once counted; true while that keeps the screen busy.</summary>
+    private bool TakeDailyReward(UIManager? ui)
+    {
+        if (ui is null) return false;
         if (ui.rewardUI is { ActiveSelf: true } screen)
         {
             if (screen.GetComponent<RewardUIController>() is not { isRewarding: true }) ui.HideRewardUI();
@@ -135,6 +169,80 @@ public sealed class Autopilot : IWorldSystem
         RewardsTaken++;
         ui.GrabDailyReward();
         return true;
+    }
+
+    private enum GarageVisit { Undecided, Skipped, Browsing, Done }
+
+    // A player's look at a car in the garage lasts about this long.
+    private const double GarageLookSeconds = 0.6;
+    // Now and then it browses the garage even with nothing to buy.
+    private const int BrowseEveryNthGameOver = 5;
+
+    private GarageVisit garage;
+    private double garageNextLookAt;
+    private int garageLooksLeft;
+    private Character? garageBought;
+
+    /// <summary>
+    /// Goes into the garage when a locked car is within the coins (or, every few runs, just to look), walks
+    /// along the cars, buys the first it can afford and drives it; true while the visit goes on.
+    /// </summary>
+    private bool VisitGarage(UIManager? ui)
+    {
+        if (ui is null || garage is GarageVisit.Skipped or GarageVisit.Done) return false;
+        if (garage == GarageVisit.Undecided)
+        {
+            bool canBuy = CheapestLockedPrice() is { } price && price <= (CoinManager.Instance?.Coins ?? 0);
+            if (!canBuy && gamesOver % BrowseEveryNthGameOver != 0)
+            {
+                garage = GarageVisit.Skipped;
+                return false;
+            }
+            GarageVisits++;
+            ui.ShowCharacterSelectionScene();
+            garage = GarageVisit.Browsing;
+            garageBought = null;
+            garageLooksLeft = CharacterManager.Instance?.characters.Length ?? 0;
+            garageNextLookAt = Time.TimeAsDouble + GarageLookSeconds;
+            return true;
+        }
+        if (Time.TimeAsDouble < garageNextLookAt) return true;
+        garageNextLookAt = Time.TimeAsDouble + GarageLookSeconds;
+        var scroller = CharacterScroller.Instance;
+        var car = scroller?.CurrentCharacterInfo;
+        if (car is not null && car.IsUnlocked && ReferenceEquals(car, garageBought))
+        {
+            // The car just bought is the one to drive.
+            garage = GarageVisit.Done;
+            ui.characterSelectionUI?.GetComponent<CharacterSelectionScreen>()?.Select();
+            return false;
+        }
+        if (car is { IsUnlocked: false } && car.price <= (CoinManager.Instance?.Coins ?? 0))
+        {
+            scroller!.UnlockCharacter();
+            if (car.IsUnlocked)
+            {
+                CarsUnlocked++;
+                garageBought = car;
+            }
+            return true;
+        }
+        if (garageLooksLeft-- > 0 && scroller is not null)
+        {
+            scroller.StepBy(1);
+            return true;
+        }
+        garage = GarageVisit.Done;
+        ui.CloseCharacterSelectionScene();
+        return false;
+    }
+
+    private static int? CheapestLockedPrice()
+    {
+        int? cheapest = null;
+        foreach (var template in CharacterManager.Instance?.characters ?? [])
+            if (template.GetComponent<Character>() is { IsUnlocked: false } car && (cheapest is null || car.price < cheapest)) cheapest = car.price;
+        return cheapest;
     }
 
     /// <summary>The screens' buttons, pressed as a player would press them.</summary>

@@ -22,8 +22,10 @@ public static class UiScreens
     public const float MinimumWidth = 900f;
 
     private const float HeaderHeight = 100f;
-    // The bottom stack shared by the start and game-over screens, in canvas units from the bottom edge.
-    private const float MenuRowY = 20f, PillRowY = 96f, HintY = 160f, PlayY = 204f, CardY = 166f;
+    /// <summary>The strip at the bottom centre kept free for the ad banner, in canvas units.</summary>
+    public static readonly Vector2 BannerArea = new(480f, 64f);
+    // The bottom stack shared by the start and game-over screens, in canvas units from the bottom edge, over the banner.
+    private const float MenuRowY = 76f, PillRowY = 152f, HintY = 216f, PlayY = 260f, CardY = 222f;
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
@@ -258,17 +260,17 @@ public static class UiScreens
 
     private static void BuildRevivalOffer(GameObject canvas, UIManager ui)
     {
-        var card = Card(canvas, "RevivalUI", "WRECKED!", UiTheme.Amber, UiTheme.Cyan, Vector2.Zero, 460f, pivot: Centre);
+        var card = Card(canvas, "RevivalUI", "WRECKED!", UiTheme.Amber, UiTheme.Cyan, new Vector2(0f, 10f), 420f, pivot: Centre);
         ui.revivalUI = card.Panel;
         ui.revivalScoreText = card.Score;
         ui.revivalBestText = card.Best;
         // The countdown: the offer goes when the bar runs out.
         var bar = UiBuild.Slider(card.Panel, "RevivalSlider", interactive: false, fill: UiTheme.Amber)
-            .At(Top, new Vector2(0f, -298f), new Vector2(440f, 12f));
+            .At(Top, new Vector2(0f, -268f), new Vector2(440f, 12f));
         card.Panel.AddComponent<RevivalUIController>().revivalUISlider = bar;
 
         var revive = UiBuild.Button(card.Panel, "ReviveBtn", "REVIVE", color: UiTheme.Cyan, fontSize: 38f)
-            .At(Bottom, new Vector2(-108f, 34f), new Vector2(250f, 84f));
+            .At(Bottom, new Vector2(-108f, 30f), new Vector2(250f, 84f));
         DarkCaption(revive.GameObject).At(Top, new Vector2(0f, -6f), new Vector2(240f, 48f));
         UiBuild.Label(revive.GameObject, "Sub", "watch a video", 20f, color: UiTheme.Night with { A = 0.75f })
             .At(Bottom, new Vector2(0f, 8f), new Vector2(240f, 26f)).Effect = TextEffect.None;
@@ -276,19 +278,19 @@ public static class UiScreens
         ui.reviveBtn = revive.GameObject;
 
         var end = UiBuild.Button(card.Panel, "EndRunBtn", "NO THANKS", color: UiTheme.PanelEdge, fontSize: 30f)
-            .At(Bottom, new Vector2(140f, 34f), new Vector2(190f, 84f));
+            .At(Bottom, new Vector2(140f, 30f), new Vector2(190f, 84f));
         Bind(end, ui, ui.DeclineRevival);
         ui.endRunBtn = end.GameObject;
     }
 
     private static void BuildGameOverCard(GameObject canvas, UIManager ui)
     {
-        var card = Card(canvas, "GameOverUI", "GAME OVER", UiTheme.Magenta, UiTheme.Magenta, new Vector2(0f, CardY), 416f, pivot: Bottom, anchor: Bottom);
+        var card = Card(canvas, "GameOverUI", "GAME OVER", UiTheme.Magenta, UiTheme.Magenta, new Vector2(0f, CardY), 370f, pivot: Bottom, anchor: Bottom);
         ui.gameOverUI = card.Panel;
         ui.finalScoreText = card.Score;
         ui.finalBestText = card.Best;
         var restart = UiBuild.Button(card.Panel, "RestartBtn", "RESTART", color: UiTheme.Magenta, fontSize: 42f)
-            .At(Bottom, new Vector2(0f, 30f), new Vector2(320f, 84f));
+            .At(Bottom, new Vector2(0f, 24f), new Vector2(320f, 80f));
         Bind(restart, ui, ui.RestartGame);
         ui.restartBtn = restart.GameObject;
         ui.newBestScore = BuildNewBestBanner(card.Panel);
@@ -306,16 +308,16 @@ public static class UiScreens
         var panel = card.GameObject;
 
         var title = UiBuild.Label(panel, "Heading", heading, 54f, color: UiTheme.Text)
-            .At(Top, new Vector2(0f, -28f), new Vector2(500f, 66f));
+            .At(Top, new Vector2(0f, -24f), new Vector2(500f, 66f));
         title.Effect = TextEffect.Outline;
         title.EffectColor = headingColor with { A = 0.9f };
         title.EffectDistance = new Vector2(2.5f, 2.5f);
         UiBuild.Label(panel, "ScoreCaption", "SCORE", 22f, color: UiTheme.TextDim)
-            .At(Top, new Vector2(0f, -100f), new Vector2(500f, 30f));
-        var score = UiBuild.Label(panel, "FinalScore", "0", 96f, color: UiTheme.Text)
-            .At(Top, new Vector2(0f, -124f), new Vector2(500f, 110f));
+            .At(Top, new Vector2(0f, -92f), new Vector2(500f, 28f));
+        var score = UiBuild.Label(panel, "FinalScore", "0", 88f, color: UiTheme.Text)
+            .At(Top, new Vector2(0f, -114f), new Vector2(500f, 100f));
         var best = UiBuild.Label(panel, "FinalBest", "", 30f, color: UiTheme.Amber)
-            .At(Top, new Vector2(0f, -236f), new Vector2(500f, 40f));
+            .At(Top, new Vector2(0f, -212f), new Vector2(500f, 36f));
         panel.SetActive(false);
         return new CardParts(panel, score, best);
     }

@@ -249,6 +249,10 @@ public sealed class MenuPanelTests
             Assert.True(window.Contains(r.Min) && window.Contains(r.Max - new Vector2(0.01f)), $"{part.Name} {r} leaves the {width}x{height} window");
             rects.Add((part.Name, r));
         }
+        // The strip the ad banner takes at the bottom centre stays free.
+        float scale = ui.mainCanvas!.GetComponent<Canvas>()!.ScaleFactor;
+        var bannerSize = UiScreens.BannerArea * scale;
+        rects.Add(("Banner", new Rect((width - bannerSize.X) / 2f, 0f, bannerSize.X, bannerSize.Y)));
         // The new-best banner sits on the card's edge on purpose; every other pair keeps apart.
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
