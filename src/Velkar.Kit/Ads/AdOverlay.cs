@@ -19,6 +19,7 @@ public sealed class AdOverlay : Behaviour
     public const string Label = "AD — sample";
     public const string SkipButtonName = "AdSkipBtn";
     public const string CloseButtonName = "AdCloseBtn";
+    private const float CardWidth = 480f;
 
     public AdKind Kind { get; private set; }
     public float Seconds { get; private set; }
@@ -40,6 +41,7 @@ public sealed class AdOverlay : Behaviour
     {
         var canvas = UiBuild.Canvas("AdOverlay", SortOrder);
         canvas.Modal = true;
+        canvas.MinimumWidth = CardWidth + 32f;
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
         var overlay = canvas.GameObject.AddComponent<AdOverlay>(o =>
         {
@@ -141,8 +143,8 @@ public sealed class AdOverlay : Behaviour
         var veil = UiBuild.Panel(canvas, "Veil", Veil, cornerRadius: 0f);
         veil.Glow = 0f;
 
-        const float width = 480f, inner = 440f;
-        var card = UiBuild.Panel(canvas, "Card", Card, cornerRadius: 18f).At(new Vector2(0.5f), Vector2.Zero, new Vector2(width, 560f));
+        const float inner = CardWidth - 40f;
+        var card = UiBuild.Panel(canvas, "Card", Card, cornerRadius: 18f).At(new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth, 560f));
         card.GlowColor = UiTheme.Amber with { A = 0.3f };
         card.Glow = 12f;
         var c = card.GameObject;

@@ -14,12 +14,15 @@ public sealed class BannerOverlay : Behaviour
     public const string CloseButtonName = "BannerCloseBtn";
     /// <summary>Canvas units at the bottom of the screen that the banner covers.</summary>
     public const float Height = 64f;
+    /// <summary>The game's screens keep at least this many units across; the banner follows their scale, so it covers the strip they leave free.</summary>
+    public const float ScreensMinimumWidth = 900f;
 
     public string Placement { get; private set; } = "";
 
     internal static BannerOverlay Open(string placement)
     {
         var canvas = UiBuild.Canvas("BannerOverlay", SortOrder);
+        canvas.MinimumWidth = ScreensMinimumWidth;
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
         var banner = canvas.GameObject.AddComponent<BannerOverlay>(b => b.Placement = placement);
         banner.Build(canvas.GameObject);
