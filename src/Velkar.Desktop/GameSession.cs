@@ -3,6 +3,7 @@ using Velkar.Game;
 using Velkar.Game.Content.Sounds;
 using Velkar.Kit.Ads;
 using Velkar.Kit.GameService;
+using Velkar.Kit.Sharing;
 
 namespace Velkar.Desktop;
 
@@ -24,7 +25,8 @@ public sealed class GameSession : IDisposable
         Log.OpenFile(Paths.LogFile);
         var preferences = new JsonFilePreferenceStore(Paths.PreferencesFile);
         var settings = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides,
-            [.. Leaderboard.SettingKeys, CharacterSelectionScreen.LayoutKey, .. AdTimings.SettingKeys, .. BannerAds.SettingKeys]);
+            [.. Leaderboard.SettingKeys, CharacterSelectionScreen.LayoutKey, .. AdTimings.SettingKeys, .. BannerAds.SettingKeys,
+             .. GiphyUploader.SettingKeys]);
         var loading = System.Diagnostics.Stopwatch.StartNew();
         var sounds = SoundLibrary.Load(Paths.CacheDir);
         Log.Info($"Sounds ready in {loading.ElapsedMilliseconds} ms.");

@@ -1,6 +1,7 @@
 using Velkar.Engine;
 using Velkar.Kit.Ads;
 using Velkar.Kit.GameService;
+using Velkar.Kit.Sharing;
 
 namespace Velkar.Kit;
 
@@ -16,5 +17,29 @@ public static class KitServices
     {
         get => gameService ??= new LocalGameService(AchievementStore.InFolder(UserPaths.Current.DataDir));
         set => gameService = value;
+    }
+
+    private static IGifExporter? gifExporter;
+    private static IGiphyUploader? giphy;
+
+    /// <summary>The GIF exporter; by default ours, writing into the current user's pictures folder.</summary>
+    public static IGifExporter GifExporter
+    {
+        get => gifExporter ??= new GifExporter(UserPaths.Current.PicturesDir);
+        set => gifExporter = value;
+    }
+
+    /// <summary>The Giphy uploader; by default the real one, with the current settings.</summary>
+    public static IGiphyUploader Giphy
+    {
+        get => giphy ??= new GiphyUploader(Settings.Current);
+        set => giphy = value;
+    }
+
+    /// <summary>Back to the default sharing services, made afresh for the paths and settings of the next use.</summary>
+    public static void UseDefaultSharing()
+    {
+        gifExporter = null;
+        giphy = null;
     }
 }

@@ -26,6 +26,7 @@ public static class ColdStart
         EngineState.Reset(services.Paths, services.Preferences, services.Settings);
         KitServices.Ads = services.Ads;
         KitServices.GameService = services.GameService;
+        KitServices.UseDefaultSharing();
         Leaderboard.RequestTimeout = WebRequest.DefaultTimeout;
 
         // The managers let go of these when destroyed; a world that ended half-way may not have got there.

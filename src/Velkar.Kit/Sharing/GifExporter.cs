@@ -23,13 +23,16 @@ public sealed class GifExport
     internal CancellationToken Token => cancel.Token;
 
     /// <summary>True once it finished, failed or was cancelled (as seen on the game thread).</summary>
-    public bool IsDone { get; internal set; }
+    public bool IsDone { get; private set; }
 
     public void Cancel()
     {
         cancel.Cancel();
         IsDone = true;
     }
+
+    /// <summary>Marks the export as ended (by the exporter, on the game thread).</summary>
+    public void Finish() => IsDone = true;
 }
 
 /// <summary>
@@ -53,7 +56,7 @@ public sealed class GifExporter(string folder) : IGifExporter
         });
         void Fail(string why) => Report(() =>
         {
-            export.IsDone = true;
+            export.Finish();
             onFailed?.Invoke(clip, why);
         });
 
@@ -87,7 +90,7 @@ public sealed class GifExporter(string folder) : IGifExporter
             AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
             report(() =>
             {
-                export.IsDone = true;
+                export.Finish();
                 onCompleted?.Invoke(clip, path);
             });
         }
