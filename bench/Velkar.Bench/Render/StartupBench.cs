@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Velkar.Engine;
 
 namespace Velkar.Bench.Render;
 
 /// <summary>
-/// Time from starting the program to its first presented frame, with the sound cache already
-/// filled by the warm-up runs. Each run is a fresh process that quits after one frame; the
-/// measurement ends when it reports the first frame. Needs a display (xvfb-run -a).
+/// Time from starting the program to its first presented frame: <c>Warm</c> with the sound cache filled by the
+/// runs before, <c>Cold</c> with it emptied before every run (the first start after an install or an update).
+/// Each run is a fresh process that quits after one frame; the measurement ends when it reports the first frame.
+/// Needs a display (xvfb-run -a).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
 public class StartupBench
@@ -15,6 +17,18 @@ public class StartupBench
     private const string FirstFrameMark = "First frame presented";
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "velkar-bench-startup");
     private Process? process;
+
+    public enum SoundCache { Warm, Cold }
+
+    [Params(SoundCache.Warm, SoundCache.Cold)]
+    public SoundCache Cache { get; set; }
+
+    [IterationSetup]
+    public void PrepareCache()
+    {
+        string cache = UserPaths.UnderOneFolder(dataDir).CacheDir;
+        if (Cache == SoundCache.Cold && Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
+    }
 
     [Benchmark]
     public void StartToFirstFrame()
