@@ -75,6 +75,7 @@ public sealed partial class UIManager : Behaviour
     private bool revivalHandlersAttached;
     private int shownScore = -1;
     private int shownBest = -1;
+    private long shownRewardSeconds = -1;
 
     protected override void OnEnable()
     {
@@ -121,10 +122,18 @@ public sealed partial class UIManager : Behaviour
         if (daily.CanRewardNow())
         {
             if (dailyRewardBtnText is not null) dailyRewardBtnText.Text = GrabRewardText;
+            shownRewardSeconds = -1;
             dailyRewardAnimator?.SetTrigger(DailyRewardActivate);
             return;
         }
-        if (dailyRewardBtnText is not null) dailyRewardBtnText.Text = RewardCountdownText(daily.TimeUntilReward);
+        var left = daily.TimeUntilReward;
+        // Formatted again only when the second shown changes, not every frame.
+        long seconds = (long)left.TotalSeconds;
+        if (dailyRewardBtnText is not null && seconds != shownRewardSeconds)
+        {
+            dailyRewardBtnText.Text = RewardCountdownText(left);
+            shownRewardSeconds = seconds;
+        }
         dailyRewardAnimator?.SetTrigger(DailyRewardDeactivate);
     }
 
