@@ -39,6 +39,9 @@ public sealed class CharacterSelectionScreen : Behaviour
 
     private RenderTexture? picture;
     private UiButton? selectBtn, unlockBtn, lockBtn;
+    /// <summary>The line over the centred car's name when it is the car the player drives now.</summary>
+    private GameObject? yourCar;
+    private const string YourCarMark = "★ ";
 
     /// <summary>The small label that floats over a car of the showroom: its name, and its price while it is locked.</summary>
     private readonly record struct CarTag(UiRect Place, UiText Name, GameObject PriceRow, UiText Price);
@@ -59,7 +62,11 @@ public sealed class CharacterSelectionScreen : Behaviour
         KeepFocusOnAction();
         if (scroller?.CurrentCharacterInfo is { } car && scroller.nameText is { } name)
             name.EffectColor = AccentOf(car.characterSequenceNumber);
+        yourCar?.SetActive(scroller is not null && scroller.currentCharacterIndex == SelectedIndex());
     }
+
+    /// <summary>The car the player drives now, as the run builds it (a stale stored index means the nearest car).</summary>
+    private static int SelectedIndex() => CharacterManager.Instance is { } roster ? roster.ClampToRoster(roster.CurrentCharacterIndex) : -1;
 
     protected override void OnDestroy() => picture?.Release();
 
@@ -101,6 +108,7 @@ public sealed class CharacterSelectionScreen : Behaviour
         if (scroller is null || carouselCamera is null || view is null || scroller.CharacterCount == 0) return;
         if (tags.Count == 0) BuildTags(view.GameObject, scroller.CharacterCount);
         float centreDepth = carouselCamera.DepthOf(scroller.centerPoint);
+        int selected = SelectedIndex();
         // A tag whose car stands at the frame's edge would hang out of it.
         float edge = view.Rect.Width > 0f ? TagHalfWidth * view.PixelsPerUnit.X / view.Rect.Width : 0.5f;
         for (int i = 0; i < tags.Count; i++)
@@ -116,7 +124,8 @@ public sealed class CharacterSelectionScreen : Behaviour
             if (tag.Place.GameObject.ActiveSelf != show) tag.Place.GameObject.SetActive(show);
             if (!show) continue;
             tag.Place.AnchorMin = tag.Place.AnchorMax = new Vector2(seen.X, seen.Y);
-            if (tag.Name.Text != car!.characterName) tag.Name.Text = car.characterName;
+            string label = i == selected ? YourCarMark + car!.characterName : car!.characterName;
+            if (tag.Name.Text != label) tag.Name.Text = label;
             tag.Name.EffectColor = AccentOf(i);
             bool locked = !car.IsUnlocked;
             if (tag.PriceRow.ActiveSelf != locked) tag.PriceRow.SetActive(locked);
@@ -306,6 +315,9 @@ public sealed class CharacterSelectionScreen : Behaviour
 
         scroller.selectionIndex = UiBuild.Label(frame.GameObject, "SelectionIndex", "1/8", 24f, TextAlignment.MiddleRight, UiTheme.TextDim)
             .At(new Vector2(1f, 1f), new Vector2(-18f, -12f), new Vector2(120f, 34f));
+        // Across the frame's top from the count: whether the centred car is the one the player drives now.
+        screen.yourCar = UiBuild.Label(frame.GameObject, "YourCar", YourCarMark + "YOUR CAR", 24f, TextAlignment.MiddleLeft, UiTheme.Cyan)
+            .At(new Vector2(0f, 1f), new Vector2(18f, -12f), new Vector2(220f, 34f)).GameObject;
         Arrow(frame.GameObject, "PreviousBtn", "←", 0f, () => scroller.StepBy(-1));
         Arrow(frame.GameObject, "NextBtn", "→", 1f, () => scroller.StepBy(1));
 

@@ -251,6 +251,14 @@ public sealed class CharacterScrollerTests
         // The last car, beside the first on the ring, is bought: a name and no price.
         var (shown, name, priced, _) = Tag(7);
         Assert.Equal((true, Roster.Cars[7].Name.ToUpperInvariant(), false), (shown, name, priced));
+        var yourCar = garage.Root.GetComponentsInChildren<UiText>().Single(t => t.GameObject.Name == "YourCar").GameObject;
+        Assert.True(yourCar.ActiveSelf);
+
+        // Once the player drives the last car, its tag says so and the centred first car no longer does.
+        CharacterManager.Instance!.CurrentCharacterIndex = 7;
+        host.Step(1, Dt);
+        Assert.StartsWith("★ ", Tag(7).Name);
+        Assert.False(yourCar.ActiveSelf);
         // The far side of the ring stays untagged.
         Assert.False(Tag(4).Shown);
     }
