@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velkar.Testing;
 
 namespace Velkar.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using Velkar.Testing;
+
 namespace Velkar.Desktop.Tests;
 
 /// <summary>

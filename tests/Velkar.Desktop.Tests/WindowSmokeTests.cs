@@ -1,4 +1,5 @@
 using Velkar.Desktop.Window;
+using Velkar.Testing;
 
 namespace Velkar.Desktop.Tests;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Velkar.Testing;
 
-namespace Velkar.Desktop.Tests;
+namespace Velkar.Testing;
 
 /// <summary>The real program run as a child process, with what it printed and how it ended.</summary>
 public sealed record ProgramRun(int ExitCode, string Output, string Errors)
