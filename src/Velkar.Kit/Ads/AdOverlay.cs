@@ -53,7 +53,9 @@ public sealed class AdOverlay : Behaviour
         overlay.BuildCard(canvas.GameObject);
         var ui = World.Current.GetOrAddSystem<UiSystem>();
         overlay.focusBefore = ui.Focused;
-        ui.SetFocus(overlay.skipButton is { } skip ? skip : null);
+        // Nothing is focused while the video runs: an Enter meant for the button that started it must not skip it.
+        // Tab or an arrow reaches the skip button; once the video has run, the close button takes the focus.
+        ui.SetFocus(null);
         overlay.Refresh();
         return overlay;
     }

@@ -81,7 +81,8 @@ public sealed class LocalAdServiceTests
 
     [Theory]
     // What the player does, when (seconds into the video), and what the service then reports.
-    [InlineData("enter", 1f, "skipped rewardedVideo")]
+    [InlineData("enter", 1f, "")]
+    [InlineData("tab enter", 1f, "skipped rewardedVideo")]
     [InlineData("escape", 1f, "skipped rewardedVideo")]
     [InlineData("enter", 5.1f, "completed rewardedVideo")]
     [InlineData("escape", 5.1f, "completed rewardedVideo")]
@@ -99,6 +100,10 @@ public sealed class LocalAdServiceTests
         switch (action)
         {
             case "enter": Press(host, Key.Enter); break;
+            case "tab enter":
+                Press(host, Key.Tab);
+                Press(host, Key.Enter);
+                break;
             case "escape": Press(host, Key.Escape); break;
             default:
                 var button = Find(overlay, action == "click close" ? AdOverlay.CloseButtonName : AdOverlay.SkipButtonName)!;
