@@ -21,6 +21,17 @@ public static class KitServices
 
     private static IGifExporter? gifExporter;
     private static IGiphyUploader? giphy;
+    private static IShareSheet? share;
+
+    /// <summary>The clipboard the share sheet writes to: in memory, until the window puts the desktop's in.</summary>
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The share sheet; by default the desktop's, saving into the current user's pictures folder.</summary>
+    public static IShareSheet Share
+    {
+        get => share ??= new DesktopShareSheet(UserPaths.Current.PicturesDir, Clipboard);
+        set => share = value;
+    }
 
     /// <summary>The GIF exporter; by default ours, writing into the current user's pictures folder.</summary>
     public static IGifExporter GifExporter
@@ -41,5 +52,7 @@ public static class KitServices
     {
         gifExporter = null;
         giphy = null;
+        share = null;
+        Clipboard = new MemoryClipboard();
     }
 }

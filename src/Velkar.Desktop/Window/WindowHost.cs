@@ -35,6 +35,7 @@ public sealed class WindowHost
         world.AddSystem(new RaylibAudioOutput(world.GetOrAddSystem<AudioMixer>(), options.Mute));
         world.InputSource = input;
         world.GetOrAddSystem<VirtualFinger>();
+        Velkar.Kit.KitServices.Clipboard = new RaylibClipboard();
     }
 
     private readonly RaylibInputSource input = new();

@@ -62,7 +62,8 @@ public sealed class GifExporter(string folder) : IGifExporter
 
         string name = fileName.EndsWith(".gif", StringComparison.OrdinalIgnoreCase) ? fileName : fileName + ".gif";
         string? path = UserPaths.Inside(Folder, name);
-        if (path is null) Fail($"the file name \"{fileName}\" does not stay inside {Folder}");
+        if (string.IsNullOrWhiteSpace(fileName)) Fail("the GIF has no file name");
+        else if (path is null) Fail($"the file name \"{fileName}\" does not stay inside {Folder}");
         else if (clip.IsReleased || clip.Frames.Count == 0) Fail("the clip holds no frames");
         else
         {

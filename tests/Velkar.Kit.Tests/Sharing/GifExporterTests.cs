@@ -74,15 +74,16 @@ public class GifExporterTests
     [InlineData("../outside")]
     [InlineData("/tmp/elsewhere")]
     [InlineData("sub/../../outside")]
-    public void Export_NameLeavingThePicturesFolder_FailsAndWritesNothing(string name)
+    [InlineData("")]
+    public void Export_NameLeavingThePicturesFolderOrBlank_FailsAndWritesNothing(string name)
     {
         using var host = new TestHost();
         var (export, calls) = Start(new GifExporter(UserPaths.Current.PicturesDir), ClipFixtures.Street(32, 18, 15, 1f), name);
         StepUntil(host, () => export.IsDone);
 
         Assert.Null(calls.Completed);
-        Assert.Contains("does not stay inside", calls.Failed);
-        Assert.False(File.Exists(Path.Combine(host.DataFolder, "outside.gif")));
+        Assert.NotNull(calls.Failed);
+        Assert.Empty(Directory.GetFiles(host.DataFolder, "*.gif", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -1,0 +1,68 @@
+using Velkar.Engine;
+
+namespace Velkar.Kit.Sharing;
+
+/// <summary>The system clipboard (the desktop's, or one in memory where there is no window).</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
+/// <summary>A clipboard in memory: headless runs and tests.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string? Text { get; private set; }
+    public void SetText(string text) => Text = text;
+}
+
+/// <summary>What a share did, in words the screen can show as a toast; <see cref="SavedPath"/> when a file was written.</summary>
+public sealed record ShareResult(bool Succeeded, string Toast, string? SavedPath = null);
+
+/// <summary>What the game asks of the share sheet.</summary>
+public interface IShareSheet
+{
+    /// <summary>Shares a picture named <paramref name="fileName"/> (".png" added when missing) with a message.</summary>
+    ShareResult ShareImage(Texture2D image, string fileName, string text, string subject);
+
+    /// <summary>Shares an address.</summary>
+    ShareResult ShareLink(string url, string subject);
+}
+
+/// <summary>
+/// The desktop's share sheet: a picture is saved into the player's pictures folder (never outside it, whatever its
+/// name) and its message, or a link, goes on the clipboard, so the player can paste it wherever they share.
+/// The subject has nowhere to go on the desktop and is not used.
+/// </summary>
+public sealed class DesktopShareSheet(string picturesFolder, IClipboard clipboard) : IShareSheet
+{
+    public string PicturesFolder { get; } = picturesFolder;
+
+    public ShareResult ShareImage(Texture2D image, string fileName, string text, string subject)
+    {
+        if (string.IsNullOrWhiteSpace(fileName))
+            return new ShareResult(false, "The picture has no file name.");
+        string name = fileName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? fileName : fileName + ".png";
+        if (UserPaths.Inside(PicturesFolder, name) is not { } path)
+            return new ShareResult(false, $"The picture's name \"{fileName}\" must stay inside {PicturesFolder}.");
+        try
+        {
+            AtomicFile.Write(path, PngWriter.Encode(image));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The shared picture could not be saved to {path}: {e.Message}");
+            return new ShareResult(false, $"The picture could not be saved to {PicturesFolder}.");
+        }
+        if (string.IsNullOrEmpty(text)) return new ShareResult(true, $"Saved to {path}", path);
+        clipboard.SetText(text);
+        return new ShareResult(true, $"Saved to {path}; the message is on the clipboard.", path);
+    }
+
+    public ShareResult ShareLink(string url, string subject)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp))
+            return new ShareResult(false, "There is no link to share.");
+        clipboard.SetText(url);
+        return new ShareResult(true, $"Link copied to the clipboard: {url}");
+    }
+}
