@@ -59,6 +59,7 @@ public sealed class CharacterSelectionScreen : Behaviour
     {
         FitPicture();
         PlaceTags();
+        CentrePrice();
         KeepFocusOnAction();
         if (scroller?.CurrentCharacterInfo is { } car && scroller.nameText is { } name)
             name.EffectColor = AccentOf(car.characterSequenceNumber);
@@ -150,6 +151,16 @@ public sealed class CharacterSelectionScreen : Behaviour
             place.GameObject.SetActive(false);
             tags.Add(new CarTag(place, name, row.GameObject, price));
         }
+    }
+
+    private const float PriceCoinSize = 32f, PriceGap = 8f;
+
+    private void CentrePrice()
+    {
+        if (scroller?.priceText is not { } amount || scroller.priceImg is not { } coin || !amount.GameObject.ActiveSelf) return;
+        float width = PriceCoinSize + PriceGap + amount.PreferredWidth(World.Current.GetOrAddSystem<UiSystem>().FontMetrics);
+        coin.GameObject.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-width * 0.5f, 0f);
+        amount.GameObject.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-width * 0.5f + PriceCoinSize + PriceGap, 0f);
     }
 
     private UiButton? ActionButton() =>
@@ -326,10 +337,11 @@ public sealed class CharacterSelectionScreen : Behaviour
         name.EffectDistance = new Vector2(2.5f, 2.5f);
         scroller.nameText = name;
 
-        var price = UiBuild.Group(canvas, "Price").At(Bottom, new Vector2(0f, ButtonBottom + 86f), new Vector2(200f, 34f));
-        scroller.priceImg = UiBuild.Image(price.GameObject, "PriceImg", RewardArt.Coin).At(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(32f, 32f));
+        // Coin and amount, centred together under the name (CentrePrice places them as the amount changes).
+        var price = UiBuild.Group(canvas, "Price").At(Bottom, new Vector2(0f, ButtonBottom + 86f), new Vector2(240f, 34f));
+        scroller.priceImg = UiBuild.Image(price.GameObject, "PriceImg", RewardArt.Coin).At(new Vector2(0.5f), Vector2.Zero, new Vector2(PriceCoinSize, PriceCoinSize), pivot: new Vector2(0f, 0.5f));
         scroller.priceText = UiBuild.Label(price.GameObject, "PriceText", "0", 30f, TextAlignment.MiddleLeft, UiTheme.Amber)
-            .At(new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(130f, 36f));
+            .At(new Vector2(0.5f), Vector2.Zero, new Vector2(160f, 36f), pivot: new Vector2(0f, 0.5f));
 
         var select = ActionButton(canvas, "SelectBtn", SelectCaption, UiTheme.Cyan, darkCaption: true);
         select.OnClick.AddListener(ButtonSound);
