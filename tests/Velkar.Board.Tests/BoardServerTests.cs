@@ -40,12 +40,13 @@ public sealed partial class BoardServerTests : IDisposable
     }
 
     [Fact]
-    public void Uploads_OfOneName_KeepItsBest_AndNamesRankByScore()
+    public void Uploads_OfOneName_KeepItsBest_AndEqualScoresRankByWhoReachedThemFirst()
     {
-        foreach (var (name, score) in new[] { ("Max%231", "250"), ("Max%231", "100"), ("Ann%232", "180"), ("Max%231", "300"), ("Max%231", "300"), ("Cy%233", "0") })
+        // Max reaches 300 before Ann; sending 300 again later does not make Max's 300 newer.
+        foreach (var (name, score) in new[] { ("Max%231", "250"), ("Max%231", "300"), ("Ann%232", "300"), ("Max%231", "300"), ("Max%231", "100"), ("Cy%233", "0") })
             Assert.Equal(HttpStatusCode.OK, Add(name, score));
 
-        Assert.Equal([new("Max#1", 300), new("Ann#2", 180), new("Cy#3", 0)], board.ReadTop());
+        Assert.Equal([new("Max#1", 300), new("Ann#2", 300), new("Cy#3", 0)], board.ReadTop());
         // The same name with another number is another player.
         Assert.Equal(HttpStatusCode.OK, Add("Max%239", "5"));
         Assert.Equal(4, board.ReadTop().Length);
