@@ -40,6 +40,7 @@ public static class ColdStart
         AdDisplayer.Instance = null;
         BannerAds.Instance = null;
         AchievementUnlocker.Instance = null;
+        ScreenshotSharer.Instance = null;
         EffectManager.instance = null;
         GroundController.instance = null;
 

@@ -59,6 +59,7 @@ public static class GameScene
         Manager<AdDisplayer>();
         Manager<BannerAds>();
         Manager<AchievementUnlocker>();
+        Manager<ScreenshotSharer>();
 
         // The car's wheels stand on the play area's plane.
         var startPosition = Vector3.Zero;

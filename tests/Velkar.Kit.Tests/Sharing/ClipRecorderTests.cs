@@ -1,0 +1,113 @@
+using Velkar.Engine;
+using Velkar.Kit.Sharing;
+using Velkar.Testing;
+
+namespace Velkar.Kit.Tests.Sharing;
+
+public class ClipRecorderTests
+{
+    /// <summary>A recorder on a camera of a 1280×720 screen, fed a frame of shade <paramref name="shade"/> whenever one is due.</summary>
+    private static ClipRecorder Recorder(TestHost host, bool autoHeight = true, int fps = 15, int seconds = 3)
+    {
+        host.World.Screen.Width = 1280;
+        host.World.Screen.Height = 720;
+        var go = new GameObject("Main Camera");
+        go.AddComponent<Camera>();
+        var recorder = go.AddComponent<ClipRecorder>();
+        recorder.Setup(autoHeight, 320, 480, fps, seconds);
+        return recorder;
+    }
+
+    private static int Feed(TestHost host, ClipRecorder recorder, float seconds, byte shade, float dt = 1f / 60f)
+    {
+        int fed = 0;
+        for (float t = 0; t < seconds - 1e-4f; t += dt)
+        {
+            if (recorder.FrameDue)
+            {
+                recorder.SubmitFrame(Enumerable.Repeat(new Color32(shade, (byte)fed, 0), recorder.Width * recorder.Height).ToArray());
+                fed++;
+            }
+            host.Step(1, dt);
+        }
+        return fed;
+    }
+
+    [Theory]
+    [InlineData(true, 180)]
+    [InlineData(false, 480)]
+    public void StartRecording_HeightFollowsTheCameraOrTheSetting(bool autoHeight, int height)
+    {
+        using var host = new TestHost();
+        var recorder = Recorder(host, autoHeight);
+        recorder.StartRecording();
+        Assert.Equal((320, height), (recorder.Width, recorder.Height));
+    }
+
+    [Fact]
+    public void Recording_LongerThanTheRing_KeepsTheLastSecondsInOrder()
+    {
+        using var host = new TestHost();
+        var recorder = Recorder(host);
+        recorder.StartRecording();
+        int fed = Feed(host, recorder, 5f, shade: 1);
+
+        var clip = recorder.StopRecording()!;
+        Assert.InRange(fed, 74, 76); // 15 frames a second of 60-fps frames
+        Assert.Equal(45, clip.Frames.Count);
+        Assert.Equal((320, 180, 15), (clip.Width, clip.Height, clip.FramesPerSecond));
+        // The second channel numbers the frames: the clip holds the last 45, oldest first.
+        Assert.Equal(Enumerable.Range(fed - 45, 45).Select(i => (byte)i), clip.Frames.Select(f => f[0].G));
+    }
+
+    [Fact]
+    public void Recording_InSlowMotion_KeepsTheRateOfRealTime()
+    {
+        using var host = new TestHost();
+        var recorder = Recorder(host);
+        Time.TimeScale = 0.5f;
+        recorder.StartRecording();
+        int fed = Feed(host, recorder, 2f, shade: 1);
+        Assert.InRange(fed, 29, 31);
+    }
+
+    [Fact]
+    public void Frames_SubmittedWhenNotDue_AreIgnored()
+    {
+        using var host = new TestHost();
+        var recorder = Recorder(host);
+        recorder.StartRecording();
+        var frame = new Color32[320 * 180];
+        recorder.SubmitFrame(frame);
+        recorder.SubmitFrame(frame);
+        Assert.Equal(1, recorder.FrameCount);
+        Assert.Throws<ArgumentException>(() => { host.Step(4); recorder.SubmitFrame(new Color32[10]); });
+    }
+
+    [Fact]
+    public void StopRecording_NothingRecorded_GivesNoClip()
+    {
+        using var host = new TestHost();
+        var recorder = Recorder(host);
+        recorder.StartRecording();
+        host.Step(30);
+        Assert.Null(recorder.StopRecording());
+    }
+
+    [Fact]
+    public void NextRecording_AfterAStop_LeavesTheFirstClipAlone()
+    {
+        using var host = new TestHost();
+        var recorder = Recorder(host, fps: 10, seconds: 1);
+        recorder.StartRecording();
+        Feed(host, recorder, 1.5f, shade: 10);
+        var first = recorder.StopRecording()!;
+
+        recorder.StartRecording();
+        Feed(host, recorder, 1.5f, shade: 20);
+        var second = recorder.StopRecording()!;
+
+        Assert.All(first.Frames, f => Assert.Equal(10, f[0].R));
+        Assert.All(second.Frames, f => Assert.Equal(20, f[0].R));
+    }
+}
