@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velkar.Desktop.Audio;
 using Velkar.Desktop.Input;
@@ -90,9 +91,21 @@ public sealed class WindowHost
         }
     }
 
+    private void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopSignalled = true;
+    }
+
+    // Set from the runtime's signal thread; read once per frame.
+    private volatile bool stopSignalled;
+
     private void RunFrames(Action<WindowHost>? lastFrame)
     {
         float dt = FirstFrameSeconds;
+        // A termination signal or Ctrl+C ends the run as the close button does: the last frame, its screenshot and report.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         try
         {
             while (true)
@@ -101,7 +114,7 @@ public sealed class WindowHost
                 World.Tick(dt);
                 Renderer.EnsureFrameBegun();
                 FramesPresented++;
-                bool last = World.QuitRequested || Raylib.WindowShouldClose() ||
+                bool last = World.QuitRequested || stopSignalled || Raylib.WindowShouldClose() ||
                             (options.Frames > 0 && FramesPresented >= options.Frames);
                 if (last && options.ScreenshotPath is not null) Capture.Request(options.ScreenshotPath);
                 Capture.WritePending();
