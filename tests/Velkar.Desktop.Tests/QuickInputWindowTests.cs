@@ -1,9 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
-using Velkar.Engine;
-using Velkar.Engine.UI;
-using Velkar.Game;
 using Velkar.Testing;
 
 namespace Velkar.Desktop.Tests;
@@ -17,39 +12,11 @@ public sealed class QuickInputWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>The centre of the start screen's PLAY button in window pixels (origin top-left), from the game's own layout.</summary>
-    private static Vector2 PlayButtonCentre()
-    {
-        using var host = new GameTestHost();
-        host.World.Screen.Width = Width;
-        host.World.Screen.Height = Height;
-        host.Step(2);
-        var ui = EngineObject.FindObjectOfType<UIManager>()!;
-        var centre = ui.playBtn!.GetComponent<UiRect>()!.Rect.Center;
-        return new Vector2(centre.X, Height - centre.Y);
-    }
-
-    private static bool WaitForLine(string file, string text, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
-        {
-            try
-            {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                if (new StreamReader(stream).ReadToEnd().Contains(text)) return true;
-            }
-            catch (IOException) { /* not written yet */ }
-            Thread.Sleep(50);
-        }
-        return false;
-    }
-
     [PrivateDisplayFact]
     public void AQuickClickOnPlay_StartsTheRun_AndNoQuickKeyTapIsLost()
     {
         const int taps = 6;
-        var play = PlayButtonCentre();
+        var play = ScreenLayout.Measure(Width, Height).Play;
         string data = Path.Combine(dir, "profile"), report = Path.Combine(dir, "run.json");
         using var display = new PrivateDisplay(Width, Height);
         bool drawn = false;
@@ -57,14 +24,14 @@ public sealed class QuickInputWindowTests : IDisposable
         var run = ProgramRun.Start(
             ["--frames", "300", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", data, "--report", report, "--mute"],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
-            whileRunning: () =>
+            whileRunning: _ =>
             {
-                drawn = WaitForLine(Path.Combine(data, "data", "velkar.log"), "First frame presented", TimeSpan.FromSeconds(60));
+                drawn = WindowLog.WaitFor(Path.Combine(data, "data", "velkar.log"), "First frame presented", TimeSpan.FromSeconds(60));
                 if (!drawn) return;
                 Thread.Sleep(300);
                 string window = display.Xdotool("search", "--onlyvisible", "--name", "^Velkar$").Split('\n')[0].Trim();
                 // Press and release back to back: both reach the window between two of its frames.
-                display.Xdotool("mousemove", "--window", window, F(play.X), F(play.Y), "click", "1");
+                display.Xdotool("mousemove", "--window", window, ScreenLayout.Px(play.X), ScreenLayout.Px(play.Y), "click", "1");
                 Thread.Sleep(300);
                 // One tap at a time, each after the last one's shot: on a busy machine a frame can outlast the
                 // gap between two taps, and two taps in one frame are one press.
@@ -88,6 +55,4 @@ public sealed class QuickInputWindowTests : IDisposable
         string folder = Path.Combine(data, "data", "SS");
         return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
     }
-
-    private static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 }

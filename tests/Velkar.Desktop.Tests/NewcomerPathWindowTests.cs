@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Velkar.Testing;
+
+namespace Velkar.Desktop.Tests;
+
+/// <summary>
+/// A newcomer's first runs, played on the real program's window with real X input: Play, steering with both
+/// halves of the window, the wreck, the revival video, the next wreck, the garage and its carousel, Restart.
+/// Every step is checked on the program's own screenshots (the J key), and the run's report at the end.
+/// </summary>
+[Collection(AloneCollection.Name)]
+public sealed class NewcomerPathWindowTests : IDisposable
+{
+    // VELKAR_NEWCOMER_SIZE (e.g. 640x900) plays it in another window size; VELKAR_TEST_SHOTS keeps its screenshots in a folder.
+    private static readonly (int W, int H) Size = ParseSize(Environment.GetEnvironmentVariable("VELKAR_NEWCOMER_SIZE")) ?? (1280, 720);
+    private static readonly int Width = Size.W, Height = Size.H;
+    private static readonly string? KeepShotsIn = Environment.GetEnvironmentVariable("VELKAR_TEST_SHOTS");
+    private static readonly TimeSpan WreckTimeout = TimeSpan.FromSeconds(150);
+    private readonly string dir = Directory.CreateTempSubdirectory("velkar-newcomer-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>The window, its log and its screenshots.</summary>
+    private sealed class Window(PrivateDisplay display, string data, string id)
+    {
+        private string LogFile => Path.Combine(data, "data", "velkar.log");
+
+        public void Do(params string[] args) => display.Xdotool(args);
+
+        public void MoveTo(Vector2 p) => Do("mousemove", "--window", id, ScreenLayout.Px(p.X), ScreenLayout.Px(p.Y));
+
+        public void Click(Vector2 p)
+        {
+            MoveTo(p);
+            Do("click", "1");
+        }
+
+        public void Hold(Vector2 p, int milliseconds)
+        {
+            MoveTo(p);
+            Do("mousedown", "1");
+            Thread.Sleep(milliseconds);
+            Do("mouseup", "1");
+        }
+
+        public void Key(string key) => Do("key", "--window", id, key);
+
+        /// <summary>Presses J, the game's screenshot key, and loads the picture once the log says it is written.</summary>
+        public PngImage Shot()
+        {
+            int taken = WindowLog.Count(LogFile, "Screenshot saved");
+            Do("keydown", "j", "keyup", "j");
+            Assert.True(WindowLog.WaitFor(LogFile, "Screenshot saved", TimeSpan.FromSeconds(10), taken + 1), "the J key wrote no screenshot");
+            var file = Path.Combine(data, "data", "SS", $"asda{taken}.png");
+            if (KeepShotsIn is { Length: > 0 } keep)
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(file, Path.Combine(keep, $"{Width}x{Height}-{taken:D3}.png"), overwrite: true);
+            }
+            return PngImage.Load(file);
+        }
+
+        /// <summary>Drives on (holding the left half) until <paramref name="shown"/> holds on a screenshot.</summary>
+        public PngImage DriveUntil(Func<PngImage, bool> shown, string what)
+        {
+            var until = DateTime.UtcNow + WreckTimeout;
+            MoveTo(new Vector2(Width * 0.25f, Height * 0.5f));
+            Do("mousedown", "1");
+            try
+            {
+                while (DateTime.UtcNow < until)
+                {
+                    Thread.Sleep(1500);
+                    var shot = Shot();
+                    if (shown(shot)) return shot;
+                }
+            }
+            finally { Do("mouseup", "1"); }
+            throw new TimeoutException($"{what} did not show within {WreckTimeout.TotalSeconds} s of driving.");
+        }
+    }
+
+    /// <summary>The mean colour of a small square around <paramref name="p"/>.</summary>
+    private static Vector3 ColourAt(PngImage image, Vector2 p, int half = 4)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int y = (int)p.Y - half; y <= (int)p.Y + half; y++)
+            for (int x = (int)p.X - half; x <= (int)p.X + half; x++)
+            {
+                var (r, g, b) = image[Math.Clamp(x, 0, image.Width - 1), Math.Clamp(y, 0, image.Height - 1)];
+                sum += new Vector3(r, g, b);
+                n++;
+            }
+        return sum / n;
+    }
+
+    // The neon faces of the buttons, far from the dark streets under them.
+    private static bool Magenta(Vector3 c) => c.X > 170 && c.Y < 120 && c.Z > 70;
+    private static bool Cyan(Vector3 c) => c.X < 130 && c.Y > 160 && c.Z > 160;
+    private static bool HeartPink(Vector3 c) => c.X > 150 && c.Y < 120 && c.X > c.Z;
+
+    /// <summary>Off the caption in the middle of a button: on its plain face, <paramref name="left"/> canvas units left of centre.</summary>
+    private static Vector2 Face(ScreenLayout at, Vector2 centre, float left) => centre - new Vector2(left * at.Scale, 0f);
+
+    [PrivateDisplayFact]
+    public void Newcomer_PlaysRevivesLosesVisitsTheGarageAndRestarts_WithRealInput()
+    {
+        var at = ScreenLayout.Measure(Width, Height);
+        string data = Path.Combine(dir, "profile"), report = Path.Combine(dir, "run.json");
+        using var display = new PrivateDisplay(Width, Height);
+        var steps = new List<string>();
+        bool IsPlaying(PngImage s) => HeartPink(ColourAt(s, at.Heart)) && !Magenta(ColourAt(s, Face(at, at.Play, 150f)));
+
+        var run = ProgramRun.Start(
+            ["--width", $"{Width}", "--height", $"{Height}", "--data-dir", data, "--report", report, "--mute",
+             "--set", "ads.loadDelay=0.5", "--set", "ads.rewardedSeconds=2"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+            whileRunning: program =>
+            {
+                try
+                {
+                    Assert.True(WindowLog.WaitFor(Path.Combine(data, "data", "velkar.log"), "First frame presented", TimeSpan.FromSeconds(60)),
+                        "the window never presented its first frame");
+                    Thread.Sleep(500);
+                    string id = display.Xdotool("search", "--onlyvisible", "--name", "^Velkar$").Split('\n')[0].Trim();
+                    var window = new Window(display, data, id);
+
+                    Assert.True(Magenta(ColourAt(window.Shot(), Face(at, at.Play, 150f))), "the start screen shows no PLAY button");
+                    steps.Add("start screen");
+
+                    // A quick click: press and release between two frames.
+                    window.Click(at.Play);
+                    Thread.Sleep(800);
+                    Assert.True(IsPlaying(window.Shot()), "after PLAY the run's hearts are not shown");
+                    steps.Add("playing");
+
+                    window.Hold(new Vector2(Width * 0.25f, Height * 0.5f), 1500);
+                    window.Hold(new Vector2(Width * 0.75f, Height * 0.5f), 1500);
+                    Assert.True(IsPlaying(window.Shot()), "steering left and right ended the run at once");
+                    steps.Add("steered");
+
+                    window.DriveUntil(s => Cyan(ColourAt(s, Face(at, at.Revive, 100f))), "the revival offer");
+                    steps.Add("revival offer");
+                    window.Click(at.Revive);
+                    Thread.Sleep(800);
+                    Assert.False(Cyan(ColourAt(window.Shot(), Face(at, at.Revive, 100f))), "the offer stayed up under the video");
+                    // The video runs its two seconds; then its close button has the keys.
+                    Thread.Sleep(2500);
+                    window.Key("Return");
+                    Thread.Sleep(1000);
+                    Assert.True(IsPlaying(window.Shot()), "after the video the run did not go on");
+                    steps.Add("revived");
+
+                    window.DriveUntil(s => Magenta(ColourAt(s, Face(at, at.Restart, 130f))), "the game-over screen");
+                    steps.Add("game over");
+
+                    window.Click(at.Cars);
+                    Thread.Sleep(1500);
+                    var garage = window.Shot();
+                    Assert.False(Magenta(ColourAt(garage, Face(at, at.Restart, 130f))), "the garage did not replace the game-over screen");
+                    window.MoveTo(at.Garage);
+                    window.Do("mousedown", "1");
+                    for (int i = 1; i <= 10; i++)
+                    {
+                        window.MoveTo(at.Garage - new Vector2(30f * i, 0f));
+                        Thread.Sleep(30);
+                    }
+                    window.Do("mouseup", "1");
+                    Thread.Sleep(1200);
+                    var dragged = window.Shot();
+                    Assert.True(Difference(garage, dragged, at.Garage) > 8f, "dragging did not turn the carousel");
+                    steps.Add("garage dragged");
+
+                    window.Key("Escape");
+                    Thread.Sleep(800);
+                    Assert.True(Magenta(ColourAt(window.Shot(), Face(at, at.Restart, 130f))), "Escape did not bring back the game-over screen");
+                    window.Click(at.Restart);
+                    Thread.Sleep(1500);
+                    Assert.True(IsPlaying(window.Shot()), "RESTART did not start the next run");
+                    steps.Add("restarted");
+                }
+                finally
+                {
+                    // The termination signal ends the program as its close button does, report and all.
+                    if (!program.HasExited) Process.Start("kill", ["-TERM", program.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+                }
+            },
+            timeout: TimeSpan.FromSeconds(480));
+
+        Assert.Equal(["start screen", "playing", "steered", "revival offer", "revived", "game over", "garage dragged", "restarted"], steps);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        var r = json.RootElement;
+        Assert.Equal("Playing", r.GetProperty("state").GetString());
+        Assert.Equal(1, r.GetProperty("revivals").GetInt32());
+        Assert.Equal(1, r.GetProperty("gameCount").GetInt32());
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+    }
+
+    /// <summary>How much a square of the picture around <paramref name="p"/> changed, as a mean over its channels.</summary>
+    private static float Difference(PngImage a, PngImage b, Vector2 p)
+    {
+        float sum = 0f;
+        int n = 0;
+        for (int dy = -120; dy <= 120; dy += 8)
+            for (int dx = -200; dx <= 200; dx += 8)
+            {
+                var q = p + new Vector2(dx, dy);
+                sum += Vector3.Distance(ColourAt(a, q, 1), ColourAt(b, q, 1));
+                n++;
+            }
+        return sum / n;
+    }
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x');
+        return parts is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height) ? (width, height) : null;
+    }
+}
