@@ -41,6 +41,9 @@ public abstract class UiSelectable : UiElement
     /// <summary>Set when the focus came from the keys: the control then shows its focus ring and hover look.</summary>
     internal bool focusRing;
 
+    /// <summary>True while the control has the focus and marks it with the ring (focus reached with the keys).</summary>
+    public bool HasFocusRing => IsFocused && focusRing;
+
     internal Color StateTint =>
         !IsInteractable ? DisabledColor
         : IsPressed ? PressedColor
@@ -76,7 +79,7 @@ public abstract class UiSelectable : UiElement
             painter.StrokeRect(FocusRing(), FocusRadius, 3f * PixelsPerUnit.Y, UiTheme.Focus with { A = alpha });
     }
 
-    private bool ShowsFocusRing(float alpha) => IsFocused && focusRing && alpha > 0f;
+    private bool ShowsFocusRing(float alpha) => HasFocusRing && alpha > 0f;
 
     private float FocusRadius => (UiTheme.CornerRadius + 4f) * PixelsPerUnit.Y;
 

@@ -52,7 +52,9 @@ public sealed class CharacterSelectionScreen : Behaviour
 
     protected override void OnEnable()
     {
-        if (ActionButton() is { } button) World.Current.GetOrAddSystem<UiSystem>().SetFocus(button);
+        // Opened with Enter, Space or the pad's A (this very frame): the player is on the keys, so show where they are.
+        bool byKeys = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA);
+        if (ActionButton() is { } button) World.Current.GetOrAddSystem<UiSystem>().SetFocus(button, showRing: byKeys);
     }
 
     protected override void LateUpdate()

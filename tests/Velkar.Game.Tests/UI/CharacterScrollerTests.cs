@@ -308,6 +308,23 @@ public sealed class CharacterScrollerTests
     }
 
     [Fact]
+    public void CarsButton_PressedWithTheKeys_OpensTheGarageWithTheFocusRingOnSelect()
+    {
+        using var host = new GameTestHost();
+        host.Step(2, Dt);
+        var ui = EngineObject.FindObjectOfType<UIManager>()!;
+        var cars = ui.mainCanvas!.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == "CarsBtn");
+        var focus = host.World.GetOrAddSystem<UiSystem>();
+        focus.SetFocus(cars, showRing: true);
+        host.QuickKeyTap(Key.Enter);
+        host.Step(1, Dt);
+        Assert.True(Garage.Shown(ui.characterSelectionUI));
+        var select = CharacterScroller.Instance!.selectButon!.GetComponent<UiButton>()!;
+        Assert.Same(select, focus.Focused);
+        Assert.True(select.HasFocusRing);
+    }
+
+    [Fact]
     public void Copies_LiveOnTheCarouselLayer_OnlyTheCarouselCameraDrawsIt()
     {
         using var host = new GameTestHost();
