@@ -224,7 +224,7 @@ internal sealed class FairBaseline : IDisposable
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
 
-        var lighting = SceneLighting.For(scene.Look, camera);
+        var lighting = SceneLighting.For(camera.Look ?? scene.Look, camera);
         foreach (var light in scene.Lights)
             if (light.Type == LightType.Directional && light.IsVisible)
             {
