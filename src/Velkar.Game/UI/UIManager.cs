@@ -28,6 +28,8 @@ public sealed partial class UIManager : Behaviour
     public const string PPEnabledKey = "PPEnabled";
     public const string HasCompletedTutorialKey = "hasCompletedTutorial";
     public const string LeaderboardNotSignedIn = "Cannot show leaderboard: You are not logged in to Play Games.";
+    public const string WebBoardTitle = "TOP TEN";
+    public const string WebBoardUnreachable = "The leaderboard cannot be reached right now. Try again later.";
     public const string AchievementsNotSignedIn = "Cannot show achievements: You are not logged in to Play Games.";
 
     public GameObject? mainCanvas;
@@ -72,6 +74,7 @@ public sealed partial class UIManager : Behaviour
     private UiAnimator? watchForCoinsAnimator;
     private RoutineHandle? watchForCoinsRoutine;
     private RoutineHandle? revivalVideoWatch;
+    private RoutineHandle? webBoardLoad;
     private bool revivalHandlersAttached;
     private int shownScore = -1;
     private int shownBest = -1;
@@ -362,10 +365,29 @@ public sealed partial class UIManager : Behaviour
     }
 
     /// <summary>
-    /// The leaderboard and achievements belong to the game service, and the desktop's has no sign-in yet: the
-    /// honest answer is that the player is not signed in.
+    /// With a web board configured (its read code set) the leaderboard is its top ten. Otherwise the leaderboard
+    /// and achievements belong to the game service, and the desktop's has no sign-in yet: the honest answer is
+    /// that the player is not signed in.
     /// </summary>
-    public void ShowLeaderboardUI() => AlertDialog.Show("", LeaderboardNotSignedIn);
+    public void ShowLeaderboardUI()
+    {
+        var address = Leaderboard.TopAddress(Settings.Current, out _);
+        if (address is null) AlertDialog.Show("", LeaderboardNotSignedIn);
+        else if (webBoardLoad is not { IsRunning: true }) webBoardLoad = StartRoutine(ShowWebBoard(address));
+    }
+
+    private IEnumerator ShowWebBoard(Uri address)
+    {
+        var request = WebRequest.Get(address, Leaderboard.RequestTimeout);
+        while (!request.IsDone) yield return null;
+        var top = request.Succeeded ? Leaderboard.ParseTop(request.Text) : null;
+        if (top is null)
+        {
+            Log.Debug(request.Error is null ? $"The leaderboard answered {request.StatusCode} with no board." : $"The leaderboard failed: {request.Error}.");
+            AlertDialog.Show("", WebBoardUnreachable);
+        }
+        else AlertDialog.Show(WebBoardTitle, Leaderboard.FormatTop(top));
+    }
 
     public void ShowAchievementsUI() => AlertDialog.Show("", AchievementsNotSignedIn);
 
