@@ -27,6 +27,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private LitProgram[]? lit;
     private UnlitProgram? unlit;
     private PostEffects? post;
+    private readonly ClipReadback clips = new();
     private Raylib_cs.Material drawMaterial;
     private Raylib_cs.Material quadMaterial;
     private bool frameBegun;
@@ -114,6 +115,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             foreach (var program in lit) program.Unload();
         unlit?.Unload();
         post?.Unload();
+        clips.Unload();
         lit = null;
         unlit = null;
         post = null;
@@ -185,6 +187,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             // Screen effects belong to the window's picture and cost a few passes: high quality only.
             if (target is null && QualitySettings.Level >= QualitySettings.High && PostProcessLayerOf(scene, camera) is { } layer)
                 post!.Apply(layer, x, y, w, h);
+            if (target is null) clips.CaptureIfDue(camera, x, y, w, h);
         }
         if (target is not null) Raylib.EndTextureMode();
     }
