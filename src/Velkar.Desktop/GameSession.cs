@@ -26,12 +26,12 @@ public sealed class GameSession : IDisposable
         var preferences = new JsonFilePreferenceStore(Paths.PreferencesFile);
         var settings = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides,
             [.. Leaderboard.SettingKeys, CharacterSelectionScreen.LayoutKey, .. AdTimings.SettingKeys, .. BannerAds.SettingKeys,
-             .. GiphyUploader.SettingKeys]);
+             .. GiphyUploader.SettingKeys, .. LocalGameService.SettingKeys]);
         var loading = System.Diagnostics.Stopwatch.StartNew();
         var sounds = SoundLibrary.Load(Paths.CacheDir);
         Log.Info($"Sounds ready in {loading.ElapsedMilliseconds} ms.");
         ColdStart.Run(new ProcessServices(Paths, preferences, settings, new LocalAdService(AdTimings.From(settings)),
-            new LocalGameService(AchievementStore.InFolder(Paths.DataDir)), sounds));
+            LocalGameService.FromSettings(settings, Paths.DataDir, GameServiceAchievements.All), sounds));
         World = World.Boot(options.Seed);
         GameBoot.Install(World);
         if (options.DemoPowerup is { } kind) World.AddSystem(new PowerupDemo(kind));

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Velkar.Engine;
 using Velkar.Game;
+using Velkar.Kit;
 
 namespace Velkar.Desktop;
 
@@ -34,7 +35,8 @@ public sealed record RunReport(
     int Revivals,
     int Interstitials,
     int Unlocked,
-    int Selected)
+    int Selected,
+    IReadOnlyList<string> Achievements)
 {
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -91,6 +93,8 @@ public sealed record RunReport(
             AdDisplayer.InterstitialsShown,
             // Cars bought with coins in the garage during the run.
             CharacterScroller.UnlockedThisProcess,
-            flow.Selected);
+            flow.Selected,
+            // Names unlocked so far on the game service, this run's and earlier ones.
+            KitServices.GameService.UnlockedAchievements);
     }
 }

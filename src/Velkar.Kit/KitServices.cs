@@ -12,10 +12,10 @@ public static class KitServices
 
     private static IGameService? gameService;
 
-    /// <summary>The game service; by default the local profile in the current user's data folder.</summary>
+    /// <summary>The game service; by default the local profile in the current user's data folder, with no achievements configured.</summary>
     public static IGameService GameService
     {
-        get => gameService ??= new LocalGameService(AchievementStore.InFolder(UserPaths.Current.DataDir));
+        get => gameService ??= new LocalGameService(ProfileStore.InFolder(UserPaths.Current.DataDir), []);
         set => gameService = value;
     }
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Velkar.Game;
+using Velkar.Kit.GameService;
 using Velkar.Testing;
 
 namespace Velkar.Desktop.Tests;
@@ -70,6 +72,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(0, json.RootElement.GetProperty("achievements").GetArrayLength());
     }
 
     [Fact]
@@ -89,6 +92,11 @@ public sealed class CommandLineTests : IDisposable
         Assert.InRange(coins, 20, 60);
         using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "config", "preferences.json")));
         Assert.Equal(coins, prefs.RootElement.GetProperty("TAVOR_COINS").GetInt32());
+        // Signed in at start: the first points unlock the first achievement on the local profile.
+        var achievements = root.GetProperty("achievements").EnumerateArray().Select(a => a.GetString()).ToList();
+        Assert.Contains(AchievementUnlocker.FirstTimeAchievementName, achievements);
+        using var profile = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "data", ProfileStore.FileName)));
+        Assert.Equal(achievements, profile.RootElement.GetProperty("achievements").EnumerateObject().Select(a => a.Name));
     }
 
     [DisplayFact]

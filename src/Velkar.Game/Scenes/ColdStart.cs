@@ -41,6 +41,7 @@ public static class ColdStart
         BannerAds.Instance = null;
         AchievementUnlocker.Instance = null;
         ScreenshotSharer.Instance = null;
+        ScoreReporter.Instance = null;
         EffectManager.instance = null;
         GroundController.instance = null;
 

@@ -1,4 +1,5 @@
 using Velkar.Engine;
+using Velkar.Kit;
 
 namespace Velkar.Game;
 
@@ -9,6 +10,7 @@ public static class GameBoot
     {
         world.AddSystem(new PreferenceAutosave());
         world.Scenes.Register(GameScene.Name, GameScene.Build);
+        KitServices.GameService.SignInAtStart();
     }
 
     public static void LoadFirstScene(World world) => world.Scenes.LoadNow(GameScene.Name);

@@ -60,6 +60,7 @@ public static class GameScene
         Manager<BannerAds>();
         Manager<AchievementUnlocker>();
         Manager<ScreenshotSharer>();
+        Manager<ScoreReporter>();
 
         // The car's wheels stand on the play area's plane.
         var startPosition = Vector3.Zero;
