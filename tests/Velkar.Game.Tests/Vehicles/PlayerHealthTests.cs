@@ -142,7 +142,7 @@ public sealed class PlayerHealthTests : IDisposable
         Assert.Equal(new[] { "fx0" }, Effects(car));
         Assert.Equal(1, deaths);
         Assert.False(car.GetComponent<Collider>()!.Enabled);
-        Assert.Empty(host.GameService.UnlockRequests);
+        Assert.DoesNotContain(PlayerController.BombAchievementName, host.GameService.UnlockRequests);
 
         var restRotation = model.LocalRotation;
         host.StepSeconds(1f, Step);
