@@ -26,6 +26,7 @@ public sealed partial class UIManager
     public int startHeartIndex;
 
     private UiAnimator? comboAnimator;
+    private UiGroup? comboLook;
     private int shownCoins = -1;
     private int shownCombo = -1;
     private string comboText = "";
@@ -128,6 +129,7 @@ public sealed partial class UIManager
             comboActive = true;
             comboTimeWindowAdjusted = comboTimeWindowAdjustedMax = comboTimeWindowMaxLength;
             comboSlider?.SetValueWithoutNotify(1f);
+            if (comboLook is not null) comboLook.Alpha = 1f;
             SetActive(comboParentObject, true);
         }
         comboCount++;
@@ -162,6 +164,12 @@ public sealed partial class UIManager
     {
         SetActive(comboParentObject, false);
         comboActive = false;
+    }
+
+    /// <summary>Under the game-over card a chain still running counts on to its end unseen.</summary>
+    private void HideComboMeterLook()
+    {
+        if (comboLook is not null) comboLook.Alpha = 0f;
     }
 
     /// <summary>A run ending on the revival offer announces the chain it held, also one already announced.</summary>

@@ -177,6 +177,7 @@ public sealed partial class UIManager : Behaviour
         dailyRewardAnimator = dailyRewardBtn?.GetComponent<UiAnimator>();
         watchForCoinsAnimator = watchRewardedAdBtn?.GetComponent<UiAnimator>();
         comboAnimator = comboParentObject?.GetComponent<UiAnimator>();
+        comboLook = comboParentObject?.GetComponent<UiGroup>();
         if (!Prefs.HasKey(HasCompletedTutorialKey)) Prefs.SetInt(HasCompletedTutorialKey, 0);
     }
 
@@ -286,6 +287,7 @@ public sealed partial class UIManager : Behaviour
         SetActive(settingsUI, false);
         SetActive(revivalUI, false);
         HideHeartRow();
+        HideComboMeterLook();
         ShowDailyRewardBtn();
         ShowResult(finalScoreText, finalBestText);
         SetActive(gameOverUI, true);

@@ -164,6 +164,7 @@ public static class UiScreens
             .AddState("Idle", UiMotion.Still())
             .AddState(UIManager.ComboBumpTrigger, UiMotion.Pulse(1.12f, 0.2f), next: "Idle")
             .AddTransition(UIManager.ComboBumpTrigger, UIManager.ComboBumpTrigger);
+        root.AddComponent<UiGroup>();
         ui.comboParentObject = root;
         root.SetActive(false);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkar.Engine;
+using Velkar.Engine.UI;
 using Velkar.Game;
 using Velkar.Testing;
 
@@ -115,7 +116,11 @@ public sealed class HudTests
         Ui.OnEnemyDeathActivateComboMeter();
         host.Game.GameOver();
         Assert.Empty(combos);
-        host.StepSeconds(5.1f);
+        // Under the game-over card it counts on unseen.
+        host.StepSeconds(UIManager.ScreenDelaySeconds + 0.05f);
+        Assert.True(Ui.comboActive);
+        Assert.Equal(0f, Ui.comboParentObject!.GetComponent<UiGroup>()!.Alpha);
+        host.StepSeconds(5.1f - UIManager.ScreenDelaySeconds - 0.05f);
         Assert.Equal(new[] { 1 }, combos);
     }
 
