@@ -31,7 +31,7 @@ public static class BoardPage
             tr:nth-child(2) td, tr:nth-child(3) td { color: #fff; }
             td.rank { width: 2.5rem; color: #6f7ba0; text-align: right; }
             td.name { overflow-wrap: anywhere; }
-            td.name small { color: #6f7ba0; }
+            td.name small { margin-left: .2em; color: #6f7ba0; }
             td.score { text-align: right; font-variant-numeric: tabular-nums; font-weight: 600; }
             p.empty { padding: 2rem; text-align: center; color: #9aa5c4; border: 1px dashed #ffffff30; border-radius: .5rem; }
             </style>
