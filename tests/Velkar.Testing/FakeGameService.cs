@@ -56,6 +56,13 @@ public sealed class FakeGameService : IGameService
         pendingLoads.Add((leaderboardName, onLoaded));
     }
 
+    public int AchievementsViewsShown { get; private set; }
+    public List<string> LeaderboardViewsShown { get; } = new();
+
+    public void ShowAchievementsUI() => AchievementsViewsShown++;
+
+    public void ShowLeaderboardUI(string leaderboardName) => LeaderboardViewsShown.Add(leaderboardName);
+
     /// <summary>Answers the loads asked for so far, as the service would on a later frame.</summary>
     public void AnswerLoads()
     {

@@ -41,4 +41,10 @@ public interface IGameService
     /// and the score, or null when there is none (or no one is signed in).
     /// </summary>
     void LoadPlayerScore(string leaderboardName, Action<string, long?> onLoaded);
+
+    /// <summary>Opens the service's achievements view; nothing while no one is signed in.</summary>
+    void ShowAchievementsUI();
+
+    /// <summary>Opens the service's view of a leaderboard; nothing while no one is signed in.</summary>
+    void ShowLeaderboardUI(string leaderboardName);
 }

@@ -133,6 +133,16 @@ public sealed class LocalGameService : IGameService
     public void LoadPlayerScore(string leaderboardName, Action<string, long?> onLoaded) =>
         Later(() => onLoaded(leaderboardName, IsSignedIn ? Store.Best(leaderboardName, Profile) : null));
 
+    public void ShowAchievementsUI()
+    {
+        if (IsSignedIn) GameServiceView.ShowAchievements(this);
+    }
+
+    public void ShowLeaderboardUI(string leaderboardName)
+    {
+        if (IsSignedIn) GameServiceView.ShowLeaderboard(this, leaderboardName);
+    }
+
     /// <summary>The profiles' bests on a leaderboard, highest first, with their ranks (equal scores share one).</summary>
     public IReadOnlyList<(int Rank, string Profile, long Score)> Standings(string leaderboardName)
     {
