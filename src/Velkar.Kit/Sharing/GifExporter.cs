@@ -2,39 +2,6 @@ using Velkar.Engine;
 
 namespace Velkar.Kit.Sharing;
 
-/// <summary>What the game asks of the GIF exporter.</summary>
-public interface IGifExporter
-{
-    /// <summary>
-    /// Writes <paramref name="clip"/> as a GIF named <paramref name="fileName"/> (".gif" added when missing) on a
-    /// worker thread of <paramref name="priority"/>. <paramref name="onProgress"/> (share done, 0–1), then
-    /// <paramref name="onCompleted"/> (the file's full path) or <paramref name="onFailed"/> (why, for the player)
-    /// are called on the game thread in a later frame.
-    /// </summary>
-    GifExport Export(AnimatedClip clip, string fileName, int loop, int quality, ThreadPriority priority,
-        Action<AnimatedClip, float>? onProgress, Action<AnimatedClip, string>? onCompleted, Action<AnimatedClip, string>? onFailed = null);
-}
-
-/// <summary>One export under way: it can be cancelled (then no callback follows, not even a failure).</summary>
-public sealed class GifExport
-{
-    private readonly CancellationTokenSource cancel = new();
-
-    internal CancellationToken Token => cancel.Token;
-
-    /// <summary>True once it finished, failed or was cancelled (as seen on the game thread).</summary>
-    public bool IsDone { get; private set; }
-
-    public void Cancel()
-    {
-        cancel.Cancel();
-        IsDone = true;
-    }
-
-    /// <summary>Marks the export as ended (by the exporter, on the game thread).</summary>
-    public void Finish() => IsDone = true;
-}
-
 /// <summary>
 /// The exporter of the desktop: our own encoder (<see cref="GifEncoder"/>) on a background thread, the file written
 /// whole or not at all into one folder (the player's pictures folder); a name that would leave it is refused.

@@ -5,54 +5,6 @@ using Velkar.Engine;
 
 namespace Velkar.Kit.Sharing;
 
-/// <summary>What to upload: a local GIF, its comma-separated tags, and an account (both set) or none (the kit's own).</summary>
-public sealed record GiphyUploadRequest(string LocalImagePath, string Tags, string? Username = null, string? ApiKey = null);
-
-/// <summary>What the game asks of the Giphy uploader.</summary>
-public interface IGiphyUploader
-{
-    /// <summary>True while an upload is under way (the share screen shows the Giphy logo then).</summary>
-    bool IsUsingGiphy { get; }
-
-    /// <summary>Why an upload of <paramref name="request"/> cannot start (no API key anywhere), or null when it can.</summary>
-    string? WhyUnavailable(GiphyUploadRequest request);
-
-    /// <summary>
-    /// Starts the upload. <paramref name="onProgress"/> (share of the file sent, 0–1), then <paramref name="onCompleted"/>
-    /// (the GIF's address) or <paramref name="onFailed"/> (why, for the player) are called on the game thread.
-    /// </summary>
-    GiphyUpload Upload(GiphyUploadRequest request, Action<float>? onProgress, Action<string>? onCompleted, Action<string>? onFailed);
-}
-
-/// <summary>One upload under way: it can be cancelled (then no callback follows).</summary>
-public sealed class GiphyUpload
-{
-    private readonly CancellationTokenSource cancel = new();
-    private readonly Action? onDone;
-
-    /// <param name="onDone">Called once when the upload ends, however it ends.</param>
-    public GiphyUpload(Action? onDone = null) => this.onDone = onDone;
-
-    internal CancellationToken Token => cancel.Token;
-
-    /// <summary>True once it finished, failed or was cancelled (as seen on the game thread).</summary>
-    public bool IsDone { get; private set; }
-
-    public void Cancel()
-    {
-        cancel.Cancel();
-        Finish();
-    }
-
-    /// <summary>Marks the upload as ended (by the uploader, on the game thread).</summary>
-    public void Finish()
-    {
-        if (IsDone) return;
-        IsDone = true;
-        onDone?.Invoke();
-    }
-}
-
 /// <summary>
 /// Uploads a GIF to Giphy's upload endpoint as a multipart POST (api_key, username when there is one, tags, file)
 /// and answers with the GIF's page address, made from the answer's data.id. The address of the endpoint, the API

@@ -2,32 +2,6 @@ using Velkar.Engine;
 
 namespace Velkar.Kit.Sharing;
 
-/// <summary>The system clipboard (the desktop's, or one in memory where there is no window).</summary>
-public interface IClipboard
-{
-    void SetText(string text);
-}
-
-/// <summary>A clipboard in memory: headless runs and tests.</summary>
-public sealed class MemoryClipboard : IClipboard
-{
-    public string? Text { get; private set; }
-    public void SetText(string text) => Text = text;
-}
-
-/// <summary>What a share did, in words the screen can show as a toast; <see cref="SavedPath"/> when a file was written.</summary>
-public sealed record ShareResult(bool Succeeded, string Toast, string? SavedPath = null);
-
-/// <summary>What the game asks of the share sheet.</summary>
-public interface IShareSheet
-{
-    /// <summary>Shares a picture named <paramref name="fileName"/> (".png" added when missing) with a message.</summary>
-    ShareResult ShareImage(Texture2D image, string fileName, string text, string subject);
-
-    /// <summary>Shares an address.</summary>
-    ShareResult ShareLink(string url, string subject);
-}
-
 /// <summary>
 /// The desktop's share sheet: a picture is saved into the player's pictures folder (never outside it, whatever its
 /// name) and its message, or a link, goes on the clipboard, so the player can paste it wherever they share.
