@@ -1,6 +1,7 @@
 using System.Collections;
 using Velkar.Engine;
 using Velkar.Engine.UI;
+using Velkar.Kit;
 using Velkar.Kit.Dialogs;
 
 namespace Velkar.Game;
@@ -31,6 +32,8 @@ public sealed partial class UIManager : Behaviour
     public const string WebBoardTitle = "TOP TEN";
     public const string WebBoardUnreachable = "The leaderboard cannot be reached right now. Try again later.";
     public const string AchievementsNotSignedIn = "Cannot show achievements: You are not logged in to Play Games.";
+    public const string LeaderboardVisibilityHint =
+        "In order to access Google Play Leaderboards, you need to: \n  \n• Open the Play Games app \n• At the top, tap More ⋮ \n• Under Profile and privacy, set who\n  can view your activity to: \n• Everyone on Google Play Games ";
 
     public GameObject? mainCanvas;
     public GameObject? characterSelectionUI;
@@ -367,15 +370,35 @@ public sealed partial class UIManager : Behaviour
     }
 
     /// <summary>
-    /// With a web board configured (its read code set) the leaderboard is its top ten. Otherwise the leaderboard
-    /// and achievements belong to the game service, and the desktop's has no sign-in yet: the honest answer is
-    /// that the player is not signed in.
+    /// With a web board configured (its read code set) the leaderboard is its top ten. Otherwise it is the game
+    /// service's view: a player who is not signed in is told so and a sign-in is asked for; the first press of a
+    /// signed-in player shows the visibility hint once, later presses open the view.
     /// </summary>
     public void ShowLeaderboardUI()
     {
         var address = Leaderboard.TopAddress(Settings.Current, out _);
-        if (address is null) AlertDialog.Show("", LeaderboardNotSignedIn);
-        else if (webBoardLoad is not { IsRunning: true }) webBoardLoad = StartRoutine(ShowWebBoard(address));
+        if (address is not null)
+        {
+            if (webBoardLoad is not { IsRunning: true }) webBoardLoad = StartRoutine(ShowWebBoard(address));
+            return;
+        }
+        var service = KitServices.GameService;
+        if (!service.IsSignedIn)
+        {
+            AlertDialog.Show("", LeaderboardNotSignedIn);
+            service.SignIn();
+            return;
+        }
+        switch (Prefs.GetInt(PPEnabledKey, 0))
+        {
+            case 1:
+                service.ShowLeaderboardUI(ScoreReporter.Instance?.leaderboardName ?? ScoreReporter.DefaultLeaderboardName);
+                break;
+            case 0:
+                AlertDialog.Show("", LeaderboardVisibilityHint);
+                Prefs.SetInt(PPEnabledKey, 1);
+                break;
+        }
     }
 
     private IEnumerator ShowWebBoard(Uri address)
@@ -391,7 +414,17 @@ public sealed partial class UIManager : Behaviour
         else AlertDialog.Show(WebBoardTitle, Leaderboard.FormatTop(top));
     }
 
-    public void ShowAchievementsUI() => AlertDialog.Show("", AchievementsNotSignedIn);
+    public void ShowAchievementsUI()
+    {
+        var service = KitServices.GameService;
+        if (service.IsSignedIn)
+        {
+            service.ShowAchievementsUI();
+            return;
+        }
+        AlertDialog.Show("", AchievementsNotSignedIn);
+        service.SignIn();
+    }
 
     public void ShowDailyRewardBtn()
     {

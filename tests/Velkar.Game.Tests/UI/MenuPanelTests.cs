@@ -154,10 +154,44 @@ public sealed class MenuPanelTests
         var alert = EngineObject.FindObjectOfType<AlertDialog>();
         Assert.NotNull(alert);
         Assert.Equal(("", message), (alert.Title, alert.Message));
+        Assert.Equal(1, host.GameService.SignInRequests);
         Press(host, Key.Enter);
         host.Step();
         Assert.Null(EngineObject.FindObjectOfType<AlertDialog>());
         Assert.Equal(GameState.Prepare, host.Game.GameState);
+    }
+
+    [Fact]
+    public void LeaderboardButton_SignedIn_ShowsTheHintOnce_ThenOpensTheView()
+    {
+        using var host = new GameTestHost();
+        host.GameService.CompleteSignIn();
+        host.Step(2);
+        var button = Ui.menuButtons!.Transform.Find("LeaderboardBtn")!.GameObject;
+
+        host.Tap(CentreOf(button));
+        var hint = EngineObject.FindObjectOfType<AlertDialog>();
+        Assert.Equal(UIManager.LeaderboardVisibilityHint, hint?.Message);
+        Assert.Equal(1, host.Prefs.GetInt(UIManager.PPEnabledKey, -1));
+        Assert.Empty(host.GameService.LeaderboardViewsShown);
+        Press(host, Key.Enter);
+        host.Step();
+
+        host.Tap(CentreOf(button));
+        Assert.Null(EngineObject.FindObjectOfType<AlertDialog>());
+        Assert.Equal([ScoreReporter.DefaultLeaderboardName], host.GameService.LeaderboardViewsShown);
+        Assert.Equal(0, host.GameService.SignInRequests);
+    }
+
+    [Fact]
+    public void AchievementsButton_SignedIn_OpensTheView()
+    {
+        using var host = new GameTestHost();
+        host.GameService.CompleteSignIn();
+        host.Step(2);
+        host.Tap(CentreOf(Ui.menuButtons!.Transform.Find("AchievementBtn")!.GameObject));
+        Assert.Null(EngineObject.FindObjectOfType<AlertDialog>());
+        Assert.Equal(1, host.GameService.AchievementsViewsShown);
     }
 
     [Theory]
