@@ -137,7 +137,9 @@ public class GiphyUploaderTests
     {
         using var server = new LoopbackHttpServer(behaviour) { AnswerBody = answer };
         using var host = new TestHost();
-        var uploader = new GiphyUploader(SettingsFor(server)) { Timeout = TimeSpan.FromSeconds(0.5) };
+        // Only the hanging server is meant to reach the time-out; the others get time to answer on a loaded machine.
+        var timeout = TimeSpan.FromSeconds(behaviour == ServerBehaviour.Hang ? 0.5 : 10);
+        var uploader = new GiphyUploader(SettingsFor(server)) { Timeout = timeout };
         var (_, outcome) = Run(host, uploader, new GiphyUploadRequest(WriteGif(host), "a"));
 
         Assert.Null(outcome.Url);
