@@ -7,9 +7,10 @@ namespace Velkar.Game;
 /// <summary>
 /// Builds the game scene's interface in the night-city neon look: the header with best score and coins, the
 /// run's score, hearts and combo meter, the title and play button of the start screen, the reward and
-/// watch-for-coins pills, the row of menu buttons, the revival offer, the game-over card and the settings
-/// panel; and the <see cref="UIManager"/> that switches them. Laid out on a 1280×720 reference that never gets
-/// narrower than <see cref="MinimumWidth"/> units, so a tall narrow window shows the same screens smaller.
+/// watch-for-coins pills, the row of menu buttons, the revival offer and the game-over card (the settings
+/// panel is <see cref="SettingsScreen"/>); and the <see cref="UIManager"/> that switches them. Laid out on a
+/// 1280×720 reference that never gets narrower than <see cref="MinimumWidth"/> units, so a tall narrow window
+/// shows the same screens smaller.
 /// </summary>
 public static class UiScreens
 {
@@ -32,7 +33,7 @@ public static class UiScreens
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Color TitleFace = Color.FromHex("#FFF0FA");
     private static readonly Color Veil = Color.FromHex("#0B0E1F8C");
-    private static readonly Color ModalVeil = Color.FromHex("#070914D0");
+    internal static readonly Color ModalVeil = Color.FromHex("#070914D0");
 
     public static UIManager Build()
     {
@@ -65,7 +66,7 @@ public static class UiScreens
         BuildGameOverCard(canvas, ui);
 
         // Over the screens, each on a modal canvas of its own: nothing under them reacts while they are up.
-        ui.settingsUI = BuildSettings(ui);
+        ui.settingsUI = SettingsScreen.Build(ui);
         ui.characterSelectionUI = CharacterSelectionScreen.Build(ui.CloseCharacterSelectionScene);
         var rewardCanvas = ModalCanvas("RewardCanvas", 20, ui.HideRewardUI);
         ui.rewardUI = RewardScreen.Build(rewardCanvas.GameObject, ui);
@@ -73,7 +74,7 @@ public static class UiScreens
         return ui;
     }
 
-    private static Canvas ModalCanvas(string name, int sortOrder, Action onCancel)
+    internal static Canvas ModalCanvas(string name, int sortOrder, Action onCancel)
     {
         var canvas = UiBuild.Canvas(name, sortOrder);
         canvas.MinimumWidth = MinimumWidth;
@@ -336,50 +337,6 @@ public static class UiScreens
         return banner.GameObject;
     }
 
-    // ------------------------------------------------------------------ settings
-
-    /// <summary>The settings panel on its own modal canvas: a switch each for sound and music, and a close button.</summary>
-    private static GameObject BuildSettings(UIManager ui)
-    {
-        var canvas = ModalCanvas("SettingsUI", 10, ui.HideSettingsUI);
-        var veil = UiBuild.Panel(canvas.GameObject, "Veil", ModalVeil, cornerRadius: 0f);
-        veil.Glow = 0f;
-        var card = UiBuild.Panel(veil.GameObject, "Card", UiTheme.Panel, cornerRadius: 26f).At(Centre, Vector2.Zero, new Vector2(540f, 380f));
-        card.GlowColor = UiTheme.Cyan with { A = 0.35f };
-        card.Glow = 18f;
-        var heading = UiBuild.Label(card.GameObject, "Heading", "SETTINGS", 50f).At(Top, new Vector2(0f, -26f), new Vector2(500f, 62f));
-        heading.Effect = TextEffect.Outline;
-        heading.EffectColor = UiTheme.Cyan with { A = 0.9f };
-        heading.EffectDistance = new Vector2(2.5f, 2.5f);
-
-        (ui.soundOnBtn, ui.soundOffBtn) = Switch(card.GameObject, "Sound", "SOUND", -118f, ui, ui.ToggleSound);
-        (ui.musicOnBtn, ui.musicOffBtn) = Switch(card.GameObject, "Music", "MUSIC", -196f, ui, ui.ToggleMusic);
-
-        var close = UiBuild.Button(card.GameObject, "CloseBtn", "CLOSE", color: UiTheme.Magenta, fontSize: 34f)
-            .At(Bottom, new Vector2(0f, 28f), new Vector2(240f, 72f));
-        Bind(close, ui, ui.HideSettingsUI);
-        canvas.GameObject.SetActive(false);
-        return canvas.GameObject;
-    }
-
-    /// <summary>A labelled switch with two faces in one place, "ON" lit and "OFF" dim; the manager shows the one that is true.</summary>
-    private static (GameObject On, GameObject Off) Switch(GameObject card, string name, string caption, float y, UIManager ui, Action toggle)
-    {
-        UiBuild.Label(card, name + "Caption", caption, 32f, TextAlignment.MiddleLeft).At(Top, new Vector2(-110f, y), new Vector2(220f, 64f));
-        GameObject Face(string face, Color color)
-        {
-            var b = UiBuild.Button(card, name + face + "Btn", face, color: color, fontSize: 30f).At(Top, new Vector2(130f, y), new Vector2(160f, 64f));
-            b.GameObject.GetComponent<UiImage>()!.CornerRadius = 32f;
-            if (face == "ON") DarkCaption(b.GameObject);
-            Bind(b, ui, toggle);
-            return b.GameObject;
-        }
-        var on = Face("ON", UiTheme.Lime);
-        var off = Face("OFF", UiTheme.PanelEdge);
-        off.SetActive(false);
-        return (on, off);
-    }
-
     // ------------------------------------------------------------------ helpers
 
     /// <summary>
@@ -399,7 +356,7 @@ public static class UiScreens
     }
 
     /// <summary>A white caption would wash out on a light button face.</summary>
-    private static UiText DarkCaption(GameObject button)
+    internal static UiText DarkCaption(GameObject button)
     {
         var label = button.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!;
         label.Color = UiTheme.Night;
