@@ -21,6 +21,9 @@ public sealed class FakeGameService : IGameService
     private readonly List<(string Leaderboard, Action<string, long?> OnLoaded)> pendingLoads = new();
 
     public bool IsSignedIn { get; private set; }
+
+    /// <summary>What the game is told about saving the service's data; null: it saves.</summary>
+    public string? SaveProblem { get; set; }
     public event Action? SignedIn;
     public event Action<string>? SignInFailed;
 

@@ -6,7 +6,7 @@ namespace Velkar.Engine;
 /// waits replaces it (each holds everything). A failed write is kept and retried after 1, 2, 4 … up to 60 s;
 /// the problem is logged once and shown through <see cref="Problem"/>. <see cref="Flush"/> waits for the last one.
 /// </summary>
-internal sealed class AtomicFileWriter
+public sealed class AtomicFileWriter
 {
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1), LongestRetry = TimeSpan.FromSeconds(60);
 

@@ -168,7 +168,7 @@ public sealed partial class UIManager : Behaviour
     private void ShowSaveNotice()
     {
         if (saveNotice is null) return;
-        bool show = Prefs.SaveProblem is not null && playBtn is { ActiveInHierarchy: true };
+        bool show = (Prefs.SaveProblem ?? KitServices.GameService.SaveProblem) is not null && playBtn is { ActiveInHierarchy: true };
         if (show == saveNotice.GameObject.ActiveSelf) return;
         if (show) saveNotice.Text = $"Progress is not being saved. The log says why: {UserPaths.Current.LogFile}";
         saveNotice.GameObject.SetActive(show);

@@ -47,4 +47,7 @@ public interface IGameService
 
     /// <summary>Opens the service's view of a leaderboard; nothing while no one is signed in.</summary>
     void ShowLeaderboardUI(string leaderboardName);
+
+    /// <summary>Where and why what the service keeps cannot be saved now (for the player to see); null while it can.</summary>
+    string? SaveProblem => null;
 }

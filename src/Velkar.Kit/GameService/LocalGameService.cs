@@ -41,6 +41,7 @@ public sealed class LocalGameService : IGameService
     public IReadOnlyList<AchievementDefinition> Achievements { get; }
 
     public bool IsSignedIn { get; private set; }
+    public string? SaveProblem => Store.SaveProblem;
     public event Action? SignedIn;
     public event Action<string>? SignInFailed;
 

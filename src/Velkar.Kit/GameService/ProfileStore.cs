@@ -7,19 +7,24 @@ namespace Velkar.Kit.GameService;
 /// <summary>
 /// What the local game service keeps on disk, in one JSON file: the achievements unlocked (name → unlock time,
 /// UTC, round-trip format), the progress reported towards them, and every leaderboard's best score of each
-/// local profile. Every change rewrites the file atomically. A damaged file is kept beside it (".corrupt") and
-/// the store starts empty; a file that cannot be read at all (permissions, I/O) is left alone, never written
-/// over, and <see cref="IsReadable"/> says so.
+/// local profile. Changes are written together once at the end of the frame they were made in (a power-up pickup
+/// makes several), atomically and on a thread of their own, and the last ones are waited for at shutdown. A
+/// write that fails keeps the data, is retried now and then, and shows through <see cref="SaveProblem"/>.
+/// A damaged file is kept beside it (".corrupt") and the store starts empty; a file that cannot be read at all
+/// (permissions, I/O) is left alone, never written over, and <see cref="IsReadable"/> says so.
 /// </summary>
 public sealed class ProfileStore
 {
     public const string FileName = "gameservice.json";
     private const long MaxFileBytes = 1024 * 1024;
+    private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Dictionary<string, DateTime> unlocked = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> progress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, long>> boards = new(StringComparer.Ordinal);
     private readonly Func<DateTime> utcNow;
+    // Null when the file could not be read: writing would destroy what it may hold.
+    private readonly AtomicFileWriter? writer;
 
     public string FilePath { get; }
 
@@ -34,6 +39,20 @@ public sealed class ProfileStore
         FilePath = Path.GetFullPath(filePath);
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         Load();
+        if (IsReadable) writer = new AtomicFileWriter(FilePath, "Game service profile");
+    }
+
+    /// <summary>True when changes wait for the end of the frame to be written.</summary>
+    public bool IsDirty { get; private set; }
+
+    /// <summary>Where and why writing the file fails now (for the player to see); null while it works.</summary>
+    public string? SaveProblem => writer?.Problem;
+
+    /// <summary>Test seam: runs after the temporary file is written and before it replaces the real one (writer thread).</summary>
+    internal Action? BeforeReplace
+    {
+        get => writer?.BeforeReplace;
+        set { if (writer is not null) writer.BeforeReplace = value; }
     }
 
     /// <summary>The store kept in the data folder <paramref name="dataDir"/>.</summary>
@@ -51,7 +70,7 @@ public sealed class ProfileStore
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (unlocked.ContainsKey(name)) return false;
         unlocked[name] = utcNow();
-        Save();
+        Changed();
         return true;
     }
 
@@ -63,7 +82,7 @@ public sealed class ProfileStore
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (steps <= progress.GetValueOrDefault(name)) return false;
         progress[name] = steps;
-        Save();
+        Changed();
         return true;
     }
 
@@ -78,7 +97,7 @@ public sealed class ProfileStore
         if (!boards.TryGetValue(leaderboard, out var board)) boards[leaderboard] = board = new(StringComparer.Ordinal);
         if (board.TryGetValue(profile, out var best) && best >= score) return false;
         board[profile] = score;
-        Save();
+        Changed();
         return true;
     }
 
@@ -175,38 +194,69 @@ public sealed class ProfileStore
     private static JsonElement Object(JsonElement e, string what) =>
         e.ValueKind == JsonValueKind.Object ? e : throw new FormatException($"{what} is not a JSON object");
 
-    private void Save()
+    /// <summary>The end of the frame writes the changes; outside a running world they are handed to the writer at once.</summary>
+    private void Changed()
     {
-        if (!IsReadable) return;
+        if (writer is null) return;
+        IsDirty = true;
+        if (World.HasCurrent) World.Current.GetOrAddSystem<ProfileSaving>().Watch(this);
+        else Save();
+    }
+
+    /// <summary>Hands everything changed so far to the writer thread.</summary>
+    public void Save()
+    {
+        if (!IsDirty || writer is null) return;
+        IsDirty = false;
+        byte[] snapshot;
         try
         {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            snapshot = Serialize();
+        }
+        catch (ArgumentException e)
+        {
+            // Only a name holding text that cannot be written as UTF-8 (a lone surrogate) gets here.
+            Log.Warning($"Game service profile could not be saved: {e.Message}");
+            return;
+        }
+        writer.Submit(snapshot);
+    }
+
+    /// <summary>Saves what is pending and waits (bounded) until it is on disk; true when nothing is left unwritten.</summary>
+    public bool Flush()
+    {
+        Save();
+        if (writer is null) return true;
+        bool done = writer.Flush(FlushTimeout);
+        // A failing write has been reported already; only a disk that does not answer is news here.
+        if (!done && writer.Problem is null) Log.Warning($"The game service profile could not be written to {FilePath} in time: the disk did not answer.");
+        return done;
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("achievements");
+            foreach (var (name, at) in unlocked.OrderBy(p => p.Key, StringComparer.Ordinal))
+                w.WriteString(name, at.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+            w.WriteStartObject("progress");
+            foreach (var (name, steps) in progress.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(name, steps);
+            w.WriteEndObject();
+            w.WriteStartObject("leaderboards");
+            foreach (var (name, board) in boards.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
-                w.WriteStartObject();
-                w.WriteStartObject("achievements");
-                foreach (var (name, at) in unlocked.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    w.WriteString(name, at.ToString("O", CultureInfo.InvariantCulture));
-                w.WriteEndObject();
-                w.WriteStartObject("progress");
-                foreach (var (name, steps) in progress.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(name, steps);
-                w.WriteEndObject();
-                w.WriteStartObject("leaderboards");
-                foreach (var (name, board) in boards.OrderBy(p => p.Key, StringComparer.Ordinal))
-                {
-                    w.WriteStartObject(name);
-                    foreach (var (profile, score) in board.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(profile, score);
-                    w.WriteEndObject();
-                }
-                w.WriteEndObject();
+                w.WriteStartObject(name);
+                foreach (var (profile, score) in board.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(profile, score);
                 w.WriteEndObject();
             }
-            buffer.WriteByte((byte)'\n');
-            AtomicFile.Write(FilePath, buffer.ToArray());
+            w.WriteEndObject();
+            w.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Game service profile could not be saved to {FilePath}: {e.Message}");
-        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
     }
 }

@@ -51,6 +51,7 @@ public sealed class GameServiceTests : IDisposable
         service.ReportScore(300, "Board");
         service.ReportProgress("Glowing Goodness", 7);
         service.ReportProgress("Glowing Goodness", 4);
+        Assert.True(service.Store.Flush());
         string written = File.ReadAllText(FilePath);
 
         var later = new ProfileStore(FilePath, () => when.AddDays(1));
@@ -174,6 +175,7 @@ public sealed class GameServiceTests : IDisposable
         host.Step();
         Assert.True(service.IsSignedIn);
         service.UnlockAchievement("Road Rage");
+        Assert.True(service.Store.Flush());
         Assert.Equal(new[] { "Road Rage" }, new ProfileStore(FilePath).Unlocked);
     }
 
@@ -205,6 +207,7 @@ public sealed class GameServiceTests : IDisposable
             service.SignIn();
             host.Step();
             service.ReportScore(score, "Board");
+            service.Store.Flush();
         }
         Assert.Equal(
             new[] { (1, "Bo", 1200L), (2, "Ana", 900L), (2, "Cy", 900L), (4, "Di", 40L) },
@@ -234,6 +237,7 @@ public sealed class GameServiceTests : IDisposable
         earlier.SignIn();
         host.Step();
         earlier.ReportScore(1200, ScoreReporter.DefaultLeaderboardName);
+        earlier.Store.Flush();
         Prefs.SetInt(ScoreManager.HIGHSCORE, 900);
 
         KitServices.GameService = new LocalGameService(ProfileStore.InFolder(Path.Combine(dir, "data")), GameServiceAchievements.All);

@@ -44,8 +44,10 @@ public sealed class ScreenFlowTests
         public override string? SaveProblem => Problem;
     }
 
-    [Fact]
-    public void WhenProgressCannotBeSaved_TheStartScreenSaysSo_AndOnlyThere()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhenProgressCannotBeSaved_TheStartScreenSaysSo_AndOnlyThere(bool preferencesFail)
     {
         var prefs = new StoreThatCannotSave();
         using var host = new GameTestHost(prefs: prefs);
@@ -53,7 +55,9 @@ public sealed class ScreenFlowTests
         var ui = Ui;
         Assert.False(Shown(ui.saveNotice!.GameObject));
 
-        prefs.Problem = "Preferences cannot be saved to /x/preferences.json: Is a directory";
+        // Either the preferences or the game service's profile: both are the player's progress.
+        if (preferencesFail) prefs.Problem = "Preferences cannot be saved to /x/preferences.json: Is a directory";
+        else host.GameService.SaveProblem = "Game service profile cannot be saved to /x/gameservice.json: Is a directory";
         host.Step();
         Assert.True(Shown(ui.saveNotice.GameObject));
         Assert.Contains("not being saved", ui.saveNotice.Text);

@@ -61,6 +61,7 @@ public sealed class GameServiceViewTests
         {
             var (_, other) = SignedIn("P" + i, host);
             other.ReportScore(1000 - i * 100, "Board");
+            other.Store.Flush();
         }
         var (_, me) = SignedIn("P6", host);
         me.ShowLeaderboardUI("Board");
