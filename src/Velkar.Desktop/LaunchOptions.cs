@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public int Width { get; private set; } = WindowOptions.DefaultWidth;
     public int Height { get; private set; } = WindowOptions.DefaultHeight;
     public bool Fullscreen { get; private set; }
+    /// <summary>--width or --height was given.</summary>
+    public bool SizeGiven { get; private set; }
     public bool Mute { get; private set; }
     public string? ScreenshotFile { get; private set; }
 
@@ -51,7 +53,8 @@ public sealed class LaunchOptions
                                nothing), for screenshots: rewarded or interstitial
           --width W            window width in pixels (default 1280; also the screen of a headless run)
           --height H           window height in pixels (default 720; also the screen of a headless run)
-          --fullscreen         start in borderless fullscreen (F11 toggles; not with --headless)
+          --fullscreen         start in borderless fullscreen (F11 toggles; not with --headless);
+                               this, --width or --height win over the stored window mode for the run
           --mute               no sound
           --screenshot FILE    save a PNG of the last frame before exit (not with --headless)
           --set KEY=VALUE      override a setting (e.g. leaderboard.baseUrl); see the README
@@ -105,8 +108,14 @@ public sealed class LaunchOptions
                         _ => throw new ArgumentException("--ad needs rewarded or interstitial."),
                     };
                     break;
-                case "--width": o.Width = Math.Max(WindowOptions.MinimumWidth, NonNegativeInt(a, Value())); break;
-                case "--height": o.Height = Math.Max(WindowOptions.MinimumHeight, NonNegativeInt(a, Value())); break;
+                case "--width":
+                    o.Width = Math.Max(WindowOptions.MinimumWidth, NonNegativeInt(a, Value()));
+                    o.SizeGiven = true;
+                    break;
+                case "--height":
+                    o.Height = Math.Max(WindowOptions.MinimumHeight, NonNegativeInt(a, Value()));
+                    o.SizeGiven = true;
+                    break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--screenshot": o.ScreenshotFile = PathValue(a, Value(), "file"); break;
@@ -149,6 +158,7 @@ public sealed class LaunchOptions
         Width = Width,
         Height = Height,
         Fullscreen = Fullscreen,
+        SizeGiven = SizeGiven,
         Mute = Mute,
         Frames = Frames,
         ScreenshotPath = ScreenshotFile,

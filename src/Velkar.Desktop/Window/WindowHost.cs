@@ -23,7 +23,7 @@ public sealed class WindowHost
 
     private readonly WindowOptions options;
     private int appliedFrameRate = int.MinValue;
-    private int appliedVSync = int.MinValue;
+    private readonly WindowModeSync windowMode = new(SetBorderless, SetVSync);
 
     private WindowHost(WindowOptions options, World world)
     {
@@ -77,9 +77,9 @@ public sealed class WindowHost
             Raylib.SetWindowMinSize(WindowOptions.MinimumWidth, WindowOptions.MinimumHeight);
             // Escape is the game's back key; only the window's close button ends the program.
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-
             host = new WindowHost(options, bootWorld());
+            // The world has read the player's window mode by now; the command line has the last word for this run.
+            WindowModeSync.ApplyCommandLine(options, host.World.Screen);
             startGame(host);
             host.RunFrames(lastFrame);
             return 0;
@@ -136,7 +136,7 @@ public sealed class WindowHost
 
     private void BeforeTick()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        windowMode.Apply(World.Screen, QualitySettings.VSyncCount);
         World.Screen.Width = Raylib.GetScreenWidth();
         World.Screen.Height = Raylib.GetScreenHeight();
         // Minimised or in the background: game time stops, the game's state stays as it is.
@@ -147,12 +147,16 @@ public sealed class WindowHost
             Raylib.SetTargetFPS(wanted);
             appliedFrameRate = wanted;
         }
-        int vsync = QualitySettings.VSyncCount;
-        if (vsync != appliedVSync)
-        {
-            if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            appliedVSync = vsync;
-        }
+    }
+
+    private static void SetBorderless(bool on)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void SetVSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 }

@@ -11,6 +11,9 @@ public sealed class WindowOptions
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
     public bool Fullscreen { get; set; }
+
+    /// <summary>The size was given on the command line: the run stays in a window of that size, whatever the setting says.</summary>
+    public bool SizeGiven { get; set; }
     public bool Mute { get; set; }
 
     /// <summary>Quit after this many frames; 0 runs until the window closes or the game quits.</summary>

@@ -20,6 +20,24 @@ public sealed class AudioMixer : IWorldSystem<AudioMixer>
     /// <summary>Master (listener) gain applied to the whole mix.</summary>
     public float Volume { get; set; } = 1f;
 
+    private float musicVolume = 1f, effectsVolume = 1f;
+
+    /// <summary>Gain of the sources on <see cref="AudioBus.Music"/>, 0..1, on top of <see cref="Volume"/>.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Gain of the sources on <see cref="AudioBus.Effects"/>, 0..1, on top of <see cref="Volume"/>.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    private float BusVolume(AudioBus bus) => bus == AudioBus.Music ? musicVolume : effectsVolume;
+
     /// <summary>Listener pause: nothing is heard and no source advances.</summary>
     public bool Paused { get; set; }
 
@@ -53,7 +71,7 @@ public sealed class AudioMixer : IWorldSystem<AudioMixer>
         if (Paused) return;
         int frames = stereo.Length / 2;
         float gain = Math.Clamp(Volume, 0f, 1f);
-        for (int i = 0; i < sources.Count; i++) sources[i].Render(stereo, frames, SampleRate, gain);
+        for (int i = 0; i < sources.Count; i++) sources[i].Render(stereo, frames, SampleRate, gain * BusVolume(sources[i].Bus));
         for (int i = 0; i < stereo.Length; i++) stereo[i] = Limit(stereo[i]);
     }
 

@@ -19,6 +19,8 @@ public sealed class AudioSource : Behaviour
     public bool Mute;
     /// <summary>Starts <see cref="Clip"/> whenever the source is enabled.</summary>
     public bool PlayOnAwake;
+    /// <summary>The mixer's group this source plays in; its volume scales the source's.</summary>
+    public AudioBus Bus;
 
     private AudioMixer? mixer;
     private AudioClip? mainClip;

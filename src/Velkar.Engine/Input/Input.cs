@@ -15,8 +15,10 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     public static bool AnyKeyDown => S.AnyKeyDown;
-    /// <summary>The back key of a phone: Escape here.</summary>
-    public static bool BackPressed => S.GetKeyDown(Key.Escape);
+    /// <summary>The back key of a phone: Escape (or the pad's B) here.</summary>
+    public static bool BackPressed => KeyBindings.Back.WentDown(S);
+    /// <summary>True in the frame one of the binding's keys went down.</summary>
+    public static bool WentDown(KeyBinding binding) => binding.WentDown(S);
     public static string TypedText => S.TypedText;
     /// <summary>
     /// True while the current press began on an interface control (and on its release frame): the game

@@ -57,8 +57,8 @@ public sealed class VirtualFinger : IWorldSystem<VirtualFinger>
 
     private static FingerSide SideFromDevices(InputState input)
     {
-        bool left = input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetKey(Key.PadLeft) || input.LeftStick.X <= -StickThreshold;
-        bool right = input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetKey(Key.PadRight) || input.LeftStick.X >= StickThreshold;
+        bool left = KeyBindings.SteerLeft.IsHeld(input) || input.LeftStick.X <= -StickThreshold;
+        bool right = KeyBindings.SteerRight.IsHeld(input) || input.LeftStick.X >= StickThreshold;
         if (left == right) return FingerSide.None;
         return left ? FingerSide.Left : FingerSide.Right;
     }

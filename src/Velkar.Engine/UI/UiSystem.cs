@@ -343,14 +343,14 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
     {
         if (Focused is not null && !CanHoldFocus(Focused)) SetFocus(null);
 
-        if (modal is not null && input.GetKeyDown(Key.Escape))
+        if (modal is not null && KeyBindings.Back.WentDown(input))
         {
-            input.ConsumeKeyDown(Key.Escape);
+            KeyBindings.Back.Consume(input);
             modal.OnCancel.Invoke();
             return;
         }
 
-        if (input.GetKeyDown(Key.Tab))
+        if (KeyBindings.NextButton.WentDown(input))
         {
             bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
             FocusNeighbourInOrder(back ? -1 : 1);
@@ -365,17 +365,14 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
             return;
         }
 
-        if (WentDown(input, Key.Up, Key.PadUp)) Navigate(0, 1);
-        else if (WentDown(input, Key.Down, Key.PadDown)) Navigate(0, -1);
-        else if (focused is not null && WentDown(input, Key.Left, Key.PadLeft)) Navigate(-1, 0);
-        else if (focused is not null && WentDown(input, Key.Right, Key.PadRight)) Navigate(1, 0);
-        else if (focused is not null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.PadA)))
-            focused.Submit();
+        if (KeyBindings.MoveUp.WentDown(input)) Navigate(0, 1);
+        else if (KeyBindings.MoveDown.WentDown(input)) Navigate(0, -1);
+        else if (focused is not null && KeyBindings.MoveLeft.WentDown(input)) Navigate(-1, 0);
+        else if (focused is not null && KeyBindings.MoveRight.WentDown(input)) Navigate(1, 0);
+        else if (focused is not null && KeyBindings.Press.WentDown(input)) focused.Submit();
     }
 
     private static bool CanHoldFocus(UiSelectable s) => !s.IsDestroyed && s.IsActiveAndEnabled && s.IsInteractable && !s.belowModal;
-
-    private static bool WentDown(InputState input, Key key, Key padKey) => input.GetKeyDown(key) || input.GetKeyDown(padKey);
 
     private void FocusNeighbourInOrder(int direction)
     {

@@ -103,7 +103,7 @@ public sealed class GroundController : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.J)) SaveDebugScreenshot();
+        if (Input.WentDown(KeyBindings.DebugScreenshot)) SaveDebugScreenshot();
         var game = GameManager.Instance;
         var car = game?.playerController;
         if (car.IsAlive() && game!.GameState is GameState.Prepare or GameState.Playing)

@@ -9,6 +9,7 @@ public static class GameBoot
     public static void Install(World world)
     {
         world.AddSystem(new PreferenceAutosave());
+        world.GetOrAddSystem<PlayerSettings>();
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         KitServices.GameService.SignInAtStart();
     }

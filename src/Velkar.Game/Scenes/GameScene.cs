@@ -104,7 +104,11 @@ public static class GameScene
     private static void BuildSoundManager()
     {
         var go = new GameObject(nameof(SoundManager));
-        var bgm = go.AddComponent<AudioSource>(s => s.Volume = 0.55f);
+        var bgm = go.AddComponent<AudioSource>(s =>
+        {
+            s.Volume = 0.55f;
+            s.Bus = AudioBus.Music;
+        });
         var sfx = go.AddComponent<AudioSource>(s => s.Volume = 0.9f);
         var police = go.AddComponent<AudioSource>(s => s.Volume = 0.6f);
         var special = go.AddComponent<AudioSource>(s => s.Volume = 1f);

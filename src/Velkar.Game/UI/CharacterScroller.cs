@@ -228,8 +228,8 @@ public sealed class CharacterScroller : Behaviour
 
     private void HandleKeys()
     {
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.PadLeft)) StepBy(-1);
-        else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.PadRight)) StepBy(1);
+        if (Input.WentDown(KeyBindings.SteerLeft)) StepBy(-1);
+        else if (Input.WentDown(KeyBindings.SteerRight)) StepBy(1);
     }
 
     /// <summary>

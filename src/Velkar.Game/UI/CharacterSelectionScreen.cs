@@ -53,7 +53,7 @@ public sealed class CharacterSelectionScreen : Behaviour
     protected override void OnEnable()
     {
         // Opened with Enter, Space or the pad's A (this very frame): the player is on the keys, so show where they are.
-        bool byKeys = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA);
+        bool byKeys = Input.WentDown(KeyBindings.Press);
         if (ActionButton() is { } button) World.Current.GetOrAddSystem<UiSystem>().SetFocus(button, showRing: byKeys);
     }
 

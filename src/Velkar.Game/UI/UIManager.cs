@@ -117,7 +117,7 @@ public sealed partial class UIManager : Behaviour
         RefreshDailyRewardBtn();
         RefreshSettingsSwitches();
         ShowSaveNotice();
-        if (Input.GetKeyDown(Key.Escape)) CloseTopPanel();
+        if (Input.BackPressed) CloseTopPanel();
         if (comboActive) ComboUITimeCounter();
     }
 

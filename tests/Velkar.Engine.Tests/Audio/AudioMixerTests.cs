@@ -42,6 +42,22 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void BusVolumes_ScaleOnlyTheSourcesOnTheirBus_AndStayInRange()
+    {
+        using var host = new TestHost();
+        Playing(Constant(0.4f)).Bus = AudioBus.Music;
+        Playing(Constant(0.2f));
+        var mixer = host.World.GetOrAddSystem<AudioMixer>();
+        mixer.MusicVolume = 0.5f;
+        mixer.EffectsVolume = 0f;
+        Assert.All(MixOnce(mixer), v => Assert.Equal(0.2f, v, 1e-5f));
+        mixer.EffectsVolume = 3f;
+        mixer.MusicVolume = -1f;
+        Assert.Equal((1f, 0f), (mixer.EffectsVolume, mixer.MusicVolume));
+        Assert.All(MixOnce(mixer), v => Assert.Equal(0.2f, v, 1e-5f));
+    }
+
+    [Fact]
     public void Source_Muted_IsSilentButKeepsAdvancing()
     {
         using var host = new TestHost();
