@@ -36,7 +36,8 @@ public sealed record RunReport(
     int Interstitials,
     int Unlocked,
     int Selected,
-    IReadOnlyList<string> Achievements)
+    IReadOnlyList<string> Achievements,
+    string Quality)
 {
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -95,6 +96,8 @@ public sealed record RunReport(
             CharacterScroller.UnlockedThisProcess,
             flow.Selected,
             // Names unlocked so far on the game service, this run's and earlier ones.
-            KitServices.GameService.UnlockedAchievements);
+            KitServices.GameService.UnlockedAchievements,
+            // The graphics level in use at exit: "high" or "low".
+            QualitySettings.Names[QualitySettings.Level].ToLowerInvariant());
     }
 }

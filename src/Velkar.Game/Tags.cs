@@ -3,8 +3,8 @@ using Velkar.Engine;
 namespace Velkar.Game;
 
 /// <summary>
-/// The object tags the game sets and compares, in one place. The main camera's tag is the engine's own and only
-/// repeated here so game code finds every tag under one name.
+/// The object tags the game sets and compares, in one place. The main camera's and the post-processing object's
+/// tags are the engine's own and only repeated here so game code finds every tag under one name.
 /// </summary>
 public static class Tags
 {
@@ -18,4 +18,5 @@ public static class Tags
     public const string ExtraScorePowerup = "ExtraScorePowerup";
     public const string InvulnerabilityPowerup = "InvulnerabilityPowerup";
     public const string MainCamera = Camera.MainCameraTag;
+    public const string PostProcessObject = PostProcessLayer.PostProcessObjectTag;
 }

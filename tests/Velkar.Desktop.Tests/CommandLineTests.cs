@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Velkar.Game;
 using Velkar.Kit.GameService;
@@ -73,6 +74,27 @@ public sealed class CommandLineTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(0, json.RootElement.GetProperty("achievements").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, "high")]
+    [InlineData(0.05f, "low")]
+    public void HeadlessAutoplay_ThirtySecondsOfAFirstRun_ReportsTheLevelItsFrameRateEarned(float dt, string quality)
+    {
+        string report = Path.Combine(dir, "quality.json"), data = Path.Combine(dir, "data");
+        int frames = (int)MathF.Round(30f / dt);
+        var run = ProgramRun.Start(["--headless", "--autoplay", "--seed", "3", "--dt", dt.ToString("R", CultureInfo.InvariantCulture),
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--report", report]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = json.RootElement;
+        Assert.Equal(quality, root.GetProperty("quality").GetString());
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        // A low-performance alert was answered: the game did not stay all but stopped behind it.
+        Assert.True(root.GetProperty("gameTime").GetDouble() > 25.0, $"game time {root.GetProperty("gameTime")}");
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "config", "preferences.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty("ranOptimization").GetInt32());
     }
 
     [Fact]

@@ -36,12 +36,15 @@ public static class GameLoads
     {
         Prefs.Store = new MemoryPreferenceStore();
         Prefs.SetInt(ScoreManager.HIGHSCORE, int.MaxValue);
+        // A player past the first run's frame-rate check, at the level asked for: the game applies it itself.
+        Prefs.SetInt(GraphicQualityManager.GRAPHICS_SETTINGS_KEY,
+            qualityLevel == QualitySettings.Low ? GraphicQualityManager.LOW_GRAPHICS : GraphicQualityManager.HIGH_GRAPHICS);
+        Prefs.SetInt(GraphicQualityManager.RAN_OPTIMIZATION_KEY, 1);
         GameManager.GameCount = 1;
         var world = World.Boot(1);
         if (screen is var (width, height)) (world.Screen.Width, world.Screen.Height) = (width, height);
         GameBoot.Install(world);
         GameBoot.LoadFirstScene(world);
-        QualitySettings.SetQualityLevel(qualityLevel);
         Tick(world, 30);
         if (load == GameLoad.StartScreen) return world;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velkar.Engine;
 using Velkar.Kit;
 using Velkar.Kit.Ads;
+using Velkar.Kit.Dialogs;
 
 namespace Velkar.Game;
 
@@ -9,8 +10,9 @@ namespace Velkar.Game;
 /// Plays the game the way a good player drifts, through the same virtual finger a player's keys use: it
 /// presses Play on the start screen, holds long continuous turns that close full loops, changes sides,
 /// drives straight stretches, turns away from a chaser or an obstacle that comes close; it takes the revival
-/// offer and watches the video, sits through the ads, claims the daily reward, now and then visits the garage
-/// and buys a car it can afford, and restarts a run that has ended. For soak runs and demo clips.
+/// offer and watches the video, sits through the ads, reads an alert and presses OK, claims the daily reward,
+/// now and then visits the garage and buys a car it can afford, and restarts a run that has ended. For soak
+/// runs and demo clips.
 /// </summary>
 public sealed class Autopilot : IWorldSystem
 {
@@ -81,8 +83,8 @@ public sealed class Autopilot : IWorldSystem
         TrackCar(game.playerController);
         var finger = world.GetOrAddSystem<VirtualFinger>();
         if (game.GameState != GameState.Playing) finger.Hold = FingerSide.None;
-        // An ad on screen is watched to its end and closed, whatever lies under it.
-        if (WatchAd()) return;
+        // An ad on screen is watched to its end and closed, whatever lies under it; an alert is read and answered.
+        if (WatchAd() || AnswerAlert(finger)) return;
         var ui = Screens;
         switch (game.GameState)
         {
@@ -140,6 +142,37 @@ public sealed class Autopilot : IWorldSystem
     {
         if (KitServices.Ads is not LocalAdService { Showing: { } ad }) return false;
         if (ad.CanClose) ad.Close();
+        return true;
+    }
+
+    // Real seconds spent reading an alert: the low-performance one all but stops game time while it is up.
+    private const double AlertReadSeconds = 1.0;
+    private AlertDialog? alertSeen;
+    private double alertSeenAt;
+
+    /// <summary>Alerts answered with their first button.</summary>
+    public int AlertsAnswered { get; private set; }
+
+    /// <summary>An alert on screen is read for a moment, then its first button is pressed. True while one is up.</summary>
+    private bool AnswerAlert(VirtualFinger finger)
+    {
+        var alert = EngineObject.FindObjectOfType<AlertDialog>();
+        if (alert is null)
+        {
+            alertSeen = null;
+            return false;
+        }
+        finger.Hold = FingerSide.None;
+        if (!ReferenceEquals(alert, alertSeen))
+        {
+            alertSeen = alert;
+            alertSeenAt = Time.UnscaledTimeAsDouble;
+        }
+        else if (Time.UnscaledTimeAsDouble - alertSeenAt >= AlertReadSeconds && alert.Buttons.Count > 0)
+        {
+            AlertsAnswered++;
+            alert.Buttons[0].OnClick.Invoke();
+        }
         return true;
     }
 

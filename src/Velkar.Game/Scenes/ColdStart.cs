@@ -37,6 +37,7 @@ public static class ColdStart
         CharacterManager.Instance = null;
         CharacterScroller.Instance = null;
         SoundManager.Instance = null;
+        GraphicQualityManager.Instance = null;
         AdDisplayer.Instance = null;
         BannerAds.Instance = null;
         AchievementUnlocker.Instance = null;

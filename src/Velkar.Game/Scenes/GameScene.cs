@@ -56,6 +56,7 @@ public static class GameScene
         Manager<DailyRewardController>();
         Manager<CharacterManager>(m => m.characters = CharacterTemplates);
         BuildSoundManager();
+        Manager<GraphicQualityManager>();
         Manager<AdDisplayer>();
         Manager<BannerAds>();
         Manager<AchievementUnlocker>();
@@ -143,6 +144,13 @@ public static class GameScene
             c.CullingMask = ~Layers.MaskOf(Layers.Carousel);
         });
         rig.AddComponent<CameraController>();
+        // A soft glow on the neon and darker corners; drawn at high only, and the low level removes it.
+        rig.AddComponent<PostProcessLayer>(p =>
+        {
+            p.BloomThreshold = 0.8f;
+            p.BloomIntensity = 0.6f;
+            p.VignetteIntensity = 0.3f;
+        });
         return camera;
     }
 

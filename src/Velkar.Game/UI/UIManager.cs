@@ -351,6 +351,8 @@ public sealed partial class UIManager : Behaviour
 
     public void ToggleMusic() => SoundManager.Instance?.ToggleMusic();
 
+    public void ChangeQualitySettings() => GraphicQualityManager.Instance?.QualitySettingButton();
+
     public void ShowCharacterSelectionScene()
     {
         if (characterSelectionUI is null)
