@@ -1,3 +1,5 @@
+using Velkar.Desktop.Invariants;
+using Velkar.Desktop.Soak;
 using Velkar.Engine;
 using Velkar.Game;
 using Velkar.Game.Content.Sounds;
@@ -17,9 +19,17 @@ public sealed class GameSession : IDisposable
     public ChaseTally Tally { get; } = new();
     public PickupTally Pickups { get; } = new();
     public FlowTally Flow { get; } = new();
+    /// <summary>The invariant checks of --check-invariants; null without it.</summary>
+    public InvariantChecker? Invariants { get; }
+    public MemorySampler Memory { get; } = new();
+    public FrameTimes FrameTimes { get; } = new();
+    /// <summary>The hostile input of --fuzz, once the run has started; null without it.</summary>
+    public FuzzInput? Fuzz { get; private set; }
+    private readonly LaunchOptions options;
 
     public GameSession(LaunchOptions options)
     {
+        this.options = options;
         ArenaModels.PaintGroundAhead();
         Paths = UserPaths.Resolve(options.DataDir);
         Log.OpenFile(Paths.LogFile);
@@ -41,11 +51,29 @@ public sealed class GameSession : IDisposable
             Autopilot = new Autopilot();
             Autopilot.Install(World);
         }
+        if (options.CheckInvariants)
+        {
+            Invariants = new InvariantChecker(World, Paths.PreferencesFile);
+            World.AddSystem(Invariants);
+        }
+        World.AddSystem(Memory);
+        World.AddSystem(FrameTimes);
         Log.Info($"Velkar starting (seed {options.Seed}, data in {Paths.DataDir}).");
     }
 
-    /// <summary>Loads the first scene, once the front end has added its systems.</summary>
-    public void Start() => GameBoot.LoadFirstScene(World);
+    /// <summary>
+    /// Loads the first scene, once the front end has added its systems; a fuzzed run takes its input from the
+    /// fuzzer from here on, with <paramref name="window"/> as its hands on the window.
+    /// </summary>
+    public void Start(IWindowControl window)
+    {
+        if (options.FuzzSeed is { } seed)
+        {
+            Fuzz = new FuzzInput(seed, options.Frames, World, window);
+            World.InputSource = Fuzz;
+        }
+        GameBoot.LoadFirstScene(World);
+    }
 
     public void Dispose()
     {
@@ -53,6 +81,7 @@ public sealed class GameSession : IDisposable
         Tally.Dispose();
         Pickups.Dispose();
         Flow.Dispose();
+        Invariants?.Dispose();
         Log.Info("Velkar stopped.");
         Log.CloseFile();
     }

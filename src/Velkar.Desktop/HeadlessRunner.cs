@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velkar.Desktop.Soak;
 using Velkar.Engine;
 using Velkar.Game;
 
@@ -13,10 +14,10 @@ public static class HeadlessRunner
         var world = session.World;
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
-        session.Start();
+        session.Start(new HeadlessWindow(world));
         var meter = RunMeter.Start();
         int frames = 0;
-        while ((options.Frames == 0 || frames < options.Frames) && !world.QuitRequested)
+        while ((options.FrameLimit == 0 || frames < options.FrameLimit) && !world.QuitRequested)
         {
             world.Tick(options.FrameTime);
             frames++;

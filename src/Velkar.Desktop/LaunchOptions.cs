@@ -16,6 +16,10 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public string? ReportFile { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>Check the game's invariants at the end of every frame and count the broken ones (--check-invariants).</summary>
+    public bool CheckInvariants { get; private set; }
+    /// <summary>Seed of a hostile input stream that replaces the player for --frames frames (--fuzz).</summary>
+    public int? FuzzSeed { get; private set; }
     /// <summary>The power-up started on the car a few seconds into every run (--powerup), for demo clips and screenshots.</summary>
     public PowerupType? DemoPowerup { get; private set; }
     /// <summary>A sample full-screen ad put on screen once it has loaded (--ad), for screenshots.</summary>
@@ -47,6 +51,10 @@ public sealed class LaunchOptions
           --data-dir DIR       keep every user file (preferences, log, pictures, cache) under DIR
           --report FILE        write a JSON summary of the run to FILE at exit
           --autoplay           let the autopilot play (presses Play, steers, restarts)
+          --check-invariants   check the game's invariants every frame; broken ones are logged
+                               with their frame and counted in the report
+          --fuzz SEED          random input from SEED for --frames frames (presses, drags, keys,
+                               text, resizes, minimise, focus), then Play, drive and restart
           --powerup KIND       start a power-up on the car 8 s into every run, for demos:
                                speed, shield, score or destroy-all
           --ad KIND            show a sample ad once it has loaded (a rewarded one pays
@@ -90,6 +98,11 @@ public sealed class LaunchOptions
                 case "--data-dir": o.DataDir = PathValue(a, Value(), "folder"); break;
                 case "--report": o.ReportFile = PathValue(a, Value(), "file"); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--check-invariants": o.CheckInvariants = true; break;
+                case "--fuzz":
+                    o.FuzzSeed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fuzz)
+                        ? fuzz : throw new ArgumentException("--fuzz needs an integer seed.");
+                    break;
                 case "--powerup":
                     o.DemoPowerup = Value() switch
                     {
@@ -139,6 +152,8 @@ public sealed class LaunchOptions
         if (Headless && ScreenshotFile is not null) throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless.");
         if (Headless && Fullscreen) throw new ArgumentException("--fullscreen needs a window; it cannot be used with --headless.");
         if (!Headless && frameTimeGiven) throw new ArgumentException("--dt sets the frame time of a headless run; use it with --headless.");
+        if (FuzzSeed is not null && Autoplay) throw new ArgumentException("--fuzz and --autoplay both drive the game; give one of them.");
+        if (FuzzSeed is not null && Frames == 0) throw new ArgumentException("--fuzz needs --frames: the number of frames of random input.");
     }
 
     /// <summary>
@@ -153,6 +168,9 @@ public sealed class LaunchOptions
         return null;
     }
 
+    /// <summary>Frames after which the run ends; a fuzzed run ends itself once its closing script is through.</summary>
+    public int FrameLimit => FuzzSeed is null ? Frames : 0;
+
     public WindowOptions ToWindowOptions() => new()
     {
         Width = Width,
@@ -160,7 +178,7 @@ public sealed class LaunchOptions
         Fullscreen = Fullscreen,
         SizeGiven = SizeGiven,
         Mute = Mute,
-        Frames = Frames,
+        Frames = FrameLimit,
         ScreenshotPath = ScreenshotFile,
     };
 

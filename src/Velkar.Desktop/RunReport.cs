@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Velkar.Desktop.Invariants;
+using Velkar.Desktop.Soak;
 using Velkar.Engine;
 using Velkar.Game;
 using Velkar.Kit;
@@ -37,7 +39,15 @@ public sealed record RunReport(
     int Unlocked,
     int Selected,
     IReadOnlyList<string> Achievements,
-    string Quality)
+    string Quality,
+    int InvariantFramesChecked,
+    int InvariantsBroken,
+    IReadOnlyDictionary<string, int> InvariantBreaks,
+    IReadOnlyList<InvariantChecker.Break> FirstInvariantBreaks,
+    int PreferenceSavesChecked,
+    IReadOnlyList<MemorySampler.Sample> Memory,
+    FrameTimes.Figures FrameTimes,
+    FuzzFigures? Fuzz)
 {
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -59,8 +69,9 @@ public sealed record RunReport(
         }
     }
 
-    public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, Autopilot? autopilot, ChaseTally tally, PickupTally pickups, FlowTally flow)
+    public static RunReport Collect(World world, int frames, long allocated, TimeSpan wall, GameSession session)
     {
+        var (autopilot, tally, pickups, flow, invariants) = (session.Autopilot, session.Tally, session.Pickups, session.Flow, session.Invariants);
         var state = GameManager.Instance?.GameState.ToString() ?? "None";
         return new RunReport(
             frames,
@@ -98,6 +109,14 @@ public sealed record RunReport(
             // Names unlocked so far on the game service, this run's and earlier ones.
             KitServices.GameService.UnlockedAchievements,
             // The graphics level in use at exit: "high" or "low".
-            QualitySettings.Names[QualitySettings.Level].ToLowerInvariant());
+            QualitySettings.Names[QualitySettings.Level].ToLowerInvariant(),
+            invariants?.FramesChecked ?? 0,
+            invariants?.Broken ?? 0,
+            invariants?.ByRule ?? new Dictionary<string, int>(),
+            invariants?.FirstBreaks ?? [],
+            invariants?.PreferenceSavesChecked ?? 0,
+            session.Memory.Samples,
+            session.FrameTimes.Collect(),
+            session.Fuzz is { } fuzz ? FuzzFigures.Of(fuzz) : null);
     }
 }

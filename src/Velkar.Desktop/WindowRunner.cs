@@ -1,3 +1,4 @@
+using Velkar.Desktop.Soak;
 using Velkar.Desktop.Window;
 
 namespace Velkar.Desktop;
@@ -15,9 +16,9 @@ public static class WindowRunner
             int exit = WindowHost.Run(
                 options.ToWindowOptions(),
                 () => (session = new GameSession(options)).World,
-                _ =>
+                host =>
                 {
-                    session!.Start();
+                    session!.Start(new RaylibWindowControl(host));
                     meter = RunMeter.Start();
                 },
                 host => report = meter.Collect(host.World, host.FramesPresented, session!));

@@ -46,6 +46,12 @@ public sealed class WindowHost
     public ScreenCapture Capture { get; }
     public WindowOptions Options => options;
 
+    /// <summary>
+    /// Holds the game in the background as a minimised or unfocused window is (set by the input fuzzer: Xvfb has no
+    /// window manager to take the focus away).
+    /// </summary>
+    public bool HeldInBackground { get; set; }
+
     /// <summary>Frames presented so far.</summary>
     public int FramesPresented { get; private set; }
 
@@ -140,7 +146,7 @@ public sealed class WindowHost
         World.Screen.Width = Raylib.GetScreenWidth();
         World.Screen.Height = Raylib.GetScreenHeight();
         // Minimised or in the background: game time stops, the game's state stays as it is.
-        Time.Suspended = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        Time.Suspended = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() || HeldInBackground;
         int wanted = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
         if (wanted != appliedFrameRate)
         {

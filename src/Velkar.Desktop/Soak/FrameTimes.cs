@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Velkar.Engine;
+using Velkar.Game;
+
+namespace Velkar.Desktop.Soak;
+
+/// <summary>
+/// The wall time of every frame, end to end (a window's frame includes its wait and present), with the collector's
+/// pauses that fell in it: a distribution of the whole run, one of the frames at the chase's peak, and a timeline in
+/// ten-second steps of the wall clock so a fault switched on and off outside the game can be laid beside it.
+/// </summary>
+public sealed class FrameTimes : IWorldSystem
+{
+    /// <summary>The chase is at its peak with this many chasers on the road: the most an autopilot run holds for long (the cap is six).</summary>
+    public const int PeakChasers = 4;
+    public const double SlowFrameMs = 50;
+    private const double StepSeconds = 10;
+
+    public sealed record Distribution(int Frames, double MedianMs, double P99Ms, double WorstMs, int WorstFrame, double WorstFrameGcPauseMs,
+        int FramesOver50Ms, int FramesOver50MsWithGcPause, double GcPauseMs);
+
+    public sealed record Step(long StartUnixMs, int Frames, double MedianMs, double P99Ms, double WorstMs, int FramesOver50Ms, double GcPauseMs);
+
+    public sealed record Figures(Distribution All, Distribution ChasePeak, IReadOnlyList<Step> Timeline);
+
+    /// <summary>
+    /// Frame times in 0.05 ms bins up to a quarter second (longer ones share the last bin; the worst is kept exactly),
+    /// so a ten-hour run takes no more memory than a minute.
+    /// </summary>
+    private sealed class Series
+    {
+        private const double BinMs = 0.05;
+        private readonly int[] bins = new int[5001];
+        private float worstMs, worstGcMs;
+        private int worstFrame, over, overWithGc;
+        private double pauses;
+
+        public int Count { get; private set; }
+
+        public void Add(float frameMs, float gcMs, int frameNumber)
+        {
+            bins[Math.Clamp((int)(frameMs / BinMs), 0, bins.Length - 1)]++;
+            Count++;
+            pauses += gcMs;
+            if (frameMs > SlowFrameMs)
+            {
+                over++;
+                if (gcMs > 0) overWithGc++;
+            }
+            if (frameMs > worstMs || Count == 1) (worstMs, worstGcMs, worstFrame) = (frameMs, gcMs, frameNumber);
+        }
+
+        public void Clear()
+        {
+            Array.Clear(bins);
+            Count = 0;
+            worstMs = worstGcMs = 0;
+            worstFrame = over = overWithGc = 0;
+            pauses = 0;
+        }
+
+        public Distribution Summarise() => Count == 0
+            ? new Distribution(0, 0, 0, 0, 0, 0, 0, 0, 0)
+            : new Distribution(Count, R(Percentile(0.5)), R(Percentile(0.99)), R(worstMs), worstFrame, R(worstGcMs), over, overWithGc, R(pauses));
+
+        /// <summary>The upper edge of the bin holding the q-quantile (never above the worst frame).</summary>
+        private double Percentile(double q)
+        {
+            long rank = (long)Math.Ceiling(q * Count), seen = 0;
+            for (int i = 0; i < bins.Length; i++)
+            {
+                seen += bins[i];
+                if (seen >= rank) return Math.Min((i + 1) * BinMs, worstMs);
+            }
+            return worstMs;
+        }
+    }
+
+    private readonly Series all = new(), peak = new(), step = new();
+    private readonly List<Step> timeline = new();
+    private readonly Stopwatch clock = new();
+    private TimeSpan lastPause;
+    private long stepStartUnixMs;
+    private double stepStartSeconds;
+
+    public SystemStage Stage => SystemStage.Persistence;
+
+    public void OnFrameEnd()
+    {
+        if (!clock.IsRunning)
+        {
+            clock.Start();
+            lastPause = GC.GetTotalPauseDuration();
+            BeginStep(0);
+            return;
+        }
+        double now = clock.Elapsed.TotalSeconds;
+        var pause = GC.GetTotalPauseDuration();
+        float gcMs = (float)(pause - lastPause).TotalMilliseconds;
+        lastPause = pause;
+        Add((float)((now - previousSeconds) * 1000), gcMs, Time.FrameCount, AtChasePeak());
+        previousSeconds = now;
+        if (now - stepStartSeconds >= StepSeconds) EndStep(now);
+    }
+
+    private double previousSeconds;
+
+    /// <summary>Counts one frame (the tests feed frames through here).</summary>
+    internal void Add(float frameMs, float gcMs, int frameNumber, bool atPeak)
+    {
+        all.Add(frameMs, gcMs, frameNumber);
+        step.Add(frameMs, gcMs, frameNumber);
+        if (atPeak) peak.Add(frameMs, gcMs, frameNumber);
+    }
+
+    public Figures Collect()
+    {
+        if (step.Count > 0) EndStep(clock.Elapsed.TotalSeconds);
+        return new Figures(all.Summarise(), peak.Summarise(), timeline);
+    }
+
+    private void BeginStep(double now)
+    {
+        stepStartSeconds = now;
+        stepStartUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        step.Clear();
+    }
+
+    private void EndStep(double now)
+    {
+        var d = step.Summarise();
+        timeline.Add(new Step(stepStartUnixMs, d.Frames, d.MedianMs, d.P99Ms, d.WorstMs, d.FramesOver50Ms, d.GcPauseMs));
+        BeginStep(now);
+    }
+
+    private static bool AtChasePeak() =>
+        GameManager.Instance is { GameState: GameState.Playing } && GroundController.currentEnemiesCount >= PeakChasers;
+
+    private static double R(double v) => Math.Round(v, 2);
+}
