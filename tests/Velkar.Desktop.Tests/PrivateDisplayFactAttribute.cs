@@ -1,3 +1,5 @@
+using Velkar.Testing;
+
 namespace Velkar.Desktop.Tests;
 
 /// <summary>A test that drives a real window with xdotool on a private Xvfb; skipped with the reason without them.</summary>

@@ -15,10 +15,11 @@ public static class GameProcess
 {
     /// <summary>
     /// Runs the program; <paramref name="killWhen"/> (polled about every millisecond) ends it with SIGKILL when it
-    /// returns true; a run still going after <paramref name="timeout"/> is a hang and is killed too.
+    /// returns true; <paramref name="stopAfter"/> asks it to end with SIGTERM; a run still going after
+    /// <paramref name="timeout"/> is a hang and is killed.
     /// </summary>
     public static RunResult Run(IEnumerable<string> args, TimeSpan timeout, Func<Stopwatch, bool>? killWhen = null,
-        IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? launcher = null)
+        IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? launcher = null, TimeSpan? stopAfter = null)
     {
         var info = ProgramCommand.StartInfo(args, environment, launcher);
 
@@ -26,9 +27,15 @@ public static class GameProcess
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        bool killed = false, hung = false;
+        bool killed = false, hung = false, stopped = false;
         while (!process.HasExited)
         {
+            if (stopAfter is { } stop && !stopped && clock.Elapsed > stop)
+            {
+                // As a player closes the window: the run ends with its last frame and report.
+                Signals.Terminate(process.Id);
+                stopped = true;
+            }
             if (clock.Elapsed > timeout)
             {
                 hung = true;

@@ -5,6 +5,9 @@ using Velkar.Faults;
 
 // The fault harness: runs the real program against broken files, bad options, failing leaderboards and
 // SIGKILLs during preference writes, and prints the figures. Exit code 0 when everything held.
+// With a command it runs the long checks instead (see Commands.Usage).
+if (args.Length > 0 && !int.TryParse(args[0], out _)) return Commands.Run(args);
+
 int trials = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 200;
 string root = Directory.CreateTempSubdirectory("velkar-faults-").FullName;
 var clock = Stopwatch.StartNew();

@@ -7,12 +7,12 @@ namespace Velkar.Desktop.Soak;
 
 /// <summary>
 /// What a player does after the fuzz, through ordinary input only, to show the game still answers: Escape while a
-/// panel is up, a name typed where one is asked for, PLAY clicked, the car driven in alternating turns until the
+/// panel is up, a name typed where one is asked for, PLAY clicked (or the run the fuzz left finished), the car driven in alternating turns until the
 /// run ends, NO THANKS on the revival offer, RESTART on the game-over card, and the next run seen playing.
 /// </summary>
 public sealed class ClosingScript(World world)
 {
-    public enum Stage { Play, Drive, Restart, Replaying, Done, TimedOut }
+    public enum Stage { Play, Drive, Restart, Replaying, Done }
 
     // Game time the whole script may take: a run driven without dodging ends within a few minutes.
     private const double BudgetSeconds = 600;
@@ -24,7 +24,9 @@ public sealed class ClosingScript(World world)
     private int nextPressFrame;
     private bool released = true;
 
+    /// <summary>How far the script got (where it stuck, when it ran out of time).</summary>
     public Stage Reached { get; private set; } = Stage.Play;
+    public bool TimedOut { get; private set; }
     public bool Passed => Reached == Stage.Done;
     public int Frames { get; private set; }
 
@@ -33,11 +35,11 @@ public sealed class ClosingScript(World world)
     {
         Frames++;
         if (startedAt < 0) startedAt = Time.UnscaledTimeAsDouble;
-        if (Reached is Stage.Done or Stage.TimedOut) return true;
+        if (Reached == Stage.Done || TimedOut) return true;
         if (Time.UnscaledTimeAsDouble - startedAt > BudgetSeconds)
         {
             Log.Warning($"After the fuzz the game did not get through Play, drive and restart in time (stuck at {Reached}).");
-            Reached = Stage.TimedOut;
+            TimedOut = true;
             return true;
         }
         Let(input);
@@ -67,8 +69,15 @@ public sealed class ClosingScript(World world)
             case Stage.Play when interfaceSystem?.Modal is not null:
                 Tap(input, Key.Escape);
                 break;
+            // The fuzz may leave the game anywhere: the start screen, a run, its end.
             case Stage.Play when game.GameState == GameState.Prepare:
                 Click(input, ui.playBtn);
+                break;
+            case Stage.Play when game.GameState == GameState.PreGameOver:
+                Click(input, ui.endRunBtn);
+                break;
+            case Stage.Play when game.GameState == GameState.GameOver:
+                Click(input, ui.restartBtn);
                 break;
             case Stage.Drive when game.GameState == GameState.PreGameOver:
                 Click(input, ui.endRunBtn);

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 
-namespace Velkar.Desktop.Tests;
+namespace Velkar.Testing;
 
 /// <summary>
-/// An X server of the test's own (Xvfb on a free display number), so input sent to its windows with xdotool
-/// reaches only the program under test, whatever else runs at the same time.
+/// An X server of its own (Xvfb on a free display number), so input sent to its windows with xdotool
+/// reaches only the program under test, whatever else runs at the same time (tests and the fault harness).
 /// </summary>
 public sealed class PrivateDisplay : IDisposable
 {

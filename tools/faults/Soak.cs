@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velkar.Testing;
+
+namespace Velkar.Faults;
+
+/// <summary>
+/// Long runs of the whole game: the autopilot soak (headless game hours or windowed real minutes), the input fuzz
+/// (headless frames or windowed minutes) and the frame-time distribution of a windowed run. Each run checks the
+/// invariants every frame; the command prints its figures and says whether they held. The reports stay in the
+/// folder it names.
+/// </summary>
+public static class Soak
+{
+    private const int FramesPerGameHour = 60 * 60 * 60;
+    // After this share of the run (at least five minutes) the working set must stay within 5 %.
+    private const double WarmUpShare = 0.1;
+    private const int MinimumWarmUpMinutes = 5;
+    private const double FlatWithin = 0.05;
+    // The windowed fuzz is measured in frames; the window under a software GL at 1280×720 shows about this many a second.
+    private const int WindowFramesPerSecond = 30;
+
+    /// <summary>Mesa's software rasteriser on two threads, as a modest machine has, and the environment of every run.</summary>
+    private static readonly Dictionary<string, string?> Environment = new() { ["LP_NUM_THREADS"] = "2" };
+
+    public static int Headless(string root, double hours, int seed)
+    {
+        int frames = (int)(hours * FramesPerGameHour);
+        Console.WriteLine($"Headless soak: {hours} h of game time ({frames} frames), autopilot, seed {seed}, invariants checked every frame.");
+        var (run, report) = Play(root, "soak", ["--headless", "--autoplay", "--frames", $"{frames}", "--seed", $"{seed}"], TimeSpan.FromHours(2));
+        return Judge(run, report, memory: true);
+    }
+
+    public static int Window(string root, double minutes, int seed)
+    {
+        Console.WriteLine($"Windowed soak: {minutes} min of real time at 1280×720 under Xvfb (LP_NUM_THREADS=2), autopilot, seed {seed}.");
+        using var display = new PrivateDisplay(1920, 1080);
+        var (run, report) = Play(root, "soak-window", ["--autoplay", "--seed", $"{seed}"], TimeSpan.FromMinutes(minutes + 5), display,
+            stopAfter: TimeSpan.FromMinutes(minutes));
+        return Judge(run, report, memory: true);
+    }
+
+    /// <summary>The frame times of a windowed autopilot run, the chase's peak among them, with the GC pauses in them.</summary>
+    public static int FrameTimes(string root, double minutes, int seed, int width, int height)
+    {
+        Console.WriteLine($"Frame times: {minutes} min windowed at {width}×{height} (LP_NUM_THREADS=2), autopilot, seed {seed}.");
+        using var display = new PrivateDisplay(1920, 1080);
+        var (run, report) = Play(root, "frame-times", ["--autoplay", "--seed", $"{seed}", "--width", $"{width}", "--height", $"{height}"],
+            TimeSpan.FromMinutes(minutes + 5), display, stopAfter: TimeSpan.FromMinutes(minutes));
+        return Judge(run, report, memory: false);
+    }
+
+    /// <summary>
+    /// The headless fuzz: <paramref name="frames"/> frames of hostile input in all. A stream that quits the game (its
+    /// keys found the exit dialog's QUIT) is followed by the next seed on the same data folder, as a player starting
+    /// the game again would; the last stream must end with the game answering Play, drive and restart.
+    /// </summary>
+    public static int Fuzz(string root, int frames, int seed)
+    {
+        Console.WriteLine($"Headless fuzz: {frames} frames of hostile input from seed {seed}, invariants checked every frame.");
+        int left = frames, streams = 0, quits = 0, failures = 0, exceptions = 0, broken = 0;
+        bool answered = false;
+        string data = Path.Combine(root, "fuzz", "data");
+        while (left > 0)
+        {
+            int s = seed + streams;
+            var (run, report) = Play(root, $"fuzz-{streams}", ["--headless", "--fuzz", $"{s}", "--frames", $"{left}", "--seed", $"{s}"],
+                TimeSpan.FromHours(1), dataDir: data);
+            streams++;
+            if (Ended(run, report) is { } bad)
+            {
+                Console.WriteLine($"  stream {s}: {bad}");
+                failures++;
+                break;
+            }
+            exceptions += report!.Exceptions;
+            broken += report.InvariantsBroken;
+            foreach (var b in report.FirstBreaks) Console.WriteLine($"  stream {s}: {b}");
+            var fuzz = report.Fuzz!.Value;
+            int fuzzed = fuzz.GetProperty("framesFuzzed").GetInt32();
+            left -= fuzzed;
+            if (left > 0)
+            {
+                quits++;
+                Console.WriteLine($"  stream {s}: the input quit the game after {fuzzed} frames; {left} frames to go");
+                continue;
+            }
+            answered = fuzz.GetProperty("answered").GetBoolean();
+            Console.WriteLine($"  stream {s}: {fuzzed} frames fuzzed, then {fuzz.GetProperty("closingFrames").GetInt32()} frames of Play, drive and restart: " +
+                              $"{(answered ? "answered" : $"stuck at {fuzz.GetProperty("closing").GetString()}")}");
+        }
+        Console.WriteLine($"fuzz: {frames - Math.Max(0, left)} frames in {streams} streams ({quits} quit by the input), exceptions {exceptions}, " +
+                          $"broken invariants {broken}, the game answered afterwards: {(answered ? "yes" : "no")}");
+        return failures == 0 && exceptions == 0 && broken == 0 && answered ? 0 : 1;
+    }
+
+    /// <summary>The windowed fuzz: about <paramref name="minutes"/> of hostile input in a real window, then Play, drive and restart.</summary>
+    public static int FuzzWindow(string root, double minutes, int seed)
+    {
+        int frames = (int)(minutes * 60 * WindowFramesPerSecond);
+        Console.WriteLine($"Windowed fuzz: {frames} frames (about {minutes} min) of hostile input from seed {seed} under Xvfb (LP_NUM_THREADS=2).");
+        using var display = new PrivateDisplay(1920, 1080);
+        var clock = Stopwatch.StartNew();
+        var (run, report) = Play(root, "fuzz-window", ["--fuzz", $"{seed}", "--frames", $"{frames}", "--seed", $"{seed}"],
+            TimeSpan.FromMinutes(minutes * 4 + 15), display);
+        Console.WriteLine($"  ran {clock.Elapsed.TotalMinutes:F1} min of wall time");
+        int verdict = Judge(run, report, memory: false);
+        if (report?.Fuzz is not { } fuzz) return 1;
+        bool answered = fuzz.GetProperty("answered").GetBoolean();
+        Console.WriteLine($"  {fuzz.GetProperty("framesFuzzed").GetInt32()} frames fuzzed; afterwards the game " +
+                          (answered ? "answered Play, drive and restart" : $"was stuck at {fuzz.GetProperty("closing").GetString()}"));
+        return verdict == 0 && answered ? 0 : 1;
+    }
+
+    /// <summary>One run with invariants checked and a report; its data under <paramref name="root"/>/<paramref name="name"/> unless given.</summary>
+    internal static (RunResult Run, RunFigures? Report) Play(string root, string name, string[] args, TimeSpan patience,
+        PrivateDisplay? display = null, TimeSpan? stopAfter = null, string? dataDir = null, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        string folder = Path.Combine(root, name);
+        Directory.CreateDirectory(folder);
+        string report = Path.Combine(folder, "report.json");
+        var env = new Dictionary<string, string?>(Environment);
+        if (display is not null) env["DISPLAY"] = display.Name;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>()) env[k] = v;
+        var run = GameProcess.Run([.. args, "--check-invariants", "--data-dir", dataDir ?? Path.Combine(folder, "data"), "--report", report],
+            patience, environment: env, stopAfter: stopAfter);
+        File.WriteAllText(Path.Combine(folder, "stderr.txt"), run.Errors);
+        return (run, RunFigures.Read(report));
+    }
+
+    internal static string? Ended(RunResult run, RunFigures? report) =>
+        run.Hung ? "hung" : run.Crashed ? "crashed" : run.ExitCode != 0 ? $"exit code {run.ExitCode}" : report is null ? "no report" : null;
+
+    /// <summary>Prints a run's figures; 0 when it ended cleanly with no exception, no broken invariant and (if asked) a flat working set.</summary>
+    internal static int Judge(RunResult run, RunFigures? report, bool memory)
+    {
+        if (Ended(run, report) is { } bad)
+        {
+            Console.WriteLine($"  the run {bad}");
+            return 1;
+        }
+        var r = report!;
+        Console.WriteLine($"  frames {r.Frames}, game time {r.Double("gameTime") / 3600:F2} h, wall {r.Double("wallSeconds") / 60:F1} min, " +
+                          $"runs lost {r.GameCount}, revivals {r.Revivals}, exceptions {r.Exceptions}, " +
+                          $"broken invariants {r.InvariantsBroken} over {r.InvariantFramesChecked} frames checked, " +
+                          $"preference saves parsed {r.Int("preferenceSavesChecked")}");
+        if (r.InvariantsBroken > 0) Console.WriteLine($"  broken: {r.BreaksByRule}");
+        foreach (var b in r.FirstBreaks) Console.WriteLine($"    {b}");
+        Console.WriteLine($"  frame times: {r.FrameLine("all")}");
+        Console.WriteLine($"  at the chase's peak: {r.FrameLine("chasePeak")}");
+        bool flat = true;
+        if (memory) flat = MemoryVerdict(r);
+        return r.Exceptions == 0 && r.InvariantsBroken == 0 && flat ? 0 : 1;
+    }
+
+    /// <summary>Prints the memory samples' summary; true when the working set stays within 5 % after the warm-up.</summary>
+    private static bool MemoryVerdict(RunFigures r)
+    {
+        var samples = r.Memory;
+        if (samples.Count < MinimumWarmUpMinutes + 2)
+        {
+            Console.WriteLine($"  memory: only {samples.Count} samples, too few to judge");
+            return false;
+        }
+        int warm = Math.Max(MinimumWarmUpMinutes, (int)(samples.Count * WarmUpShare));
+        var after = samples.Skip(warm).ToList();
+        double low = after.Min(s => s.WorkingSet), high = after.Max(s => s.WorkingSet);
+        double spread = (high - low) / low;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  memory: working set {samples[0].WorkingSet:F0} MB at start, {after[0].WorkingSet:F0} MB after the {warm}-minute warm-up, " +
+            $"{samples[^1].WorkingSet:F0} MB at the end; after the warm-up {low:F0}–{high:F0} MB (spread {spread:P1}, slope {Slope(after):F3} MB/min); " +
+            $"managed heap {after[0].Managed:F0} → {samples[^1].Managed:F0} MB, anonymous {after[0].Anonymous:F0} → {samples[^1].Anonymous:F0} MB, " +
+            $"scene objects {after[0].SceneObjects} → {samples[^1].SceneObjects}"));
+        Console.WriteLine("  working set by minute (MB): " + string.Join(" ", samples.Select(s => s.WorkingSet.ToString("F0", CultureInfo.InvariantCulture))));
+        return spread <= FlatWithin;
+    }
+
+    /// <summary>Least-squares growth of the working set in MB a minute.</summary>
+    private static double Slope(IReadOnlyList<(int Minute, double WorkingSet, double Anonymous, double Managed, double GcCommitted, int SceneObjects)> s)
+    {
+        double mx = s.Average(p => p.Minute), my = s.Average(p => p.WorkingSet);
+        double num = s.Sum(p => (p.Minute - mx) * (p.WorkingSet - my)), den = s.Sum(p => (p.Minute - mx) * (p.Minute - mx));
+        return den == 0 ? 0 : num / den;
+    }
+}
