@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 
 namespace Velkar.Faults;
 
@@ -71,11 +70,10 @@ public sealed class FaultProxy : IDisposable
                         client.LingerState = new LingerOption(true, 0);
                         break;
                     case ProxyMode.Garbage:
-                        // Answer as soon as the request has begun to arrive.
+                        // Answer noise that is not HTTP at all as soon as the request has begun to arrive.
                         _ = await stream.ReadAsync(new byte[4096], stop.Token);
                         var noise = new byte[512];
                         Random.Shared.NextBytes(noise);
-                        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 512\r\n\r\n"), stop.Token);
                         await stream.WriteAsync(noise, stop.Token);
                         break;
                     case ProxyMode.Slow:

@@ -159,7 +159,7 @@ public static class Tables
         Refused("--frames without a number", d => ["--headless", "--frames", "many"]),
     ];
 
-    /// <summary>A leaderboard that fails in one way: the run ends on time, every request is sent once, one at a time.</summary>
+    /// <summary>A leaderboard that fails in one way: the run ends on time, one request at a time, none repeated once taken.</summary>
     private static Case Upload(ServerBehaviour behaviour) => new($"leaderboard {behaviour}", data =>
     {
         const string code = "faults_harness_write_code";
@@ -176,7 +176,8 @@ public static class Tables
         using var summary = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report));
         int allowed = frames / 60 / 2 + 1 + 2 * (summary.RootElement.GetProperty("gameCount").GetInt32() + 1);
         if (paths.Count > allowed) return $"{paths.Count} uploads in {frames / 60} s of play (at most {allowed})";
-        if (paths.Zip(paths.Skip(1)).Any(p => p.First == p.Second)) return "an upload was sent twice";
+        // A best the board did not take goes again later; one it took, never.
+        if (behaviour == ServerBehaviour.Ok && paths.Zip(paths.Skip(1)).Any(p => p.First == p.Second)) return "an upload was sent twice";
         string log = File.ReadAllText(Path.Combine(data, "data", "velkar.log"));
         return (run.Output + run.Errors + log).Contains(code) ? "the write code was logged" : null;
     });

@@ -37,8 +37,16 @@ public sealed class ScoreManager : Behaviour
     /// </summary>
     public const float UploadInterval = 2f;
 
+    /// <summary>
+    /// A best the board did not take (no connection, no answer in time, an error) is sent again after this many
+    /// seconds of game time, twice as long after each further failure, up to <see cref="LongestRetrySeconds"/>.
+    /// </summary>
+    public const float FirstRetrySeconds = 5f, LongestRetrySeconds = 60f;
+
     private bool uploadWanted;
     private bool runEnded;
+    private bool lastUploadFailed;
+    private int failedUploads;
     // Kept outside the routine, so a new one (after a scene load) keeps the spacing too.
     private double lastUploadAt = double.NegativeInfinity;
     private RoutineHandle? uploader;
@@ -119,6 +127,16 @@ public sealed class ScoreManager : Behaviour
             runEnded = false;
             lastUploadAt = Time.TimeAsDouble;
             yield return UploadHighScore();
+            if (!lastUploadFailed)
+            {
+                failedUploads = 0;
+                continue;
+            }
+            // The best has not reached the board: try again later, unless a newer best goes out first.
+            float wait = Math.Min(LongestRetrySeconds, FirstRetrySeconds * (1 << Math.Min(failedUploads++, 4)));
+            double retryAt = Time.TimeAsDouble + wait;
+            while (!uploadWanted && Time.TimeAsDouble < retryAt) yield return null;
+            uploadWanted = true;
         }
     }
 
@@ -127,9 +145,10 @@ public sealed class ScoreManager : Behaviour
         if (oldState == GameState.Playing && newState != GameState.Playing) runEnded = true;
     }
 
-    /// <summary>Sends the stored best to the web leaderboard once; the answer and any failure are ignored.</summary>
+    /// <summary>Sends the stored best to the web leaderboard once; a failure is noted so the best goes again later.</summary>
     public IEnumerator UploadHighScore()
     {
+        lastUploadFailed = false;
         RandomUserNumber = Prefs.GetInt(UniqueIdKey);
         var address = Leaderboard.UploadAddress(Settings.Current, Prefs.GetString(NameKey), RandomUserNumber, Prefs.GetInt(HIGHSCORE), out var skipReason);
         if (address is null)
@@ -139,6 +158,7 @@ public sealed class ScoreManager : Behaviour
         }
         var request = WebRequest.Get(address, Leaderboard.RequestTimeout);
         while (!request.IsDone) yield return null;
+        lastUploadFailed = !request.Succeeded;
         Log.Debug(request.Error is null ? $"Score upload answered {request.StatusCode}." : $"Score upload failed: {request.Error}.");
     }
 

@@ -285,6 +285,25 @@ public sealed class ScoreManagerTests
     }
 
     [Fact]
+    public void UploadTheBoardFailed_GoesAgainAfterAWhile_UntilTheBoardTakesIt()
+    {
+        using var server = new LoopbackHttpServer(ServerBehaviour.Error500);
+        using var host = Host(server: server);
+        ScoreManager.Instance!.AddScore(5);
+        Assert.True(StepUntil(host, () => server.Paths.Count == 1));
+        double firstAt = Time.TimeAsDouble;
+        server.Behaviour = ServerBehaviour.Ok;
+
+        Assert.True(StepUntil(host, () => server.Paths.Count == 2));
+        Assert.True(Time.TimeAsDouble - firstAt >= ScoreManager.FirstRetrySeconds);
+        Assert.Equal(server.Paths[0], server.Paths[1]);
+
+        // Taken: nothing more goes out.
+        StepUntil(host, () => false);
+        Assert.Equal(2, server.Paths.Count);
+    }
+
+    [Fact]
     public void RefusedConnection_ChangesNothing()
     {
         string deadAddress;
