@@ -25,7 +25,17 @@ public sealed class ClosingScript(World world)
     private bool released = true;
 
     /// <summary>How far the script got (where it stuck, when it ran out of time).</summary>
-    public Stage Reached { get; private set; } = Stage.Play;
+    public Stage Reached
+    {
+        get => reached;
+        private set
+        {
+            reached = value;
+            Log.Info($"After the fuzz: {value} (frame {Time.FrameCount}).");
+        }
+    }
+
+    private Stage reached = Stage.Play;
     public bool TimedOut { get; private set; }
     public bool Passed => Reached == Stage.Done;
     public int Frames { get; private set; }
