@@ -71,13 +71,16 @@ public sealed class ClosingScript(World world)
             Tap(input, Key.Enter);
             return false;
         }
+        // A panel, dialog or ad over the screens: Escape closes it (or skips the ad).
+        if (interfaceSystem?.Modal is not null)
+        {
+            Tap(input, Key.Escape);
+            return false;
+        }
         switch (Reached)
         {
             case Stage.Play when game.GameState == GameState.Playing:
                 Reached = Stage.Drive;
-                break;
-            case Stage.Play when interfaceSystem?.Modal is not null:
-                Tap(input, Key.Escape);
                 break;
             // The fuzz may leave the game anywhere: the start screen, a run, its end.
             case Stage.Play when game.GameState == GameState.Prepare:
@@ -97,9 +100,6 @@ public sealed class ClosingScript(World world)
                 break;
             case Stage.Restart when game.GameState == GameState.Playing:
                 Reached = Stage.Replaying;
-                break;
-            case Stage.Restart when interfaceSystem?.Modal is not null:
-                Tap(input, Key.Escape);
                 break;
             case Stage.Restart:
                 Click(input, ui.restartBtn);

@@ -42,6 +42,7 @@ public sealed class FuzzInput : IInputSource
     private int stickUntil, minimisedUntil = -1, unfocusedUntil = -1;
     private bool fullscreen;
     private ulong digest = 14695981039346656037UL;
+    private readonly Action<bool> setMinimised, setUnfocused;
 
     public FuzzInput(int seed, int fuzzFrames, World world, IWindowControl window)
     {
@@ -51,6 +52,8 @@ public sealed class FuzzInput : IInputSource
         this.world = world;
         this.window = window;
         closing = new ClosingScript(world);
+        setMinimised = window.SetMinimised;
+        setUnfocused = away => window.SetFocused(!away);
     }
 
     public int Seed { get; }
@@ -164,30 +167,26 @@ public sealed class FuzzInput : IInputSource
             window.ToggleFullscreen();
             Mix(8, 0, 0);
         }
-        if (minimisedUntil < 0 && Chance(0.0015))
+        minimisedUntil = Away(minimisedUntil, 9, setMinimised);
+        unfocusedUntil = Away(unfocusedUntil, 10, setUnfocused);
+    }
+
+    /// <summary>A spell of a few frames in the background (minimised, or without the focus): begun now and then, ended on time.</summary>
+    private int Away(int until, int kind, Action<bool> set)
+    {
+        if (until < 0 && Chance(0.0015))
         {
-            minimisedUntil = frame + random.Next(2, 180);
-            window.SetMinimised(true);
-            Mix(9, 1, 0);
+            set(true);
+            Mix(kind, 1, 0);
+            return frame + random.Next(2, 180);
         }
-        else if (minimisedUntil >= 0 && frame >= minimisedUntil)
+        if (until >= 0 && frame >= until)
         {
-            minimisedUntil = -1;
-            window.SetMinimised(false);
-            Mix(9, 0, 0);
+            set(false);
+            Mix(kind, 0, 0);
+            return -1;
         }
-        if (unfocusedUntil < 0 && Chance(0.0015))
-        {
-            unfocusedUntil = frame + random.Next(2, 180);
-            window.SetFocused(false);
-            Mix(10, 0, 0);
-        }
-        else if (unfocusedUntil >= 0 && frame >= unfocusedUntil)
-        {
-            unfocusedUntil = -1;
-            window.SetFocused(true);
-            Mix(10, 1, 0);
-        }
+        return until;
     }
 
     /// <summary>The end of the fuzz: everything let go, the window back, in front and out of fullscreen.</summary>
