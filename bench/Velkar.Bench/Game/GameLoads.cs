@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkar.Engine;
 using Velkar.Game;
+using Velkar.Testing;
 
 namespace Velkar.Bench.Game;
 
@@ -34,7 +35,9 @@ public static class GameLoads
     public static World Boot(GameLoad load, bool keepInterface, int qualityLevel = QualitySettings.High, FingerSide finger = FingerSide.Right,
         (int width, int height)? screen = null)
     {
-        Prefs.Store = new MemoryPreferenceStore();
+        // A fresh process's state, with its files in a folder of the benchmark's own and no real services.
+        var folder = Directory.CreateTempSubdirectory("velkar-bench-").FullName;
+        ColdStart.Run(new ProcessServices(UserPaths.UnderOneFolder(folder), new MemoryPreferenceStore(), new Settings(), new FakeAdService(), new FakeGameService()));
         Prefs.SetInt(ScoreManager.HIGHSCORE, int.MaxValue);
         // A player past the first run's frame-rate check, at the level asked for: the game applies it itself.
         Prefs.SetInt(GraphicQualityManager.GRAPHICS_SETTINGS_KEY,
