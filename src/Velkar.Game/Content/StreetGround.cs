@@ -41,7 +41,12 @@ public sealed class StreetGround : Behaviour
     {
         meshRenderer ??= GetComponent<MeshRenderer>();
         if (meshRenderer is null) return;
-        if (StandIn) meshRenderer.Enabled = GroundController.Instance is not { groundList.Count: > 0 };
+        if (StandIn)
+        {
+            meshRenderer.Enabled = GroundController.Instance is not { groundList.Count: > 0 };
+            // It travels with the car: hidden under the tiles, it is cut again only once it shows.
+            if (!meshRenderer.Enabled) return;
+        }
         var placed = Transform.LocalToWorldMatrix;
         if (mesh is not null && placed == builtFor) return;
         builtFor = placed;

@@ -154,10 +154,16 @@ public class GroundTests
         host.StepSeconds(0.3f);
         Assert.Equal(9, ground.groundList.Count);
         Assert.False(area.Enabled);
+        // Hidden, it follows the car without being cut again.
+        int version = area.Mesh!.Version;
+        ground.Transform.Position += new Vector3(37f, 0f, 53f);
+        host.Step();
+        Assert.Equal(version, area.Mesh!.Version);
 
         ground.ClearGroundContainer();
         host.Step();
         Assert.True(area.Enabled);
+        Assert.NotEqual(version, area.Mesh!.Version);
     }
 
     internal static void AssertGridAround(GroundController ground, Vector3 car)
