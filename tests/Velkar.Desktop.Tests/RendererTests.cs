@@ -183,4 +183,47 @@ public sealed class RendererTests
         AssertNear(Color.Red, picture.GetPixel(Size / 2, Size / 2), "centre");
         AssertNear(Sky, picture.GetPixel(2, 2), "corner");
     }
+
+    [DisplayTheory]
+    [InlineData(QualitySettings.Low, true)]
+    [InlineData(QualitySettings.High, false)]
+    public void SceneInTheWindow_AtTheLowLevel_IsDrawnInPixelsTwiceAsLargeOverTheWholeWindow(int level, bool blocky)
+    {
+        using var s = new Scene();
+        s.Camera.TargetTexture = null;
+        QualitySettings.SetQualityLevel(level);
+        // A box turned on the ground, so its edges cross the pixel grid at a slant.
+        s.Box(Vector3.Zero, Color.Red).Transform.EulerAngles = new Vector3(0, 30, 0);
+
+        s.Host.Step();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var shot = Raylib_cs.Raylib.LoadImageFromScreen();
+        s.Renderer.EndFrame();
+        try
+        {
+            int width = shot.Width, height = shot.Height;
+            Color32 At(int x, int y)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(shot, x, y);
+                return new Color32(c.R, c.G, c.B, 255);
+            }
+            AssertNear(Color.Red, At(width / 2, height / 2), "centre");
+            AssertNear(Sky, At(1, 1), "top-left corner");
+            AssertNear(Sky, At(width - 1, height - 1), "bottom-right corner, reached by the blown-up picture");
+            // Across the slanted edges, every 2×2 block of window pixels shows one colour only when the scene is reduced.
+            int mixed = 0;
+            for (int y = 0; y + 1 < height; y += 2)
+                for (int x = 0; x + 1 < width; x += 2)
+                {
+                    var c = At(x, y);
+                    if (!c.Equals(At(x + 1, y)) || !c.Equals(At(x, y + 1)) || !c.Equals(At(x + 1, y + 1))) mixed++;
+                }
+            if (blocky) Assert.Equal(0, mixed);
+            else Assert.True(mixed > 10, $"only {mixed} blocks of two colours along the edges at full resolution");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(shot);
+        }
+    }
 }

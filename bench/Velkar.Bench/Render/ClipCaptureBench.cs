@@ -52,7 +52,7 @@ public class ClipCaptureBench
         if (takeClipFrame)
         {
             recorder.StartRecording(); // a frame is due at once
-            readback.CaptureIfDue(camera, 0, 0, width, height);
+            readback.CaptureIfDue(camera, Framebuffers.Window, 0, 0, width, height);
         }
         Raylib.EndDrawing();
     }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velkar.Engine;
 using Velkar.Kit.Sharing;
@@ -11,16 +10,14 @@ namespace Velkar.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ClipReadback
 {
-    private const uint ReadFramebuffer = 0x8CA8;
-    private const uint DrawFramebuffer = 0x8CA9;
-    private const uint Framebuffer = 0x8D40;
-    private const int ColorBufferBit = 0x4000;
-
     private RenderTexture2D target;
     private bool loaded;
 
-    /// <summary>Captures the window's rectangle (pixels, origin bottom-left) for <paramref name="recorder"/> when it wants a frame.</summary>
-    public void CaptureIfDue(Camera camera, int x, int y, int w, int h)
+    /// <summary>
+    /// Captures the rectangle (pixels, origin bottom-left) a camera drew into <paramref name="framebuffer"/> (the window or
+    /// the scene's reduced picture) for the camera's clip recorder when it wants a frame.
+    /// </summary>
+    public void CaptureIfDue(Camera camera, uint framebuffer, int x, int y, int w, int h)
     {
         if (camera.GetComponent<ClipRecorder>() is not { FrameDue: true } recorder || w <= 0 || h <= 0) return;
         int width = recorder.Width, height = recorder.Height;
@@ -30,11 +27,7 @@ internal sealed unsafe class ClipReadback
             target = Raylib.LoadRenderTexture(width, height);
             loaded = true;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
-        BlitFramebuffer(x, y, w, h, 0, 0, width, height, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Framebuffers.BlitColor(framebuffer, x, y, w, h, target.Id, 0, 0, width, height);
         var pixels = (Color32*)Rlgl.ReadTexturePixels(target.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels is null) return;
         try
@@ -47,10 +40,6 @@ internal sealed unsafe class ClipReadback
             Raylib.MemFree(pixels);
         }
     }
-
-    // Raylib-cs 7 binds rlBlitFramebuffer without its arguments; this is the native function as raylib declares it.
-    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     public void Unload()
     {

@@ -10,7 +10,8 @@ namespace Velkar.Desktop.Rendering;
 /// Draws the world's cameras into the window with our own shaders. It opens the frame in
 /// <see cref="OnRender"/>; the systems added after it draw on top; the host presents the frame.
 /// Per camera: clear, opaque meshes, then everything transparent back to front with depth writes
-/// as its material says.
+/// as its material says. At the low level the cameras that draw to the window draw into a
+/// <see cref="ReducedScene"/>, blown up over the window once they are done.
 /// </summary>
 public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 {
@@ -28,6 +29,9 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private UnlitProgram? unlit;
     private PostEffects? post;
     private readonly ClipReadback clips = new();
+    private readonly ReducedScene reduced = new();
+    // This frame's scene is drawn into the reduced picture (the low level).
+    private bool reducing;
     private Raylib_cs.Material drawMaterial;
     private Raylib_cs.Material quadMaterial;
     private bool frameBegun;
@@ -52,12 +56,23 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     {
         Raylib.BeginDrawing();
         frameBegun = true;
-        ClearToBackdrop();
         EnsureLoaded();
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        reducing = QualitySettings.Level < QualitySettings.High;
+        if (reducing)
+        {
+            reduced.Fit(windowWidth, windowHeight);
+            Raylib.BeginTextureMode(reduced.Target);
+            ClearToBackdrop();
+            Raylib.EndTextureMode();
+        }
+        else ClearToBackdrop();
         foreach (var camera in scene.CamerasByDepth()) DrawCamera(camera);
         foreach (var camera in onDemand)
             if (!camera.IsDestroyed) DrawCamera(camera);
         onDemand.Clear();
+        // Every window pixel is covered, so the window needs no clearing of its own.
+        if (reducing) reduced.Present(windowWidth, windowHeight);
         textures.FreeReleasedTargets();
         meshes.EndFrame();
         quads.EndFrame();
@@ -116,6 +131,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         unlit?.Unload();
         post?.Unload();
         clips.Unload();
+        reduced.Unload();
         lit = null;
         unlit = null;
         post = null;
@@ -137,11 +153,19 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private void DrawCamera(Camera camera)
     {
         var target = camera.TargetTexture is { IsReleased: false } rt ? rt : null;
+        bool intoReduced = target is null && reducing;
         int targetWidth, targetHeight;
+        uint framebuffer = Framebuffers.Window;
         if (target is not null)
         {
             Raylib.BeginTextureMode(textures.GetTarget(target));
             (targetWidth, targetHeight) = (target.Width, target.Height);
+        }
+        else if (intoReduced)
+        {
+            Raylib.BeginTextureMode(reduced.Target);
+            (targetWidth, targetHeight) = (reduced.Width, reduced.Height);
+            framebuffer = reduced.Framebuffer;
         }
         else
         {
@@ -185,11 +209,11 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             Rlgl.SetMatrixModelView(savedModelView);
             Rlgl.Viewport(0, 0, targetWidth, targetHeight);
             // Screen effects belong to the window's picture and cost a few passes: high quality only.
-            if (target is null && QualitySettings.Level >= QualitySettings.High && PostProcessLayerOf(scene, camera) is { } layer)
+            if (target is null && !intoReduced && QualitySettings.Level >= QualitySettings.High && PostProcessLayerOf(scene, camera) is { } layer)
                 post!.Apply(layer, x, y, w, h);
-            if (target is null) clips.CaptureIfDue(camera, x, y, w, h);
+            if (target is null) clips.CaptureIfDue(camera, framebuffer, x, y, w, h);
         }
-        if (target is not null) Raylib.EndTextureMode();
+        if (target is not null || intoReduced) Raylib.EndTextureMode();
     }
 
     /// <summary>The camera's own post-processing layer or, for the main camera, the one on the scene's post-processing object.</summary>

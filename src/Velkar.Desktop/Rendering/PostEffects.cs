@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velkar.Engine;
 using RlColor = Raylib_cs.Color;
@@ -15,7 +14,6 @@ internal sealed class PostEffects
 {
     private const int Downscale = 4;
     private const int BlurRounds = 2;
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, AnyFramebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
     private readonly BrightProgram bright = new();
     private readonly BlurProgram blur = new();
@@ -90,10 +88,7 @@ internal sealed class PostEffects
     /// <summary>Copies the screen area into <see cref="copy"/>, resolving multisampling on the way.</summary>
     private void Resolve(int x, int y, int w, int h)
     {
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, copy.Id);
-        BlitFramebuffer(x, y, w, h, 0, 0, w, h, ColorBufferBit);
-        Rlgl.BindFramebuffer(AnyFramebuffer, 0);
+        Framebuffers.BlitColor(Framebuffers.Window, x, y, w, h, copy.Id, 0, 0, w, h);
     }
 
     private void BrightPass(float threshold)
@@ -123,10 +118,6 @@ internal sealed class PostEffects
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
-
-    // Raylib-cs declares this rlgl call without its parameters; the native one takes the two areas and a buffer mask.
-    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>The whole of a target, upside down: targets keep their bottom row first, 2D drawing puts the first row on top.</summary>
     private static Rectangle Flipped(RenderTexture2D t) => new(0, 0, t.Texture.Width, -t.Texture.Height);
