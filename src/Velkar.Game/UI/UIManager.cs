@@ -155,7 +155,7 @@ public sealed partial class UIManager : Behaviour
     }
 
     /// <summary>Shows one face of a switch; the keys stay on the switch when its face changes under them.</summary>
-    private void SwapFaces(GameObject? off, GameObject? on, bool isOff)
+    internal void SwapFaces(GameObject? off, GameObject? on, bool isOff)
     {
         if (off is null || on is null || off.ActiveSelf == isOff) return;
         var ui = World.Current.GetOrAddSystem<UiSystem>();
