@@ -36,7 +36,7 @@ public sealed class GameSession : IDisposable
         var preferences = new JsonFilePreferenceStore(Paths.PreferencesFile);
         var settings = Settings.Load(Paths.SettingsFile, Environment.GetEnvironmentVariable, options.SettingOverrides,
             [.. Leaderboard.SettingKeys, CharacterSelectionScreen.LayoutKey, .. AdTimings.SettingKeys, .. BannerAds.SettingKeys,
-             .. GiphyUploader.SettingKeys, .. LocalGameService.SettingKeys, GraphicQualityManager.ApiLevelKey]);
+             .. GiphyUploader.SettingKeys, .. LocalGameService.SettingKeys, GraphicQualityManager.ApiLevelKey, .. AppInfo.SettingKeys]);
         var loading = System.Diagnostics.Stopwatch.StartNew();
         var sounds = SoundLibrary.Load(Paths.CacheDir);
         Log.Info($"Sounds ready in {loading.ElapsedMilliseconds} ms.");

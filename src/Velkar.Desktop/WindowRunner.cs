@@ -18,6 +18,8 @@ public static class WindowRunner
                 () => (session = new GameSession(options)).World,
                 host =>
                 {
+                    // Only a window opens links for real: headless runs and tests start no programs.
+                    Velkar.Kit.KitServices.Links = new Velkar.Kit.Links.DesktopLinkOpener();
                     session!.Start(new RaylibWindowControl(host));
                     meter = RunMeter.Start();
                 },

@@ -1,6 +1,8 @@
 using Velkar.Engine;
 using Velkar.Kit.Ads;
 using Velkar.Kit.GameService;
+using Velkar.Kit.Links;
+using Velkar.Kit.Review;
 using Velkar.Kit.Sharing;
 
 namespace Velkar.Kit;
@@ -9,6 +11,12 @@ namespace Velkar.Kit;
 public static class KitServices
 {
     public static IAdService Ads { get; set; } = new LocalAdService();
+
+    /// <summary>Opens checked addresses: starts nothing until the window puts the desktop's opener in.</summary>
+    public static ILinkOpener Links { get; set; } = new NoLinkOpener();
+
+    /// <summary>The store's rating request; on the desktop a local stand-in.</summary>
+    public static IStoreReview StoreReview { get; set; } = new LocalStoreReview();
 
     private static IGameService? gameService;
 

@@ -3,6 +3,8 @@ using Velkar.Game.Content.Sounds;
 using Velkar.Kit;
 using Velkar.Kit.Ads;
 using Velkar.Kit.GameService;
+using Velkar.Kit.Links;
+using Velkar.Kit.Review;
 
 namespace Velkar.Game;
 
@@ -27,6 +29,8 @@ public static class ColdStart
         KitServices.Ads = services.Ads;
         KitServices.GameService = services.GameService;
         KitServices.UseDefaultSharing();
+        KitServices.Links = new NoLinkOpener();
+        KitServices.StoreReview = new LocalStoreReview(() => AppInfo.Instance?.APP_NAME ?? AppInfo.DefaultAppName);
         Leaderboard.RequestTimeout = WebRequest.DefaultTimeout;
 
         // The managers let go of these when destroyed; a world that ended half-way may not have got there.
@@ -43,6 +47,8 @@ public static class ColdStart
         AchievementUnlocker.Instance = null;
         ScreenshotSharer.Instance = null;
         ScoreReporter.Instance = null;
+        RatingRequester.Instance = null;
+        AppInfo.Instance = null;
         EffectManager.instance = null;
         GroundController.instance = null;
 

@@ -62,6 +62,8 @@ public static class GameScene
         Manager<AchievementUnlocker>();
         Manager<ScreenshotSharer>();
         Manager<ScoreReporter>();
+        Manager<RatingRequester>();
+        Manager<AppInfo>(a => a.Configure(Settings.Current));
 
         // The car's wheels stand on the play area's plane.
         var startPosition = Vector3.Zero;
@@ -86,6 +88,7 @@ public static class GameScene
             g.playerToSpawn = PlayerTemplate;
         });
         UiScreens.Build();
+        new GameObject(nameof(AndroidBackButtonHandler)).AddComponent<AndroidBackButtonHandler>();
     }
 
     /// <summary>The glowing motes on the ground: they travel with the player's car, in a colour ramp drawn for the run.</summary>

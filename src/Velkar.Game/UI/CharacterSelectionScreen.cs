@@ -298,7 +298,7 @@ public sealed class CharacterSelectionScreen : Behaviour
         var backBtn = UiBuild.Button(canvas, "BackBtn", "← " + BackCaption, color: UiTheme.PanelEdge, fontSize: 28f)
             .At(new Vector2(0f, 1f), new Vector2(24f, -18f), new Vector2(150f, 56f));
         backBtn.NavigatesSideways = false;
-        backBtn.OnClick.AddListener(ButtonSound);
+        backBtn.OnClick.AddListener(Utilities.ButtonClickSound);
         backBtn.OnClick.AddListener(screen.Close);
 
         var chip = UiScreens.Decor(UiBuild.Panel(canvas, "CoinsChip", UiTheme.Panel, cornerRadius: 28f))
@@ -346,14 +346,14 @@ public sealed class CharacterSelectionScreen : Behaviour
             .At(new Vector2(0.5f), Vector2.Zero, new Vector2(160f, 36f), pivot: new Vector2(0f, 0.5f));
 
         var select = ActionButton(canvas, "SelectBtn", SelectCaption, UiTheme.Cyan, darkCaption: true);
-        select.OnClick.AddListener(ButtonSound);
+        select.OnClick.AddListener(Utilities.ButtonClickSound);
         select.OnClick.AddListener(screen.Select);
         var unlock = ActionButton(canvas, "UnlockBtn", UnlockCaption, UiTheme.Amber, darkCaption: true);
-        unlock.OnClick.AddListener(ButtonSound);
+        unlock.OnClick.AddListener(Utilities.ButtonClickSound);
         unlock.OnClick.AddListener(scroller.UnlockCharacter);
         // Locked and out of reach: a dim face that says how many coins are missing; pressing it only clicks.
         var locked = ActionButton(canvas, "LockBtn", "LOCKED", UiTheme.PanelEdge, darkCaption: false);
-        locked.OnClick.AddListener(ButtonSound);
+        locked.OnClick.AddListener(Utilities.ButtonClickSound);
         scroller.lockText = locked.Transform.Find("Label")!.GameObject.GetComponent<UiText>();
         scroller.selectButon = select.GameObject;
         scroller.unlockButton = unlock.GameObject;
@@ -384,12 +384,7 @@ public sealed class CharacterSelectionScreen : Behaviour
             .At(new Vector2(side, 0f), new Vector2(side == 0f ? 18f : -18f, 16f), new Vector2(60f, 60f));
         arrow.GameObject.GetComponent<UiImage>()!.CornerRadius = 30f;
         arrow.Navigable = false;
-        arrow.OnClick.AddListener(ButtonSound);
+        arrow.OnClick.AddListener(Utilities.ButtonClickSound);
         arrow.OnClick.AddListener(step);
-    }
-
-    private static void ButtonSound()
-    {
-        if (SoundManager.Instance is { } sound) sound.PlaySound(sound.button);
     }
 }

@@ -570,10 +570,7 @@ public sealed partial class UIManager : Behaviour
         revivalVideoWatch = null;
     }
 
-    public void ButtonClickSound()
-    {
-        if (SoundManager.Instance is { } sound) sound.PlaySound(sound.button);
-    }
+    public void ButtonClickSound() => Utilities.ButtonClickSound();
 
     // ------------------------------------------------------------------ helpers
 

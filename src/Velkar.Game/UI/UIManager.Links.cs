@@ -1,0 +1,23 @@
+using Velkar.Kit.Links;
+
+namespace Velkar.Game;
+
+/// <summary>The interface's links out of the game: the store page, the social pages, support, any web page.</summary>
+public sealed partial class UIManager
+{
+    /// <summary>True while the start screen is up (its title shows only there), whatever lies over it.</summary>
+    public bool IsStartScreenUp => title is { ActiveInHierarchy: true };
+
+    public void RateApp() => Utilities.RateApp();
+
+    public void OpenFacebookPage() => Utilities.OpenFacebookPage();
+
+    public void OpenTwitterPage() => Utilities.OpenTwitterPage();
+
+    public void ContactUs() => Utilities.ContactUs();
+
+    /// <summary>A web page given by the button; it is checked like every other address before the desktop opens it.</summary>
+    public void OpenWebPage(string url) => LinkLauncher.Open(url);
+
+    public void OpenInstagramWebPage(string url) => LinkLauncher.Open(url);
+}

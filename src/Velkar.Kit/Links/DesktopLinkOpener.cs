@@ -1,0 +1,71 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Velkar.Engine;
+
+namespace Velkar.Kit.Links;
+
+/// <summary>
+/// Opens addresses with the desktop's own opener: xdg-open on Linux and the BSDs, open on macOS, and on Windows
+/// the shell's handler for the address's kind. The address is one argument of a program, never part of a
+/// command line that a shell would read.
+/// </summary>
+public sealed class DesktopLinkOpener : ILinkOpener
+{
+    public enum Desktop { Unix, MacOS, Windows }
+
+    public static Desktop Current =>
+        OperatingSystem.IsWindows() ? Desktop.Windows : OperatingSystem.IsMacOS() ? Desktop.MacOS : Desktop.Unix;
+
+    /// <summary>How the opener is started for <paramref name="address"/> on <paramref name="desktop"/>.</summary>
+    public static ProcessStartInfo StartInfo(Uri address, Desktop desktop)
+    {
+        string text = address.AbsoluteUri;
+        if (desktop == Desktop.Windows) return new ProcessStartInfo(text) { UseShellExecute = true };
+        var info = new ProcessStartInfo(desktop == Desktop.MacOS ? "open" : "xdg-open")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(text);
+        return info;
+    }
+
+    public bool TryOpen(Uri address, out string problem)
+    {
+        var info = StartInfo(address, Current);
+        try
+        {
+            var process = Process.Start(info);
+            if (process is null)
+            {
+                problem = "the desktop did not start an opener";
+                return false;
+            }
+            if (!info.UseShellExecute) WatchExit(process, info.FileName);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            problem = $"{info.FileName} could not be started ({e.Message})";
+            return false;
+        }
+    }
+
+    /// <summary>The opener's own complaints go to the log, not to the player's terminal.</summary>
+    private static void WatchExit(Process process, string name)
+    {
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                string errors = await process.StandardError.ReadToEndAsync().ConfigureAwait(false);
+                await process.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
+                await process.WaitForExitAsync().ConfigureAwait(false);
+                if (process.ExitCode != 0)
+                    Log.Warning($"{name} ended with code {process.ExitCode}: {errors.Trim()}");
+            }
+        });
+    }
+}
