@@ -39,6 +39,8 @@ public sealed class AppInfo : Behaviour
 
     public enum Store { None, Play, AppStore }
 
+    public bool IsSoldInAStore => SoldIn != Store.None;
+
     private static readonly (string Key, Action<AppInfo, string> Set)[] Fields =
     [
         ("app.name", (a, v) => a.APP_NAME = v),

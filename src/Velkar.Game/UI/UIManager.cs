@@ -198,6 +198,7 @@ public sealed partial class UIManager : Behaviour
         SetActive(menuButtons, false);
         SetActive(dailyRewardBtn, false);
         SetActive(startHint, false);
+        ShowLinkButtons(false);
         SetActive(gameOverUI, false);
         HideHeartRow();
         SetActive(leaderboardBtn, true);
@@ -213,6 +214,7 @@ public sealed partial class UIManager : Behaviour
         SetActive(playBtn, true);
         SetActive(menuButtons, true);
         SetActive(startHint, true);
+        ShowLinkButtons(true);
         SetActive(dailyRewardBtn, true);
         SetActive(watchRewardedAdBtn, true);
         if (GameManager.GameCount == 0)
@@ -258,6 +260,7 @@ public sealed partial class UIManager : Behaviour
         SetActive(playBtn, false);
         SetActive(menuButtons, false);
         SetActive(startHint, false);
+        ShowLinkButtons(false);
         SetActive(dailyRewardBtn, false);
         SetActive(watchRewardedAdBtn, false);
         SetActive(revivalUI, false);

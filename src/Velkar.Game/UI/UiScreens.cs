@@ -62,6 +62,7 @@ public static class UiScreens
 
         BuildPills(canvas, ui);
         BuildMenuButtons(canvas, ui);
+        ui.linkButtons = LinkButtons.Build(canvas, ui);
         BuildRevivalOffer(canvas, ui);
         BuildGameOverCard(canvas, ui);
 

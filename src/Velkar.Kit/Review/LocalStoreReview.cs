@@ -22,6 +22,7 @@ public sealed class LocalStoreReview(Func<string>? appName = null) : IStoreRevie
     {
         if (!CanRequestReview) return false;
         shownThisSession = true;
+        Log.Info("Asking for a rating.");
         ReviewPrompt.Show(appName?.Invoke() ?? "this game", stars =>
         {
             LastRating = stars;

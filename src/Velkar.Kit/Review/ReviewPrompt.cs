@@ -78,15 +78,20 @@ public sealed class ReviewPrompt : Behaviour
         }
         NotNowButton = UiBuild.Button(card.GameObject, "NotNow", NotNowCaption, () => Complete(0), UiTheme.PanelEdge, 28f)
             .At(new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(240f, 64f), pivot: new Vector2(0.5f, 0f));
-        World.Current.GetOrAddSystem<UiSystem>().SetFocus(stars[Stars - 1], showRing: true);
+        // The keys start on the way out: Enter pressed in passing gives no rating.
+        World.Current.GetOrAddSystem<UiSystem>().SetFocus(NotNowButton, showRing: true);
     }
 
-    /// <summary>The stars up to the one pointed at or holding the keys are lit.</summary>
+    /// <summary>The stars up to the one pointed at are lit, or else up to the one holding the keys.</summary>
     protected override void Update()
     {
-        int lit = 0;
+        int hovered = 0, focused = 0;
         for (int i = 0; i < stars.Count; i++)
-            if (stars[i].IsHovered || stars[i].HasFocusRing) lit = Math.Max(lit, i + 1);
+        {
+            if (stars[i].IsHovered) hovered = i + 1;
+            if (stars[i].HasFocusRing) focused = i + 1;
+        }
+        int lit = hovered > 0 ? hovered : focused;
         for (int i = 0; i < starFaces.Count; i++) starFaces[i].Color = i < lit ? UiTheme.Amber : StarOff;
     }
 
