@@ -2,14 +2,17 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Velkar.Game;
 using Velkar.Testing;
 
 namespace Velkar.Desktop.Tests;
 
 /// <summary>
-/// A newcomer's first runs, played on the real program's window with real X input: Play, steering with both
-/// halves of the window, the wreck, the revival video, the next wreck, the garage and its carousel, Restart.
-/// Every step is checked on the program's own screenshots (the J key), and the run's report at the end.
+/// A newcomer's first runs, played on the real program's window with real X input: the exit question put away,
+/// Play, steering with both halves of the window, the wreck, the revival video, the next wreck, the rating
+/// prompt put off, the garage and its carousel, Restart. Every step is checked on the program's own screenshots
+/// (the J key), and the run's report at the end. A second start then turns the sound off and leaves through the
+/// exit question's Yes: the program ends by itself with 0, the switch saved.
 /// </summary>
 [Collection(AloneCollection.Name)]
 public sealed class NewcomerPathWindowTests : IDisposable
@@ -83,6 +86,16 @@ public sealed class NewcomerPathWindowTests : IDisposable
         }
     }
 
+    /// <summary>Waits for the program's first frame and finds its window.</summary>
+    private static Window Open(PrivateDisplay display, string data)
+    {
+        Assert.True(WindowLog.WaitFor(Path.Combine(data, "data", "velkar.log"), "First frame presented", TimeSpan.FromSeconds(60)),
+            "the window never presented its first frame");
+        Thread.Sleep(500);
+        string id = display.Xdotool("search", "--onlyvisible", "--name", "^Velkar$").Split('\n')[0].Trim();
+        return new Window(display, data, id);
+    }
+
     /// <summary>The mean colour of a small square around <paramref name="p"/>.</summary>
     private static Vector3 ColourAt(PngImage image, Vector2 p, int half = 4)
     {
@@ -128,14 +141,20 @@ public sealed class NewcomerPathWindowTests : IDisposable
             {
                 try
                 {
-                    Assert.True(WindowLog.WaitFor(Path.Combine(data, "data", "velkar.log"), "First frame presented", TimeSpan.FromSeconds(60)),
-                        "the window never presented its first frame");
-                    Thread.Sleep(500);
-                    string id = display.Xdotool("search", "--onlyvisible", "--name", "^Velkar$").Split('\n')[0].Trim();
-                    var window = new Window(display, data, id);
+                    var window = Open(display, data);
 
                     Assert.True(Magenta(ColourAt(window.Shot(), Face(at, at.Play, 150f))), "the start screen shows no PLAY button");
                     steps.Add("start screen");
+
+                    window.Key("Escape");
+                    Thread.Sleep(800);
+                    Assert.True(Cyan(ColourAt(window.Shot(), Face(at, at.ExitYes, 90f))), "Escape on the start screen did not ask whether to exit");
+                    window.Key("Escape");
+                    Thread.Sleep(800);
+                    var back = window.Shot();
+                    Assert.False(Cyan(ColourAt(back, Face(at, at.ExitYes, 90f))), "Escape did not put the exit question away");
+                    Assert.True(Magenta(ColourAt(back, Face(at, at.Play, 150f))), "the start screen did not come back after the exit question");
+                    steps.Add("exit question put away");
 
                     // A quick click: press and release between two frames.
                     window.Click(at.Play);
@@ -160,8 +179,20 @@ public sealed class NewcomerPathWindowTests : IDisposable
                     Assert.True(IsPlaying(window.Shot()), "after the video the run did not go on");
                     steps.Add("revived");
 
-                    window.DriveUntil(s => Magenta(ColourAt(s, Face(at, at.Restart, 130f))), "the game-over screen");
+                    // The revival made this the second start, so a second after the game-over screen the game asks for a
+                    // rating, over it: a screenshot may come too late to see the screen bare.
+                    string log = Path.Combine(data, "data", "velkar.log");
+                    window.DriveUntil(s => Magenta(ColourAt(s, Face(at, at.Restart, 130f))) || WindowLog.Count(log, "Asking for a rating") > 0,
+                        "the game-over screen");
                     steps.Add("game over");
+
+                    Assert.True(WindowLog.WaitFor(log, "Asking for a rating", TimeSpan.FromSeconds(10)), "no rating request after the second start's game over");
+                    Thread.Sleep(500);
+                    Assert.False(Magenta(ColourAt(window.Shot(), Face(at, at.Restart, 130f))), "the rating prompt is not over the game-over screen");
+                    window.Key("Escape");
+                    Thread.Sleep(800);
+                    Assert.True(Magenta(ColourAt(window.Shot(), Face(at, at.Restart, 130f))), "Escape did not put the rating prompt off");
+                    steps.Add("rating put off");
 
                     window.Click(at.Cars);
                     Thread.Sleep(1500);
@@ -196,7 +227,8 @@ public sealed class NewcomerPathWindowTests : IDisposable
             },
             timeout: TimeSpan.FromSeconds(480));
 
-        Assert.Equal(["start screen", "playing", "steered", "revival offer", "revived", "game over", "garage dragged", "restarted"], steps);
+        Assert.Equal(["start screen", "exit question put away", "playing", "steered", "revival offer", "revived", "game over", "rating put off",
+            "garage dragged", "restarted"], steps);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
         var r = json.RootElement;
@@ -204,6 +236,44 @@ public sealed class NewcomerPathWindowTests : IDisposable
         Assert.Equal(1, r.GetProperty("revivals").GetInt32());
         Assert.Equal(1, r.GetProperty("gameCount").GetInt32());
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+
+        // The next start: the sound switched off, then Escape and the exit question's Yes end the program.
+        File.Delete(Path.Combine(data, "data", "velkar.log"));
+        bool asked = false;
+        var second = ProgramRun.Start(
+            ["--width", $"{Width}", "--height", $"{Height}", "--data-dir", data, "--mute"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+            whileRunning: program =>
+            {
+                try
+                {
+                    var window = Open(display, data);
+                    window.Click(at.Settings);
+                    Thread.Sleep(800);
+                    window.Click(at.SoundOn);
+                    Thread.Sleep(500);
+                    window.Key("Escape");
+                    Thread.Sleep(800);
+                    Assert.True(Magenta(ColourAt(window.Shot(), Face(at, at.Play, 150f))), "Escape did not close the settings first");
+                    window.Key("Escape");
+                    Thread.Sleep(800);
+                    Assert.True(Cyan(ColourAt(window.Shot(), Face(at, at.ExitYes, 90f))), "Escape on the start screen did not ask whether to exit");
+                    asked = true;
+                    window.Click(at.ExitYes);
+                    Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "Yes did not end the program");
+                }
+                finally
+                {
+                    if (!program.HasExited) Process.Start("kill", ["-TERM", program.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+                }
+            },
+            timeout: TimeSpan.FromSeconds(120));
+        Assert.True(asked);
+        Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}\n{second.Errors}");
+        Assert.True(WindowLog.Count(Path.Combine(data, "data", "velkar.log"), "Leaving the game.") == 1, "the program ended, but not through the exit question");
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "config", "preferences.json")));
+        Assert.Equal(SoundManager.SOUND_OFF, saved.RootElement.GetProperty(SoundManager.SOUND_PREF_KEY).GetInt32());
+        Assert.Equal(3, saved.RootElement.GetProperty("TAVOR_GAMES_PLAYED").GetInt32());
     }
 
     /// <summary>How much a square of the picture around <paramref name="p"/> changed, as a mean over its channels.</summary>

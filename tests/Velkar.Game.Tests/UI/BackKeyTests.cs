@@ -53,6 +53,8 @@ public sealed class BackKeyTests
         Assert.Null(Back.Dialog);
         Assert.False(host.World.QuitRequested);
         Assert.Equal(GameState.Prepare, host.Game.GameState);
+        host.Step();
+        Assert.Same(ui.playBtn!.GetComponent<UiButton>(), host.World.GetOrAddSystem<UiSystem>().Focused);
     }
 
     [Fact]
