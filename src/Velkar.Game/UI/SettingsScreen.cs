@@ -6,14 +6,14 @@ namespace Velkar.Game;
 
 /// <summary>
 /// The settings panel on its own modal canvas, over the start and game-over screens: a card with the sound and
-/// music switches, their volumes, the window mode and v-sync in one column and the keys in the other, and a
+/// music switches, their volumes, the window mode, v-sync and the graphics level in one column and the keys in the other, and a
 /// close button. The two columns stand side by side in a wide window and one above the other in a tall one;
-/// the card shrinks only where neither fits.
+/// the card shrinks only where neither fits. It keeps clear of the ad banner's strip at the bottom.
 /// </summary>
 public sealed class SettingsScreen : Behaviour
 {
-    private const float RowPitch = 64f, RowHeight = 56f, ColumnWidth = 540f, ColumnGap = 32f, Padding = 28f;
-    private const float HeadingArea = 84f, CloseArea = 96f, Margin = 24f;
+    private const float RowPitch = 60f, RowHeight = 54f, ColumnWidth = 540f, ColumnGap = 32f, Padding = 28f;
+    private const float HeadingArea = 80f, CloseArea = 92f, Margin = 24f;
     private const float KeysHeading = 40f, KeyRowPitch = 32f;
     private const float CaptionSize = 28f, FaceSize = 26f, KeySize = 21f;
 
@@ -33,6 +33,7 @@ public sealed class SettingsScreen : Behaviour
     public GameObject? vSyncOnBtn, vSyncOffBtn;
     public UiSlider? soundVolumeSlider, musicVolumeSlider;
     public UiText? soundVolumeText, musicVolumeText;
+    public QualitySettingsButton? qualityButton;
 
     /// <summary>True while the columns stand side by side.</summary>
     public bool SideBySide { get; private set; }
@@ -79,6 +80,17 @@ public sealed class SettingsScreen : Behaviour
         (musicVolumeSlider, musicVolumeText) = Volume(Row(column, "MusicVolume", "MUSIC VOLUME"), "MusicVolume", v => Settings.MusicVolume = v);
         (fullScreenOnBtn, fullScreenOffBtn) = Switch(Row(column, "FullScreen", "FULLSCREEN"), "FullScreen", ui, () => Settings.ToggleFullScreen());
         (vSyncOnBtn, vSyncOffBtn) = Switch(Row(column, "VSync", "V-SYNC"), "VSync", ui, () => Settings.ToggleVSync());
+        qualityButton = Graphics(Row(column, "Graphics", "GRAPHICS"), ui);
+    }
+
+    /// <summary>The button that offers the graphics level not in use; its label is the button's first child.</summary>
+    private static QualitySettingsButton Graphics(GameObject row, UIManager ui)
+    {
+        var button = UiBuild.Button(row, "QualityBtn", "", color: UiTheme.PanelEdge, fontSize: 22f).At(Right, Vector2.Zero, new Vector2(290f, RowHeight));
+        button.GameObject.GetComponent<UiImage>()!.CornerRadius = RowHeight * 0.5f;
+        var offer = button.GameObject.AddComponent<QualitySettingsButton>();
+        UiScreens.Bind(button, ui, offer.ChangeQualitySetting);
+        return offer;
     }
 
     /// <summary>A row of the options column: its caption at the left; the caller puts the control at the right.</summary>
@@ -86,7 +98,7 @@ public sealed class SettingsScreen : Behaviour
     {
         var row = UiBuild.Group(column, name + "Row").At(Top, new Vector2(0f, -optionRows * RowPitch), new Vector2(ColumnWidth, RowHeight)).GameObject;
         optionRows++;
-        UiBuild.Label(row, name + "Caption", caption, CaptionSize, TextAlignment.MiddleLeft).At(Left, Vector2.Zero, new Vector2(250f, RowHeight));
+        UiBuild.Label(row, name + "Caption", caption, CaptionSize, TextAlignment.MiddleLeft).At(Left, Vector2.Zero, new Vector2(230f, RowHeight));
         return row;
     }
 
@@ -177,12 +189,15 @@ public sealed class SettingsScreen : Behaviour
     private void Arrange()
     {
         if (card is null || optionsColumn is null || keysColumn is null || canvas is null) return;
-        var room = canvas.SizeInUnits - new Vector2(2f * Margin);
+        // The strip of the ad banner at the bottom stays free.
+        float banner = UiScreens.BannerArea.Y;
+        var room = canvas.SizeInUnits - new Vector2(2f * Margin, 2f * Margin + banner);
         var wide = new Vector2(2f * ColumnWidth + ColumnGap + 2f * Padding, HeadingArea + MathF.Max(OptionsHeight, KeysHeight) + CloseArea);
         var tall = new Vector2(ColumnWidth + 2f * Padding, HeadingArea + OptionsHeight + ColumnGap + KeysHeight + CloseArea);
         float wideFit = Fit(wide, room), tallFit = Fit(tall, room);
         SideBySide = wideFit >= tallFit;
         card.SizeDelta = SideBySide ? wide : tall;
+        card.AnchoredPosition = new Vector2(0f, banner * 0.5f);
         float scale = SideBySide ? wideFit : tallFit;
         card.Transform.LocalScale = new Vector3(scale, scale, 1f);
 

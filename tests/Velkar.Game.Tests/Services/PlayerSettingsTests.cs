@@ -94,11 +94,15 @@ public sealed class PlayerSettingsTests : IDisposable
     public void AGraphicsLevel_LeavesThePlayersVSyncAlone()
     {
         using var host = new GameTestHost();
-        host.Step();
+        host.Step(2);
         Settings(host).VSync = false;
-        QualitySettings.SetQualityLevel(QualitySettings.High);
-        QualitySettings.SetQualityLevel(QualitySettings.Low);
+        var quality = GraphicQualityManager.Instance!;
+        quality.SetLowQualityGraphics();
+        host.PressPlay();
+        Assert.Equal((QualitySettings.Low, 0), (QualitySettings.Level, QualitySettings.VSyncCount));
+        quality.SetHighQualityGraphics();
+        host.Game.GameOver();
         host.Step();
-        Assert.Equal(0, QualitySettings.VSyncCount);
+        Assert.Equal((QualitySettings.High, 0), (QualitySettings.Level, QualitySettings.VSyncCount));
     }
 }

@@ -130,6 +130,20 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void TheGraphicsButton_OffersTheOtherLevel_AndSwitchesToIt()
+    {
+        using var host = new GameTestHost();
+        var screen = Open(host);
+        host.StepSeconds(QualitySettingsButton.LabelDelaySeconds + 0.05f);
+        var label = screen.qualityButton!.Transform.GetChild(0).GameObject.GetComponent<UiText>()!;
+        Assert.Equal(QualitySettingsButton.LowOffer, label.Text);
+
+        host.Tap(CentreOf(screen.qualityButton));
+        Assert.Equal(GraphicQualityManager.LOW_GRAPHICS, host.Prefs.GetInt(GraphicQualityManager.GRAPHICS_SETTINGS_KEY));
+        Assert.Equal(QualitySettingsButton.HighOffer, label.Text);
+    }
+
+    [Fact]
     public void Reopened_ShowsTheStoredVolumes()
     {
         var prefs = new MemoryPreferenceStore();
