@@ -96,6 +96,46 @@ public sealed class UiDrawerTests
     }
 
     [DisplayFact]
+    public void Glow_AroundAPanel_FadesOutInItsLayersAndEndsAtItsSpread()
+    {
+        // A white glow of 16 pixels around a black square panel in the middle of a black window.
+        var shot = DrawOnce(() =>
+        {
+            var canvas = UiBuild.Canvas("test");
+            canvas.ReferenceResolution = new Vector2(640f, 360f);
+            var panel = UiBuild.Panel(canvas.GameObject, "panel", Color.Black, cornerRadius: 0f).At(new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f));
+            panel.Glow = 16f;
+            panel.GlowColor = Color.White;
+        });
+        try
+        {
+            // Eight layers, 2 pixels apart: a pixel right of the panel's edge lies in every layer that reaches it, and
+            // the layers' opacities (fading with the square of their rank) add up by blending one over the other.
+            const int right = 370, row = 180;
+            int Expected(float beyond)
+            {
+                float seen = 1f;
+                for (int i = 1; i <= 8; i++)
+                {
+                    if (beyond > 16f * i / 8) continue;
+                    float fade = 1f - (i - 1f) / 8;
+                    seen *= 1f - MathF.Round(255f * fade * fade * 2f / 8) / 255f;
+                }
+                return (int)MathF.Round(255f * (1f - seen));
+            }
+            foreach (int x in new[] { 0, 1, 3, 6, 9, 12, 15 })
+                Assert.InRange(Pixel(shot, right + x, row).r, Expected(x + 0.5f) - 2, Expected(x + 0.5f) + 2);
+            Assert.Equal((0, 0, 0), Pixel(shot, right + 17, row));
+            Assert.Equal((0, 0, 0), Pixel(shot, 320, row)); // the panel itself, drawn over its glow
+            Assert.Equal(Pixel(shot, right + 5, row), Pixel(shot, 320, 130 - 6)); // the same halo above as to the right
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
+    [DisplayFact]
     public void APictureTurnedAQuarterCounterClockwise_HasItsBottomOnTheRight()
     {
         var shot = DrawOnce(() =>

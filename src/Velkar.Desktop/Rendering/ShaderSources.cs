@@ -161,6 +161,29 @@ internal static class ShaderSources
     // With a ramp, the texture's brightness (weighted by its coverage) picks the colour along the
     // ramp and the coverage times the vertex alpha stays the alpha: a soft white puff becomes a glow
     // whose core takes the ramp's far end and whose rim its near end.
+    /// <summary>
+    /// The interface's glow around a rounded rectangle, drawn as one quad whose texture coordinates are the offset from the
+    /// rectangle's centre in pixels: of <paramref name="layers"/> rounded layers, layer i reaching spread × i ÷ layers past
+    /// the edge, a pixel lies in those that reach it, and <c>coverage[k]</c> is the opacity of layers k + 1 to the last.
+    /// </summary>
+    public static string GlowFragment(int layers) => $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 halfSize;
+        uniform float radius;
+        uniform float spread;
+        uniform float coverage[{{layers + 1}}];
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 q = abs(fragTexCoord) - halfSize + radius;
+            float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            int first = clamp(int(ceil({{layers}}.0 * outside / spread)), 1, {{layers + 1}});
+            finalColor = vec4(fragColor.rgb, coverage[first - 1]);
+        }
+        """;
+
     public const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -22,6 +22,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
     private readonly UiSystem ui;
     private readonly UiFonts fonts;
     private readonly GpuTextureCache textures;
+    private readonly GlowProgram glow = new();
     private float windowHeight;
     private bool unloaded;
 
@@ -54,6 +55,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         unloaded = true;
         ui.FontMetrics = FixedFontMetrics.Instance;
         fonts.Dispose();
+        glow.Unload();
     }
 
     // ---------------------------------------------------------------- primitives
@@ -78,14 +80,40 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
 
     public void Glow(Rect rect, float cornerRadius, float spread, Color color)
     {
-        if (color.A <= 0f || spread <= 0f) return;
-        // Layers growing outwards, each faint, add up to a halo that fades with the distance.
-        for (int i = GlowLayers; i >= 1; i--)
+        if (color.A <= 0f || spread <= 0f || rect.Width < 0f || rect.Height < 0f) return;
+        // The halo is faint rounded layers growing outwards, each spread / GlowLayers wider than the one inside it, that add
+        // up as they fade with the distance. Each layer is the rectangle grown by its reach, so the one quad the program
+        // draws tells a pixel's layers by its distance from the rectangle, and blends the colour once with their sum.
+        Span<float> layerAlphas = stackalloc float[GlowLayers];
+        for (int i = 1; i <= GlowLayers; i++)
         {
-            float grow = spread * i / GlowLayers;
-            var layer = new Rect(rect.X - grow, rect.Y - grow, rect.Width + 2f * grow, rect.Height + 2f * grow);
             float fade = 1f - (i - 1f) / GlowLayers;
-            FillRect(layer, cornerRadius + grow, color with { A = color.A * fade * fade * 2f / GlowLayers });
+            layerAlphas[i - 1] = (color with { A = color.A * fade * fade * 2f / GlowLayers }).ToColor32().A / 255f;
+        }
+        float radius = Math.Clamp(cornerRadius, 0f, Math.Min(rect.Width, rect.Height) * 0.5f);
+        var outer = ToWindow(new Rect(rect.X - spread, rect.Y - spread, rect.Width + 2f * spread, rect.Height + 2f * spread));
+        var half = new Vector2(outer.Width, outer.Height) * 0.5f;
+        var c = ToGpu(color);
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(glow.Shader);
+        glow.SetHalo(new Vector2(rect.Width, rect.Height) * 0.5f, radius, spread, layerAlphas);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        // Texture coordinates carry the offset from the rectangle's centre in pixels; corners counter-clockwise on screen.
+        Corner(outer.X, outer.Y, -half.X, -half.Y);
+        Corner(outer.X, outer.Y + outer.Height, -half.X, half.Y);
+        Corner(outer.X + outer.Width, outer.Y + outer.Height, half.X, half.Y);
+        Corner(outer.X + outer.Width, outer.Y, half.X, -half.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+
+        static void Corner(float x, float y, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
         }
     }
 
@@ -175,6 +203,32 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
     {
         float half = Math.Min(rect.Width, rect.Height) * 0.5f;
         return half <= 0f ? 0f : Math.Clamp(radius / half, 0f, 1f);
+    }
+
+    /// <summary>The halo of <see cref="Glow"/>: the layers a pixel lies in, by its distance outside the rounded rectangle.</summary>
+    private sealed class GlowProgram : ShaderProgram
+    {
+        private readonly int halfSize, radius, spread, coverage;
+        // coverage[k]: the opacity of layers k+1 to the last blended one over the other.
+        private readonly float[] coverages = new float[GlowLayers + 1];
+
+        public GlowProgram() : base("interface glow", ShaderSources.UnlitVertex, ShaderSources.GlowFragment(GlowLayers))
+        {
+            halfSize = Location("halfSize");
+            radius = Location("radius");
+            spread = Location("spread");
+            coverage = Location("coverage");
+        }
+
+        public void SetHalo(Vector2 half, float cornerRadius, float reach, ReadOnlySpan<float> layerAlphas)
+        {
+            coverages[GlowLayers] = 0f;
+            for (int k = GlowLayers - 1; k >= 0; k--) coverages[k] = 1f - (1f - coverages[k + 1]) * (1f - layerAlphas[k]);
+            Set(halfSize, half);
+            Set(radius, cornerRadius);
+            Set(spread, reach);
+            Raylib.SetShaderValueV(Shader, coverage, coverages.AsSpan(), ShaderUniformDataType.Float, coverages.Length);
+        }
     }
 
     private static GpuColor ToGpu(Color c)
