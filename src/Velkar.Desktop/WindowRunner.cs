@@ -19,7 +19,7 @@ public static class WindowRunner
                 host =>
                 {
                     // Only a window opens links for real: headless runs and tests start no programs.
-                    Velkar.Kit.KitServices.Links = new Velkar.Kit.Links.DesktopLinkOpener();
+                    Velkar.Kit.KitServices.Links = new Velkar.Kit.Links.DesktopLinkOpener(Velkar.Kit.Links.LinkLauncher.Tell);
                     session!.Start(new RaylibWindowControl(host));
                     meter = RunMeter.Start();
                 },

@@ -7,9 +7,10 @@ namespace Velkar.Kit.Links;
 /// <summary>
 /// Opens addresses with the desktop's own opener: xdg-open on Linux and the BSDs, open on macOS, and on Windows
 /// the shell's handler for the address's kind. The address is one argument of a program, never part of a
-/// command line that a shell would read.
+/// command line that a shell would read. An opener that starts but then fails (xdg-open finding no browser)
+/// is reported to <paramref name="failedLater"/> on the game thread.
 /// </summary>
-public sealed class DesktopLinkOpener : ILinkOpener
+public sealed class DesktopLinkOpener(Action<string>? failedLater = null) : ILinkOpener
 {
     public enum Desktop { Unix, MacOS, Windows }
 
@@ -42,7 +43,9 @@ public sealed class DesktopLinkOpener : ILinkOpener
                 problem = "the desktop did not start an opener";
                 return false;
             }
-            if (!info.UseShellExecute) WatchExit(process, info.FileName);
+            var gameThread = World.HasCurrent ? World.Current.GetOrAddSystem<GameThreadQueue>() : null;
+            if (!info.UseShellExecute) WatchExit(process, info.FileName, why => gameThread?.Post(() => failedLater?.Invoke(why)));
+            else process.Dispose();
             problem = "";
             return true;
         }
@@ -53,8 +56,8 @@ public sealed class DesktopLinkOpener : ILinkOpener
         }
     }
 
-    /// <summary>The opener's own complaints go to the log, not to the player's terminal.</summary>
-    private static void WatchExit(Process process, string name)
+    /// <summary>The opener's own complaints go to the log (not to the player's terminal) and to <paramref name="failed"/>.</summary>
+    private static void WatchExit(Process process, string name, Action<string> failed)
     {
         _ = Task.Run(async () =>
         {
@@ -63,8 +66,9 @@ public sealed class DesktopLinkOpener : ILinkOpener
                 string errors = await process.StandardError.ReadToEndAsync().ConfigureAwait(false);
                 await process.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
                 await process.WaitForExitAsync().ConfigureAwait(false);
-                if (process.ExitCode != 0)
-                    Log.Warning($"{name} ended with code {process.ExitCode}: {errors.Trim()}");
+                if (process.ExitCode == 0) return;
+                Log.Warning($"{name} ended with code {process.ExitCode}: {errors.Trim()}");
+                failed($"{name} found nothing to open it with");
             }
         });
     }

@@ -30,7 +30,8 @@ public static class LinkLauncher
         return true;
     }
 
-    private static void Tell(string problem)
+    /// <summary>Tells the player a link was not opened, and why; also for an opener that fails after it started.</summary>
+    public static void Tell(string problem)
     {
         if (World.HasCurrent) AlertDialog.Show("", $"{NotOpenedMessage}\n({problem})");
     }
