@@ -6,7 +6,10 @@ namespace Velkar.Engine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; <paramref name="beforeReplace"/> is a test seam.</summary>
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/>; <paramref name="beforeReplace"/> runs once the bytes
+    /// are on disk, just before they take the target's place, and may still stop the write by throwing.
+    /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace = null)
     {
         string temp = path + ".tmp";

@@ -202,7 +202,9 @@ public sealed partial class UIManager : Behaviour
         SetActive(gameOverUI, false);
         HideHeartRow();
         SetActive(leaderboardBtn, true);
+        SetActive(shareBtn, true);
         SetActive(settingsUI, false);
+        SetActive(shareUI, false);
         SetActive(watchRewardedAdBtn, false);
     }
 
@@ -223,6 +225,7 @@ public sealed partial class UIManager : Behaviour
             StartWatchForCoins();
         }
         SetActive(restartBtn, false);
+        SetActive(shareBtn, false);
         SetActive(revivalUI, false);
         Focus(playBtn);
     }
@@ -296,6 +299,7 @@ public sealed partial class UIManager : Behaviour
         HideComboMeterLook();
         ShowDailyRewardBtn();
         ShowResult(finalScoreText, finalBestText);
+        ShowShareBtn();
         SetActive(gameOverUI, true);
         StartWatchForCoins();
         Focus(restartBtn);

@@ -72,6 +72,7 @@ public static class UiScreens
         var rewardCanvas = ModalCanvas("RewardCanvas", 20, ui.HideRewardUI);
         ui.rewardUI = RewardScreen.Build(rewardCanvas.GameObject, ui);
         rewardCanvas.GameObject.SetActive(false);
+        ShareScreen.Build(ui);
         return ui;
     }
 
@@ -293,9 +294,14 @@ public static class UiScreens
         ui.finalScoreText = card.Score;
         ui.finalBestText = card.Best;
         var restart = UiBuild.Button(card.Panel, "RestartBtn", "RESTART", color: UiTheme.Magenta, fontSize: 42f)
-            .At(Bottom, new Vector2(0f, 24f), new Vector2(320f, 80f));
+            .At(Bottom, new Vector2(-86f, 24f), new Vector2(300f, 80f));
         Bind(restart, ui, ui.RestartGame);
         ui.restartBtn = restart.GameObject;
+        var share = UiBuild.Button(card.Panel, "ShareBtn", "SHARE", color: UiTheme.Cyan, fontSize: 34f)
+            .At(Bottom, new Vector2(160f, 24f), new Vector2(170f, 80f));
+        DarkCaption(share.GameObject);
+        Bind(share, ui, ui.ShowShareUI);
+        ui.shareBtn = share.GameObject;
         ui.newBestScore = BuildNewBestBanner(card.Panel);
     }
 

@@ -27,6 +27,20 @@ public sealed class DesktopShareSheet(string picturesFolder, IClipboard clipboar
             Log.Warning($"The shared picture could not be saved to {path}: {e.Message}");
             return new ShareResult(false, $"The picture could not be saved to {PicturesFolder}.");
         }
+        return Saved(path, text);
+    }
+
+    public ShareResult ShareFile(string path, string text, string subject)
+    {
+        // Only what the game saved into the folder itself is offered as shared.
+        string? inside = Path.IsPathRooted(path) ? UserPaths.Inside(PicturesFolder, Path.GetRelativePath(PicturesFolder, path)) : null;
+        if (inside is null || !File.Exists(inside))
+            return new ShareResult(false, $"There is no saved file to share in {PicturesFolder}.");
+        return Saved(inside, text);
+    }
+
+    private ShareResult Saved(string path, string text)
+    {
         if (string.IsNullOrEmpty(text)) return new ShareResult(true, $"Saved to {path}", path);
         clipboard.SetText(text);
         return new ShareResult(true, $"Saved to {path}; the message is on the clipboard.", path);

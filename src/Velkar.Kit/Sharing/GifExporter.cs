@@ -36,12 +36,18 @@ public sealed class GifExporter(string folder) : IGifExporter
         {
             var frames = clip.Frames; // held here, so a release during the export does not take them away
             var snapshot = new AnimatedClip(clip.Width, clip.Height, clip.FramesPerSecond, frames);
-            var worker = new Thread(() => Run(snapshot, path, loop, quality, export, Report, Fail, onProgress, onCompleted, clip))
+            var ended = new TaskCompletionSource();
+            var worker = new Thread(() =>
+            {
+                try { Run(snapshot, path, loop, quality, export, Report, Fail, onProgress, onCompleted, clip); }
+                finally { ended.SetResult(); }
+            })
             {
                 IsBackground = true,
                 Priority = priority,
                 Name = "GIF export",
             };
+            PendingShares.Track("the GIF export", export.Cancel, ended.Task);
             worker.Start();
         }
         return export;
@@ -55,7 +61,7 @@ public sealed class GifExporter(string folder) : IGifExporter
         {
             using var buffer = new MemoryStream();
             GifEncoder.Write(snapshot, buffer, loop, quality, p => report(() => onProgress?.Invoke(clip, p)), export.Token);
-            AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            export.Place(path, beforeReplace => AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), beforeReplace));
             report(() =>
             {
                 export.Finish();

@@ -82,12 +82,13 @@ public sealed class GiphyUploader(Settings settings) : IGiphyUploader
         }
         var (key, user) = Account(request);
         Address(out var endpoint);
-        _ = Task.Run(() => SendAsync(endpoint, key!, user, request, upload.Token, p => Report(() => onProgress?.Invoke(p)),
+        var sending = Task.Run(() => SendAsync(endpoint, key!, user, request, upload.Token, p => Report(() => onProgress?.Invoke(p)),
             url => Report(() =>
             {
                 upload.Finish();
                 onCompleted?.Invoke(url);
             }), Fail));
+        PendingShares.Track("the Giphy upload", upload.Cancel, sending);
         return upload;
     }
 

@@ -11,6 +11,9 @@ public interface IShareSheet
     /// <summary>Shares a picture named <paramref name="fileName"/> (".png" added when missing) with a message.</summary>
     ShareResult ShareImage(Texture2D image, string fileName, string text, string subject);
 
+    /// <summary>Shares a file already saved in the pictures folder (an exported clip) with a message.</summary>
+    ShareResult ShareFile(string path, string text, string subject);
+
     /// <summary>Shares an address.</summary>
     ShareResult ShareLink(string url, string subject);
 }
