@@ -15,6 +15,7 @@ public sealed class GameSession : IDisposable
     public World World { get; }
     public UserPaths Paths { get; }
     public Autopilot? Autopilot { get; }
+    public ShareDemo? ShareDemo { get; }
     /// <summary>What the chase did over the whole session, for the report.</summary>
     public ChaseTally Tally { get; } = new();
     public PickupTally Pickups { get; } = new();
@@ -46,6 +47,11 @@ public sealed class GameSession : IDisposable
         GameBoot.Install(World);
         if (options.DemoPowerup is { } kind) World.AddSystem(new PowerupDemo(kind));
         if (options.DemoAd is { } ad) World.AddSystem(new AdDemo(ad));
+        if (options.DemoShare is { } share)
+        {
+            ShareDemo = new ShareDemo(share.Format, share.Press);
+            ShareDemo.Install(World);
+        }
         if (options.Autoplay)
         {
             Autopilot = new Autopilot();
@@ -78,6 +84,8 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         World.Shutdown();
+        // An export or upload still running is cancelled, and waited for, so no half-written GIF is left behind.
+        PendingShares.CancelAll(PendingShares.QuitWait);
         Tally.Dispose();
         Pickups.Dispose();
         Flow.Dispose();

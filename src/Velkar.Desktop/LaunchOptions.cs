@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public PowerupType? DemoPowerup { get; private set; }
     /// <summary>A sample full-screen ad put on screen once it has loaded (--ad), for screenshots.</summary>
     public AdKind? DemoAd { get; private set; }
+    /// <summary>The share screen opened after a short first run (--share), for screenshots and the window tests.</summary>
+    public (ImageFormat Format, bool Press)? DemoShare { get; private set; }
     /// <summary>Fixed frame time of a headless run (seconds).</summary>
     public float FrameTime { get; private set; } = 1f / 60f;
     private bool frameTimeGiven;
@@ -59,6 +61,9 @@ public sealed class LaunchOptions
                                speed, shield, score or destroy-all
           --ad KIND            show a sample ad once it has loaded (a rewarded one pays
                                nothing), for screenshots: rewarded or interstitial
+          --share KIND         wreck the car 6 s into the first run, open the share screen
+                               and quit 2 s later, for screenshots: gif or png, or
+                               gif-share or png-share to press its Share button too
           --width W            window width in pixels (default 1280; also the screen of a headless run)
           --height H           window height in pixels (default 720; also the screen of a headless run)
           --fullscreen         start in borderless fullscreen (F11 toggles; not with --headless);
@@ -119,6 +124,16 @@ public sealed class LaunchOptions
                         "rewarded" => AdKind.RewardedVideo,
                         "interstitial" => AdKind.Interstitial,
                         _ => throw new ArgumentException("--ad needs rewarded or interstitial."),
+                    };
+                    break;
+                case "--share":
+                    o.DemoShare = Value() switch
+                    {
+                        "gif" => (ImageFormat.GIF, false),
+                        "png" => (ImageFormat.PNG, false),
+                        "gif-share" => (ImageFormat.GIF, true),
+                        "png-share" => (ImageFormat.PNG, true),
+                        _ => throw new ArgumentException("--share needs gif, png, gif-share or png-share."),
                     };
                     break;
                 case "--width":

@@ -19,5 +19,6 @@ public readonly struct RunMeter
     public static RunMeter Start() => new(Stopwatch.StartNew(), GC.GetTotalAllocatedBytes(precise: true));
 
     public RunReport Collect(World world, int frames, GameSession session) =>
-        RunReport.Collect(world, frames, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore, clock.Elapsed, session);
+        RunReport.Collect(world, frames, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore, clock.Elapsed, session)
+        with { Share = session.ShareDemo?.Result };
 }

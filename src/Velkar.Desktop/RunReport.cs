@@ -49,6 +49,9 @@ public sealed record RunReport(
     FrameTimes.Figures FrameTimes,
     FuzzFigures? Fuzz)
 {
+    /// <summary>What the share screen did in a --share run; null otherwise.</summary>
+    public ShareDemo.Outcome? Share { get; init; }
+
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 

@@ -115,7 +115,8 @@ public sealed class Autopilot : IWorldSystem
                     garage = GarageVisit.Undecided;
                 }
                 // Look at the game-over screen for a moment; take a due reward, sometimes drop in at the garage; then restart.
-                else if (Time.TimeAsDouble - gameOverSince >= GameOverPause && !GameManager.isRestart
+                // A share screen someone opened is theirs to close.
+                else if (Time.TimeAsDouble - gameOverSince >= GameOverPause && !GameManager.isRestart && ui?.shareUI is not { ActiveSelf: true }
                     && !TakeDailyReward(ui) && !VisitGarage(ui))
                 {
                     Restarts++;

@@ -70,6 +70,7 @@ public sealed class ShareUIController : Behaviour
     private GifExport? export;
     private GiphyUpload? upload;
     private RoutineHandle? clipLoad;
+    private readonly System.Diagnostics.Stopwatch exportClock = new();
     private float previewAspect;
     private Vector2 fittedBox;
 
@@ -240,6 +241,7 @@ public sealed class ShareUIController : Behaviour
             sharer?.gifQuality ?? 80, sharer?.gifThreadPriority ?? ThreadPriority.BelowNormal,
             OnGifExportProgress, OnGifExportCompleted, OnGifExportFailed);
         isExportingGif = true;
+        exportClock.Restart();
         ShowGifExportingProgress(0f);
     }
 
@@ -250,6 +252,7 @@ public sealed class ShareUIController : Behaviour
         isExportingGif = false;
         export = null;
         gifPath = path;
+        Log.Info($"GIF of {clip.Frames.Count} frames saved to {path} ({SizeOf(path)} bytes) in {exportClock.ElapsedMilliseconds} ms.");
         UploadGIFToGiphy(path);
     }
 
@@ -389,7 +392,7 @@ public sealed class ShareUIController : Behaviour
         else if (KitServices.Giphy.WhyUnavailable(UploadRequest(gifPath)) is { } why)
         {
             caption = "SAVE GIF";
-            note = "No upload to Giphy: " + why;
+            note = why;
         }
         else
         {
@@ -399,6 +402,8 @@ public sealed class ShareUIController : Behaviour
         if (shareCaption is not null) shareCaption.Text = caption;
         if (shareNote is not null) shareNote.Text = note;
     }
+
+    private static long SizeOf(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
 
     private static void Tell(ShareResult result)
     {

@@ -112,4 +112,23 @@ public class GifExporterTests
         Assert.Null(calls.Failed);
         Assert.False(File.Exists(Path.Combine(UserPaths.Current.PicturesDir, "cancelled.gif")));
     }
+
+    [Fact]
+    public void Export_CancelledAfterTheFileWasPlacedButBeforeItWasReported_RemovesTheFileAndCallsNothingBack()
+    {
+        using var host = new TestHost();
+        var (export, calls) = Start(new GifExporter(UserPaths.Current.PicturesDir), ClipFixtures.Street(160, 90, 15, 1f), "late");
+        string path = Path.Combine(UserPaths.Current.PicturesDir, "late.gif");
+        // No frame runs, so the completion waits in the queue while the worker finishes.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (PendingShares.Count > 0 && DateTime.UtcNow < until) Thread.Sleep(2);
+        Assert.True(File.Exists(path));
+
+        export.Cancel();
+        host.Step(3);
+
+        Assert.False(File.Exists(path));
+        Assert.Null(calls.Completed);
+        Assert.Empty(calls.Progress);
+    }
 }

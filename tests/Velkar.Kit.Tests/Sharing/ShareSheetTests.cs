@@ -76,6 +76,26 @@ public sealed class ShareSheetTests : IDisposable
     }
 
     [Theory]
+    [InlineData("animated_screenshot.gif", true)]
+    [InlineData("missing.gif", false)]
+    [InlineData("../outside.gif", false)]
+    [InlineData("/etc/hostname", false)]
+    public void ShareFile_OnlyASavedFileInThePicturesFolder_IsSharedWithItsMessage(string name, bool shared)
+    {
+        string folder = Path.Combine(pictures, "Velkar");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "animated_screenshot.gif"), "GIF89a");
+        File.WriteAllText(Path.Combine(pictures, "outside.gif"), "GIF89a");
+        string path = Path.IsPathRooted(name) ? name : Path.Combine(folder, name);
+
+        var result = Sheet().ShareFile(path, "the message", "");
+
+        Assert.Equal(shared, result.Succeeded);
+        Assert.Equal(shared ? "the message" : null, clipboard.Text);
+        if (shared) Assert.Equal($"Saved to {Path.GetFullPath(path)}; the message is on the clipboard.", result.Toast);
+    }
+
+    [Theory]
     [InlineData("https://giphy.com/gifs/xT9IgDEI1iZyb2wqo8", true)]
     [InlineData("", false)]
     [InlineData("file:///etc/passwd", false)]
