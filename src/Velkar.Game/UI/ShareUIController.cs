@@ -310,7 +310,7 @@ public sealed class ShareUIController : Behaviour
         isUploadingGif = false;
         upload = null;
         ShowToolbar();
-        AlertDialog.Show(UploadFailedTitle, UploadFailedMessage + error, [AlertDialog.DefaultButton], _ => Focus(shareButton));
+        AlertDialog.Show(UploadFailedTitle, UploadFailedMessage + error, [AlertDialog.DefaultButton], _ => StartRoutine(FocusOnceTheAlertHasGone()));
     }
 
     public void ShareURL(string url)
@@ -357,12 +357,10 @@ public sealed class ShareUIController : Behaviour
 
     private void ShowProgress(string status, float progress)
     {
-        if (toolbar is { ActiveSelf: true })
-        {
-            toolbar.SetActive(false);
-            Focus(cancelButton);
-        }
+        bool toolbarWasShown = toolbar is { ActiveSelf: true };
+        SetShown(toolbar, false);
         SetShown(statusbar, true);
+        if (toolbarWasShown) Focus(cancelButton);
         if (statusText is not null) statusText.Text = status;
         if (progressBar is not null) progressBar.FillAmount = Math.Clamp(progress, 0f, 1f);
     }
@@ -401,6 +399,12 @@ public sealed class ShareUIController : Behaviour
         }
         if (shareCaption is not null) shareCaption.Text = caption;
         if (shareNote is not null) shareNote.Text = note;
+    }
+
+    private IEnumerator FocusOnceTheAlertHasGone()
+    {
+        yield return null;
+        Focus(shareButton);
     }
 
     private static long SizeOf(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
