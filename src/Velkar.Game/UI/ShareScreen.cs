@@ -105,12 +105,9 @@ public static class ShareScreen
 
         var share = UiBuild.Button(b, "ShareButton", "SHARE", color: UiTheme.Cyan, fontSize: 32f)
             .At(Bottom, new Vector2(-110f, 72f), new Vector2(380f, 76f));
-        var caption = share.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!;
-        caption.Color = UiTheme.Night;
-        caption.Effect = TextEffect.None;
         UiScreens.Bind(share, ui, s.Share);
         s.shareButton = share;
-        s.shareCaption = caption;
+        s.shareCaption = UiScreens.DarkCaption(share.GameObject);
 
         var close = UiBuild.Button(b, "CloseButton", "CLOSE", color: UiTheme.PanelEdge, fontSize: 30f)
             .At(Bottom, new Vector2(200f, 72f), new Vector2(200f, 76f));
