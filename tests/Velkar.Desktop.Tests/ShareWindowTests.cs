@@ -5,7 +5,7 @@ using Velkar.Testing;
 namespace Velkar.Desktop.Tests;
 
 /// <summary>A real run in the window ends, the share screen opens over the game-over card, and its GIF is saved.</summary>
-[Collection(nameof(ShareWindowTests))]
+[Collection(AloneCollection.Name)]
 public sealed class ShareWindowTests : IDisposable
 {
     // Samples across the preview: each the mean of a small patch, so the window's scaling of the clip does not matter.
@@ -19,8 +19,9 @@ public sealed class ShareWindowTests : IDisposable
     public void SharedRun_InTheWindow_PreviewShowsTheClipAndTheSavedGifHoldsEveryFrame()
     {
         string shot = Path.Combine(dir, "share.png"), report = Path.Combine(dir, "run.json"), data = Path.Combine(dir, "data");
-        var run = ProgramRun.Start(["--autoplay", "--seed", "3", "--share", "gif-share", "--frames", "6000",
-            "--screenshot", shot, "--report", report, "--data-dir", data]);
+        // A small window keeps the software rasteriser's share of a busy machine low; the demo ends the run itself.
+        var run = ProgramRun.Start(["--autoplay", "--seed", "3", "--share", "gif-share", "--frames", "20000", "--width", "640", "--height", "360",
+            "--screenshot", shot, "--report", report, "--data-dir", data], timeout: TimeSpan.FromSeconds(300));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -29,7 +30,7 @@ public sealed class ShareWindowTests : IDisposable
         int frames = share.GetProperty("clipFrames").GetInt32();
         int width = share.GetProperty("clipWidth").GetInt32(), height = share.GetProperty("clipHeight").GetInt32();
         string gifPath = share.GetProperty("gifPath").GetString()!;
-        Assert.Equal((45, 320, 180), (frames, width, height)); // 3 s at 15 fps, as wide as the window shrunk to 320
+        Assert.Equal((45, 320, 180), (frames, width, height)); // 3 s at 15 fps, 320 wide, the window's shape
         Assert.Equal(Path.Combine(data, "pictures", "animated_screenshot.gif"), gifPath);
         Assert.Equal($"Saved to {gifPath}; the message is on the clipboard.", share.GetProperty("toast").GetString());
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "pictures"), "*.tmp"));

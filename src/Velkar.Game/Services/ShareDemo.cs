@@ -58,13 +58,15 @@ public sealed class ShareDemo(ImageFormat format, bool pressShare) : IWorldSyste
                 }
                 if (game.GameState != GameState.Playing || game.playerController is not { IsBlownUp: false } car) break;
                 if (playingSince < 0) playingSince = Time.TimeAsDouble;
-                if (Time.TimeAsDouble - playingSince < WreckAfterSeconds) break;
+                if (Time.TimeAsDouble - playingSince < WreckAfterSeconds || car.IsInvulnerable) break;
+                Log.Info("Share demo: the car is wrecked.");
                 game.currentRevivalAmount = 0;
                 // More than the car has left, and never the grenade's 2, which counts toward an award.
                 car.TakeDamage(Math.Max(3, car.currentHealth + 1));
                 break;
             case Step.WaitingForCard:
                 if (ui.gameOverUI is not { ActiveInHierarchy: true }) break;
+                Log.Info("Share demo: the share screen opens.");
                 ui.ShowShareUI();
                 ui.shareUIController?.ChooseFormat(format);
                 clock.Start();
@@ -74,6 +76,7 @@ public sealed class ShareDemo(ImageFormat format, bool pressShare) : IWorldSyste
             case Step.Open:
                 if (pressShare && clock.Elapsed.TotalSeconds >= PressAfterSeconds)
                 {
+                    Log.Info("Share demo: Share is pressed.");
                     pressedAt = clock.Elapsed.TotalSeconds;
                     ui.shareUIController?.Share();
                     step = Step.Pressed;
