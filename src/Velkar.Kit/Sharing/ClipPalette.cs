@@ -32,8 +32,8 @@ internal sealed class ClipPalette
         return (byte)index;
     }
 
-    /// <summary>A palette for <paramref name="frames"/>, sampling every <paramref name="sampleStep"/>-th pixel.</summary>
-    public static ClipPalette Build(IReadOnlyList<Color32[]> frames, int sampleStep)
+    /// <summary>A palette for <paramref name="frames"/>, sampling every <paramref name="sampleStep"/>-th pixel; a cancel stops it between frames.</summary>
+    public static ClipPalette Build(IReadOnlyList<Color32[]> frames, int sampleStep, CancellationToken cancel = default)
     {
         var counts = new int[Bins];
         // Sums of the true colours per bin, so a box's colour is the mean of its pixels, not of bin centres.
@@ -41,6 +41,7 @@ internal sealed class ClipPalette
         int offset = 0;
         foreach (var frame in frames)
         {
+            cancel.ThrowIfCancellationRequested();
             // A moving start so a coarse step does not see the same columns in every frame.
             for (int i = offset % sampleStep; i < frame.Length; i += sampleStep)
             {

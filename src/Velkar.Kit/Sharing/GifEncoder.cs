@@ -23,7 +23,7 @@ public static class GifEncoder
         if (width > ushort.MaxValue || height > ushort.MaxValue) throw new ArgumentException($"A GIF cannot be {width}×{height}.", nameof(clip));
 
         int sampleStep = 1 + (100 - Math.Clamp(quality, 1, 100)) / 10;
-        var palette = ClipPalette.Build(frames, sampleStep);
+        var palette = ClipPalette.Build(frames, sampleStep, cancel);
         var writer = new BufferedStream(output, 1 << 16);
 
         writer.Write("GIF89a"u8);

@@ -24,7 +24,7 @@ public class PendingSharesTests
 
         var upload = new GiphyUploader(settings).Upload(new GiphyUploadRequest(sent, "a"), null, _ => called.Add("uploaded"), _ => called.Add("upload failed"));
         Assert.True(server.WaitForRequests(1, TimeSpan.FromSeconds(10)), "the upload never reached the server");
-        var export = new GifExporter(pictures).Export(ClipFixtures.Street(640, 360, 15, 6f), "quitting", 0, 100, ThreadPriority.Lowest,
+        var export = new GifExporter(pictures).Export(ClipFixtures.Street(320, 180, 15, 6f), "quitting", 0, 80, ThreadPriority.BelowNormal,
             (_, _) => called.Add("progress"), (_, _) => called.Add("exported"), (_, _) => called.Add("export failed"));
         Log.Written += Listen;
         bool ended;
