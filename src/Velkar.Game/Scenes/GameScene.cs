@@ -147,12 +147,13 @@ public static class GameScene
             c.CullingMask = ~Layers.MaskOf(Layers.Carousel);
         });
         rig.AddComponent<CameraController>();
-        // A soft glow on the neon and darker corners; drawn at high only, and the low level removes it.
+        // A soft glow on the neon trails and lights, and darker corners; drawn at high only, and the low level removes it.
+        // Below about half brightness the street itself would haze over.
         rig.AddComponent<PostProcessLayer>(p =>
         {
-            p.BloomThreshold = 0.8f;
-            p.BloomIntensity = 0.6f;
-            p.VignetteIntensity = 0.3f;
+            p.BloomThreshold = 0.55f;
+            p.BloomIntensity = 0.65f;
+            p.VignetteIntensity = 0.28f;
         });
         return camera;
     }
