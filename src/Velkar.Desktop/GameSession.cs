@@ -75,7 +75,7 @@ public sealed class GameSession : IDisposable
     {
         if (options.FuzzSeed is { } seed)
         {
-            Fuzz = new FuzzInput(seed, options.Frames, World, window);
+            Fuzz = new FuzzInput(seed, options.Frames, World, window, TimeSpan.FromMinutes(options.FuzzMinutes));
             World.InputSource = Fuzz;
         }
         GameBoot.LoadFirstScene(World);

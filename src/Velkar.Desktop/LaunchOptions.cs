@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     public bool CheckInvariants { get; private set; }
     /// <summary>Seed of a hostile input stream that replaces the player for --frames frames (--fuzz).</summary>
     public int? FuzzSeed { get; private set; }
+    /// <summary>Real minutes the fuzz lasts, as well as or instead of a number of frames (--fuzz-minutes); 0 for no limit.</summary>
+    public double FuzzMinutes { get; private set; }
     /// <summary>The power-up started on the car a few seconds into every run (--powerup), for demo clips and screenshots.</summary>
     public PowerupType? DemoPowerup { get; private set; }
     /// <summary>A sample full-screen ad put on screen once it has loaded (--ad), for screenshots.</summary>
@@ -57,6 +59,7 @@ public sealed class LaunchOptions
                                with their frame and counted in the report
           --fuzz SEED          random input from SEED for --frames frames (presses, drags, keys,
                                text, resizes, minimise, focus), then Play, drive and restart
+          --fuzz-minutes M     end the fuzz after M minutes of real time (also without --frames)
           --powerup KIND       start a power-up on the car 8 s into every run, for demos:
                                speed, shield, score or destroy-all
           --ad KIND            show a sample ad once it has loaded (a rewarded one pays
@@ -107,6 +110,10 @@ public sealed class LaunchOptions
                 case "--fuzz":
                     o.FuzzSeed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fuzz)
                         ? fuzz : throw new ArgumentException("--fuzz needs an integer seed.");
+                    break;
+                case "--fuzz-minutes":
+                    o.FuzzMinutes = double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes) && minutes > 0 && minutes <= 24 * 60
+                        ? minutes : throw new ArgumentException("--fuzz-minutes needs a number of minutes between 0 and 1440.");
                     break;
                 case "--powerup":
                     o.DemoPowerup = Value() switch
@@ -168,7 +175,8 @@ public sealed class LaunchOptions
         if (Headless && Fullscreen) throw new ArgumentException("--fullscreen needs a window; it cannot be used with --headless.");
         if (!Headless && frameTimeGiven) throw new ArgumentException("--dt sets the frame time of a headless run; use it with --headless.");
         if (FuzzSeed is not null && Autoplay) throw new ArgumentException("--fuzz and --autoplay both drive the game; give one of them.");
-        if (FuzzSeed is not null && Frames == 0) throw new ArgumentException("--fuzz needs --frames: the number of frames of random input.");
+        if (FuzzSeed is not null && Frames == 0 && FuzzMinutes == 0) throw new ArgumentException("--fuzz needs --frames or --fuzz-minutes: how long the random input lasts.");
+        if (FuzzSeed is null && FuzzMinutes > 0) throw new ArgumentException("--fuzz-minutes sets how long a fuzz lasts; use it with --fuzz.");
     }
 
     /// <summary>

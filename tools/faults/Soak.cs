@@ -17,8 +17,6 @@ public static class Soak
     private const double WarmUpShare = 0.1;
     private const int MinimumWarmUpMinutes = 5;
     private const double FlatWithin = 0.05;
-    // The windowed fuzz is measured in frames; the window under a software GL at 1280×720 shows about this many a second.
-    private const int WindowFramesPerSecond = 30;
 
     /// <summary>Mesa's software rasteriser on two threads, as a modest machine has, and the environment of every run.</summary>
     private static readonly Dictionary<string, string?> Environment = new() { ["LP_NUM_THREADS"] = "2" };
@@ -94,15 +92,14 @@ public static class Soak
         return failures == 0 && exceptions == 0 && broken == 0 && answered ? 0 : 1;
     }
 
-    /// <summary>The windowed fuzz: about <paramref name="minutes"/> of hostile input in a real window, then Play, drive and restart.</summary>
+    /// <summary>The windowed fuzz: <paramref name="minutes"/> of hostile input in a real window, then Play, drive and restart.</summary>
     public static int FuzzWindow(string root, double minutes, int seed)
     {
-        int frames = (int)(minutes * 60 * WindowFramesPerSecond);
-        Console.WriteLine($"Windowed fuzz: {frames} frames (about {minutes} min) of hostile input from seed {seed} under Xvfb (LP_NUM_THREADS=2).");
+        Console.WriteLine($"Windowed fuzz: {minutes} min of hostile input from seed {seed} under Xvfb (LP_NUM_THREADS=2).");
         using var display = new PrivateDisplay(1920, 1080);
         var clock = Stopwatch.StartNew();
-        var (run, report) = Play(root, "fuzz-window", ["--fuzz", $"{seed}", "--frames", $"{frames}", "--seed", $"{seed}"],
-            TimeSpan.FromMinutes(minutes * 4 + 15), display);
+        var (run, report) = Play(root, "fuzz-window", ["--fuzz", $"{seed}", "--fuzz-minutes", minutes.ToString(CultureInfo.InvariantCulture), "--seed", $"{seed}"],
+            TimeSpan.FromMinutes(minutes + 15), display);
         Console.WriteLine($"  ran {clock.Elapsed.TotalMinutes:F1} min of wall time");
         int verdict = Judge(run, report, memory: false);
         if (report?.Fuzz is not { } fuzz) return 1;

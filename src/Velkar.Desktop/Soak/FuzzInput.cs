@@ -8,8 +8,8 @@ namespace Velkar.Desktop.Soak;
 /// Hostile input from a seed (--fuzz): pointer presses, quick taps and drags (now and then beyond the window's
 /// edge), keys held and tapped (Escape, Enter and F11 among them), the gamepad's stick, typed text of every kind,
 /// resizes, minimise and restore, focus lost and regained. Every choice comes from the seed alone, so a seed
-/// replays the same stream; <see cref="Digest"/> sums up what was sent. After <see cref="FuzzFrames"/> frames the
-/// window is put right and a <see cref="ClosingScript"/> plays Play → drive → restart with ordinary input, then
+/// replays the same stream; <see cref="Digest"/> sums up what was sent. After <see cref="FuzzFrames"/> frames (or
+/// a length of real time) the window is put right and a <see cref="ClosingScript"/> plays Play → drive → restart with ordinary input, then
 /// the run quits.
 /// </summary>
 public sealed class FuzzInput : IInputSource
@@ -42,13 +42,19 @@ public sealed class FuzzInput : IInputSource
     private int stickUntil, minimisedUntil = -1, unfocusedUntil = -1;
     private bool fullscreen;
     private ulong digest = 14695981039346656037UL;
+    private readonly TimeSpan fuzzTime;
+    private readonly System.Diagnostics.Stopwatch clock = new();
+    private int fuzzEndedAt = -1;
     private readonly Action<bool> setMinimised, setUnfocused;
 
-    public FuzzInput(int seed, int fuzzFrames, World world, IWindowControl window)
+    /// <param name="fuzzFrames">Frames of hostile input; 0 for no limit in frames.</param>
+    /// <param name="fuzzTime">Real time the hostile input may last; zero for no limit in time (a run limited in time does not replay frame for frame).</param>
+    public FuzzInput(int seed, int fuzzFrames, World world, IWindowControl window, TimeSpan fuzzTime = default)
     {
         random = new Random(seed);
         Seed = seed;
         FuzzFrames = fuzzFrames;
+        this.fuzzTime = fuzzTime;
         this.world = world;
         this.window = window;
         closing = new ClosingScript(world);
@@ -59,7 +65,7 @@ public sealed class FuzzInput : IInputSource
     public int Seed { get; }
     public int FuzzFrames { get; }
     /// <summary>Frames of hostile input sent so far.</summary>
-    public int FramesFuzzed => Math.Min(frame, FuzzFrames);
+    public int FramesFuzzed => fuzzEndedAt >= 0 ? fuzzEndedAt : frame;
     /// <summary>A hash of everything sent (input and window changes), for telling whether two runs got the same stream.</summary>
     public ulong Digest => digest;
     public ClosingScript Closing => closing;
@@ -67,12 +73,17 @@ public sealed class FuzzInput : IInputSource
     public void Sample(InputState state)
     {
         frame++;
-        if (frame <= FuzzFrames)
+        clock.Start();
+        if (fuzzEndedAt < 0 && (FuzzFrames > 0 && frame > FuzzFrames || fuzzTime > TimeSpan.Zero && clock.Elapsed >= fuzzTime))
+        {
+            fuzzEndedAt = frame - 1;
+            PutRight(state);
+        }
+        if (fuzzEndedAt < 0)
         {
             Fuzz(state);
             return;
         }
-        if (frame == FuzzFrames + 1) PutRight(state);
         if (closing.Step(state)) world.RequestQuit();
     }
 
