@@ -178,6 +178,14 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         fonts.Draw(text, start, length, new Vector2(topLeft.X, windowHeight - topLeft.Y), pixelSize, ToGpu(color));
     }
 
+    public void BeginClip(Rect rect)
+    {
+        var r = ToWindow(rect);
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    public void EndClip() => Raylib.EndScissorMode();
+
     // ---------------------------------------------------------------- helpers
 
     /// <summary>The point of the rectangle's edge seen from its centre at <paramref name="turn"/> of a full turn from twelve o'clock, clockwise.</summary>

@@ -27,4 +27,9 @@ public interface IUiPainter
 
     /// <summary>Draws <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/> on one line whose top-left is <paramref name="topLeft"/>.</summary>
     void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color);
+
+    /// <summary>Until <see cref="EndClip"/>, draws only inside <paramref name="rect"/> (a text field's scrolled text). Clips do not nest.</summary>
+    void BeginClip(Rect rect);
+
+    void EndClip();
 }

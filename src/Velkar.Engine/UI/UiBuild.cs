@@ -86,6 +86,7 @@ public static class UiBuild
         field.TargetGraphic = back;
         field.CharacterLimit = characterLimit;
         field.TextComponent = Label(back.GameObject, "Text", "", fontSize, TextAlignment.MiddleLeft).Stretched(16f);
+        field.TextComponent.Wrap = false;
         field.Placeholder = Label(back.GameObject, "Placeholder", placeholder, fontSize, TextAlignment.MiddleLeft, UiTheme.TextDim).Stretched(16f);
         return field;
     }

@@ -30,6 +30,11 @@ public sealed class UiText : UiGraphic
     /// <summary>Offset of the shadow, or thickness of the outline, in canvas units.</summary>
     public Vector2 EffectDistance = new(2f, -2f);
 
+    /// <summary>Canvas units of the line scrolled out at the left (a text field keeps its caret in view so).</summary>
+    internal float ScrollX;
+    /// <summary>Draws only inside its rectangle: a text field's text scrolls under its edges.</summary>
+    internal bool ClipsToRect;
+
     private readonly List<Line> lines = new(2);
     private string? laidText;
     private float laidSize, laidWidth;
@@ -131,10 +136,11 @@ public sealed class UiText : UiGraphic
         var effectTint = EffectColor with { A = EffectColor.A * alpha };
         var effectOffset = EffectDistance * ppu;
 
+        if (ClipsToRect) painter.BeginClip(Rect);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var at = LineTopLeft(metrics, i, line.Width);
+            var at = LineTopLeft(metrics, i, line.Width) - new Vector2(ScrollX * ppu.X, 0f);
             if (Effect == TextEffect.Shadow)
                 painter.DrawText(text, line.Start, line.Length, at + effectOffset, pixelSize, effectTint);
             else if (Effect == TextEffect.Outline)
@@ -148,17 +154,21 @@ public sealed class UiText : UiGraphic
             }
             painter.DrawText(text, line.Start, line.Length, at, pixelSize, tint);
         }
+        if (ClipsToRect) painter.EndClip();
     }
 
-    /// <summary>Where a caret after the last character goes: its bottom point on screen, and its height in pixels.</summary>
-    internal Vector2 EndOfText(IFontMetrics metrics, out float height)
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> of the first line goes, after the scroll: its bottom
+    /// point on screen, and its height in pixels.
+    /// </summary>
+    internal Vector2 CaretPoint(IFontMetrics metrics, int index, out float height)
     {
         LayoutAtDrawnWidth(metrics);
         height = metrics.LineHeight(FontSize) * PixelsPerUnit.Y;
-        int last = Math.Max(0, lines.Count - 1);
-        float width = lines.Count == 0 ? 0f : lines[last].Width;
-        var topLeft = LineTopLeft(metrics, last, width);
-        return new Vector2(topLeft.X + width * PixelsPerUnit.X, topLeft.Y - height);
+        float width = lines.Count == 0 ? 0f : lines[0].Width;
+        var topLeft = LineTopLeft(metrics, 0, width);
+        float before = metrics.Measure(text, 0, Math.Clamp(index, 0, text.Length), FontSize);
+        return new Vector2(topLeft.X + (before - ScrollX) * PixelsPerUnit.X, topLeft.Y - height);
     }
 
     private void LayoutAtDrawnWidth(IFontMetrics metrics) =>

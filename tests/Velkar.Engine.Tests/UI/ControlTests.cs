@@ -109,6 +109,124 @@ public class ControlTests
         Assert.Null(host.World.GetOrAddSystem<UiSystem>().Focused);
     }
 
+    /// <summary>Plays a script on a focused field holding <paramref name="start"/>: words are keys, "'text" types text.</summary>
+    private static UiInputField Edit(TestHost host, string start, string script, int limit = 0)
+    {
+        var field = new NameEntry(limit).Field;
+        field.Text = start;
+        host.Tap(new Vector2(640f, 360f));
+        foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step[0] == '\'')
+            {
+                host.Type(step[1..]);
+                host.Step();
+            }
+            else Press(host, Enum.Parse<Key>(step));
+        }
+        return field;
+    }
+
+    [Theory]
+    [InlineData("Max", "Left Left 'y", "Myax", 2)]
+    [InlineData("Max", "Home 'Dr.", "Dr.Max", 3)]
+    [InlineData("Max", "Home Backspace", "Max", 0)]
+    [InlineData("Max", "Home Delete", "ax", 0)]
+    [InlineData("Max", "Left Delete Delete", "Ma", 2)]
+    [InlineData("Max", "Left Backspace Backspace", "x", 0)]
+    [InlineData("Max", "Home Right End Right 'i", "Maxi", 4)]
+    [InlineData("Max", "Home Left Left 'J", "JMax", 1)]
+    public void InputField_CaretKeys_MoveInsertAndDeleteAtTheCaret(string start, string script, string text, int caret)
+    {
+        using var host = new TestHost();
+        var field = Edit(host, start, script);
+        Assert.Equal(text, field.Text);
+        Assert.Equal(caret, field.CaretPosition);
+    }
+
+    [Fact]
+    public void InputField_FullOrGivenOddCharacters_KeepsToTheLimitAndPrintableText()
+    {
+        using var host = new TestHost();
+        // Typed in the middle of a full field nothing goes in, and nothing is pushed out at the end.
+        var full = Edit(host, "Speedy", "Home Right Right 'Racer", limit: 8);
+        Assert.Equal("SpRaeedy", full.Text);
+        Assert.Equal(4, full.CaretPosition);
+
+        var odd = new NameEntry(0).Field;
+        int changes = 0;
+        odd.OnValueChanged.AddListener(_ => changes++);
+        odd.Insert("a\u0007b\u200Ec\nd\uE000e\U0001F600f\u2028g ü");
+        Assert.Equal("abcdefg ü", odd.Text);
+        odd.Insert("\u0001\t\r");
+        Assert.Equal(1, changes);
+
+        odd.CharacterLimit = 5;
+        odd.Text = "Tab\there and far too long";
+        Assert.Equal("Tabhe", odd.Text);
+        Assert.Equal(5, odd.CaretPosition);
+    }
+
+    [Fact]
+    public void InputField_HeldKeys_RepeatAfterADelayUntilReleased()
+    {
+        using var host = new TestHost();
+        var field = Edit(host, "abcdefghij", "");
+        host.KeyDown(Key.Backspace);
+        host.Step(1, 0.02f);
+        Assert.Equal("abcdefghi", field.Text);
+        host.Step(20, 0.02f); // 0.4 s: not yet repeating
+        Assert.Equal("abcdefghi", field.Text);
+        host.Step(5, 0.02f);  // past 0.45 s: about one more every 0.035 s
+        Assert.InRange(field.Text.Length, 6, 8);
+        host.KeyUp(Key.Backspace);
+        int left = field.Text.Length;
+        host.Step(30, 0.02f);
+        Assert.Equal(left, field.Text.Length);
+    }
+
+    [Fact]
+    public void InputField_TextLongerThanTheField_ScrollsSoTheCaretStaysInside()
+    {
+        using var host = new TestHost();
+        const string Long = "The quick brown fox jumps over the lazy dog";
+        var field = Edit(host, "", "");
+        host.Type(Long);
+        host.Step();
+        var shown = field.TextComponent!;
+        var ui = host.World.GetOrAddSystem<UiSystem>();
+
+        (float TextX, float CaretX, int Clips) Painted()
+        {
+            var painter = new RecordingPainter();
+            ui.Paint(painter);
+            var text = painter.Texts.Last(t => t.Text == Long); // after its shadow
+            var caret = painter.Fills.Last(f => f.Color.ToColor32() == field.CaretColor.ToColor32());
+            return (text.TopLeft.X, caret.Rect.X, painter.Clips.Count(c => c == shown.Rect));
+        }
+
+        // At the end: the start is scrolled out at the left, the caret is at the right edge, inside the field.
+        var end = Painted();
+        Assert.True(end.TextX < shown.Rect.X - 100f, $"text starts at {end.TextX}, the field at {shown.Rect.X}");
+        Assert.InRange(end.CaretX, shown.Rect.XMax - 12f, shown.Rect.XMax);
+        Assert.Equal(1, end.Clips);
+
+        Press(host, Key.Home);
+        var home = Painted();
+        Assert.Equal(0f, field.ScrollOffset);
+        Assert.Equal(shown.Rect.X, home.TextX, 3);
+        Assert.Equal(shown.Rect.X, home.CaretX, 3);
+
+        // Walking right, the text stays put until the caret reaches the right edge.
+        for (int i = 0; i < 10; i++) Press(host, Key.Right);
+        Assert.Equal(0f, field.ScrollOffset);
+        Press(host, Key.End);
+        Assert.InRange(Painted().CaretX, shown.Rect.X, shown.Rect.XMax);
+        // Deleting from the end brings the scroll back with it; a short text is not scrolled at all.
+        for (int i = 0; i < Long.Length - 5; i++) Press(host, Key.Backspace);
+        Assert.Equal(0f, field.ScrollOffset);
+    }
+
     [Fact]
     public void InputField_Left_EndsTheEditAndTypedLettersDoNotSteer()
     {

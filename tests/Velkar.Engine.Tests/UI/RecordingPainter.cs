@@ -11,6 +11,7 @@ internal sealed class RecordingPainter : IUiPainter
     public readonly List<float> TextureRotations = new();
     public readonly List<(float Amount, bool Clockwise, Rect Dest)> Radials = new();
     public readonly List<(string Text, Vector2 TopLeft, float Size, Color Color)> Texts = new();
+    public readonly List<Rect?> Clips = new();
 
     public void FillRect(Rect rect, float cornerRadius, Color color) => Fills.Add(("fill", rect, color));
     public void StrokeRect(Rect rect, float cornerRadius, float thickness, Color color) => Fills.Add(("stroke", rect, color));
@@ -23,4 +24,6 @@ internal sealed class RecordingPainter : IUiPainter
     public void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint) => Radials.Add((amount, clockwise, dest));
     public void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color) =>
         Texts.Add((text.Substring(start, length), topLeft, pixelSize, color));
+    public void BeginClip(Rect rect) => Clips.Add(rect);
+    public void EndClip() => Clips.Add(null);
 }
