@@ -79,7 +79,7 @@ public sealed class GameSession : IDisposable
             Fuzz = new FuzzInput(seed, options.Frames, World, window, TimeSpan.FromMinutes(options.FuzzMinutes));
             World.InputSource = Fuzz;
         }
-        GameBoot.LoadFirstScene(World);
+        GameBoot.LoadFirstScene(World, options.Splash);
     }
 
     public void Dispose()

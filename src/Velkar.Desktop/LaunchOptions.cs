@@ -32,6 +32,9 @@ public sealed class LaunchOptions
     public float FrameTime { get; private set; } = 1f / 60f;
     private bool frameTimeGiven;
     public bool ShowHelp { get; private set; }
+    private bool? splash;
+    /// <summary>Whether the run opens on the splash and the intro: a window does unless told not to, a headless run only when asked.</summary>
+    public bool Splash => splash ?? !Headless;
     /// <summary>Settings given with --set key=value; they win over the settings file and the environment.</summary>
     public List<KeyValuePair<string, string>> SettingOverrides { get; } = new();
 
@@ -72,6 +75,8 @@ public sealed class LaunchOptions
           --fullscreen         start in borderless fullscreen (F11 toggles; not with --headless);
                                this, --width or --height win over the stored window mode for the run
           --mute               no sound
+          --splash, --no-splash  open on the splash and the intro, or straight on the start
+                               screen (default: splash with a window, none headless)
           --screenshot FILE    save a PNG of the last frame before exit (not with --headless)
           --set KEY=VALUE      override a setting (e.g. leaderboard.baseUrl); see the README
           --help               show this text
@@ -153,6 +158,8 @@ public sealed class LaunchOptions
                     break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--splash": o.splash = true; break;
+                case "--no-splash": o.splash = false; break;
                 case "--screenshot": o.ScreenshotFile = PathValue(a, Value(), "file"); break;
                 case "--set":
                     string pair = Value();

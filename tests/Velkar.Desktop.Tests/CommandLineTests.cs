@@ -125,7 +125,7 @@ public sealed class CommandLineTests : IDisposable
     public void WindowRun_WritesItsReport_Too()
     {
         string report = Path.Combine(dir, "window-run.json");
-        var run = ProgramRun.Start(["--frames", "20", "--data-dir", Path.Combine(dir, "data"), "--report", report]);
+        var run = ProgramRun.Start(["--frames", "20", "--data-dir", Path.Combine(dir, "data"), "--report", report, "--no-splash"]);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));

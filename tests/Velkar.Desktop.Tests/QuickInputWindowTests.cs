@@ -22,7 +22,7 @@ public sealed class QuickInputWindowTests : IDisposable
         bool drawn = false;
 
         var run = ProgramRun.Start(
-            ["--frames", "300", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", data, "--report", report, "--mute"],
+            ["--frames", "300", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", ReturningPlayer.In(data), "--report", report, "--mute", "--no-splash"],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
             whileRunning: _ =>
             {

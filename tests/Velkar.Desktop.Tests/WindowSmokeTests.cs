@@ -11,7 +11,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     private ProgramRun RunWindowed(string shot, params string[] extra) =>
-        ProgramRun.Start(["--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), .. extra]);
+        ProgramRun.Start(["--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--no-splash", .. extra]);
 
     [DisplayTheory]
     [InlineData(new string[0], 1280, 720)]

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velkar.Engine;
+using Velkar.Bench.Game;
 using Velkar.Game;
 
 namespace Velkar.Bench.Core;
@@ -20,6 +21,7 @@ public class EngineBench
     public void SetupGameScene()
     {
         Prefs.Store = new MemoryPreferenceStore();
+        GameLoads.ReturningPlayer();
         world = World.Boot(1);
         GameBoot.Install(world);
         GameBoot.LoadFirstScene(world);

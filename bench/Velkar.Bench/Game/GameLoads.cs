@@ -28,6 +28,13 @@ public static class GameLoads
 {
     private const int ChaseLayer = 9;
 
+    /// <summary>The preferences of a player who has given a name and seen the tutorial: the start screen shows its buttons.</summary>
+    public static void ReturningPlayer()
+    {
+        Prefs.SetString(UIManager.NameKey, "Bench");
+        Prefs.SetInt(UIManager.HasCompletedTutorialKey, 1);
+    }
+
     /// <summary>
     /// Boots a world and brings it to <paramref name="load"/>; <paramref name="keepInterface"/> false takes the screens away.
     /// <paramref name="screen"/> is the window the world is shown in, if any.
@@ -38,6 +45,7 @@ public static class GameLoads
         // A fresh process's state, with its files in a folder of the benchmark's own and no real services.
         var folder = Directory.CreateTempSubdirectory("velkar-bench-").FullName;
         ColdStart.Run(new ProcessServices(UserPaths.UnderOneFolder(folder), new MemoryPreferenceStore(), new Settings(), new FakeAdService(), new FakeGameService()));
+        ReturningPlayer();
         Prefs.SetInt(ScoreManager.HIGHSCORE, int.MaxValue);
         // A player past the first run's frame-rate check, at the level asked for: the game applies it itself.
         Prefs.SetInt(GraphicQualityManager.GRAPHICS_SETTINGS_KEY,

@@ -137,10 +137,11 @@ public sealed class UiInputField : UiSelectable
         OnValueChanged.Invoke(text);
     }
 
+    /// <summary>Enter: the edit ends, then the text is submitted; a listener may give the keys back to the field (a refused entry).</summary>
     internal override void Submit()
     {
-        OnSubmit.Invoke(text);
         World.Current.GetOrAddSystem<UiSystem>().SetFocus(null);
+        OnSubmit.Invoke(text);
     }
 
     internal override void FocusChanged(bool focused)

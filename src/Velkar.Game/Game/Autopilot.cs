@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkar.Engine;
+using Velkar.Engine.UI;
 using Velkar.Kit;
 using Velkar.Kit.Ads;
 using Velkar.Kit.Dialogs;
@@ -7,8 +8,8 @@ using Velkar.Kit.Dialogs;
 namespace Velkar.Game;
 
 /// <summary>
-/// Plays the game the way a good player drifts, through the same virtual finger a player's keys use: it
-/// presses Play on the start screen, holds long continuous turns that close full loops, changes sides,
+/// Plays the game the way a good player drifts, through the same virtual finger a player's keys use: on a first
+/// launch it gives its name and reads the tutorial; it presses Play on the start screen, holds long continuous turns that close full loops, changes sides,
 /// drives straight stretches, turns away from a chaser or an obstacle that comes close; it takes the revival
 /// offer and watches the video, sits through the ads, reads an alert and presses OK, claims the daily reward,
 /// now and then visits the garage and buys a car it can afford, and restarts a run that has ended. For soak
@@ -78,6 +79,9 @@ public sealed class Autopilot : IWorldSystem
 
     public void OnFrameEnd()
     {
+        // The splash and the intro are skipped as a player would skip them, with a press.
+        if (EngineObject.FindObjectOfType<Splash>() is { } splash) splash.Skip();
+        if (EngineObject.FindObjectOfType<OpeningVideo>() is { OpeningCounter: OpeningVideo.Pending } intro) intro.Skip();
         var game = GameManager.Instance;
         if (world is null || game is null || !game.IsActiveAndEnabled) return;
         TrackCar(game.playerController);
@@ -90,7 +94,7 @@ public sealed class Autopilot : IWorldSystem
         {
             case GameState.Prepare:
                 // The start screen waits for Play; give it a beat first, as a player would, and take a reward that is due.
-                if (Time.TimeSinceStart > 0.5f && !pressedPlay && !TakeDailyReward(ui))
+                if (Time.TimeSinceStart > 0.5f && !pressedPlay && !EnterName(ui) && !ReadTutorial(ui) && !TakeDailyReward(ui))
                 {
                     pressedPlay = true;
                     PlaysPressed++;
@@ -137,6 +141,38 @@ public sealed class Autopilot : IWorldSystem
     public int RevivalsWatched { get; private set; }
     public int GarageVisits { get; private set; }
     public int CarsUnlocked { get; private set; }
+
+    /// <summary>The name the autopilot gives on a first launch.</summary>
+    public const string PlayerName = "Autopilot";
+    // A player's read of one tutorial page takes about this long.
+    private const double TutorialPageSeconds = 1.0;
+    private double tutorialPageSince = -1;
+
+    /// <summary>On the name panel: types its name in the field, and confirms it a frame later. True while the panel is up.</summary>
+    private static bool EnterName(UIManager? ui)
+    {
+        if (ui?.InputUI is not { ActiveInHierarchy: true } || ui.inputField?.GetComponent<UiInputField>() is not { } field) return false;
+        if (field.Text.Length == 0) field.Insert(PlayerName);
+        else ui.StoreName();
+        return true;
+    }
+
+    /// <summary>Reads the tutorial page by page to its end; true while it is up.</summary>
+    private bool ReadTutorial(UIManager? ui)
+    {
+        if (ui?.tutorialUI is not { ActiveInHierarchy: true } panel || panel.GetComponent<TutorialScreenController>() is not { } tutorial)
+        {
+            tutorialPageSince = -1;
+            return false;
+        }
+        if (tutorialPageSince < 0) tutorialPageSince = Time.TimeAsDouble;
+        if (Time.TimeAsDouble - tutorialPageSince < TutorialPageSeconds) return true;
+        tutorialPageSince = Time.TimeAsDouble;
+        if (tutorial.firstPanel is { ActiveSelf: true }) tutorial.FirstPanelForwardButton();
+        else if (tutorial.secondPanel is { ActiveSelf: true }) tutorial.SecondPanelForwardButton();
+        else tutorial.ThirdPanelForwardButton();
+        return true;
+    }
 
     /// <summary>The local stand-in's ads can be watched: a finished one is closed. True while one is on screen.</summary>
     private static bool WatchAd()

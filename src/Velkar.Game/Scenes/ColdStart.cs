@@ -62,12 +62,15 @@ public static class ColdStart
         GroundController.naber123 = 0;
 
         GameScene.Sounds = services.Sounds;
+        GameScene.IntroPending = false;
         GameScene.ForgetTemplates();
         EffectTemplates.ForgetTemplates();
         ObstacleTemplates.ForgetTemplates();
         ChaserTemplates.ForgetTemplates();
         PickupTemplates.ForgetTemplates();
         RewardArt.ForgetCaches();
+        TutorialArt.ForgetCaches();
+        TitleArt.ForgetCaches();
         EffectModels.ForgetCaches();
         ModelParts.ForgetCaches();
         HudArt.ForgetCaches();

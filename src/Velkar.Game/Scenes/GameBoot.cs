@@ -11,8 +11,14 @@ public static class GameBoot
         world.AddSystem(new PreferenceAutosave());
         world.GetOrAddSystem<PlayerSettings>();
         world.Scenes.Register(GameScene.Name, GameScene.Build);
+        world.Scenes.Register(SplashScene.Name, SplashScene.Build);
         KitServices.GameService.SignInAtStart();
     }
 
-    public static void LoadFirstScene(World world) => world.Scenes.LoadNow(GameScene.Name);
+    /// <summary>The game scene; or, with <paramref name="splash"/>, the splash and then the game with its intro.</summary>
+    public static void LoadFirstScene(World world, bool splash = false)
+    {
+        GameScene.IntroPending = splash;
+        world.Scenes.LoadNow(splash ? SplashScene.Name : GameScene.Name);
+    }
 }

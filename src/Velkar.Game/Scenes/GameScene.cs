@@ -87,9 +87,18 @@ public static class GameScene
             g.startPlayerPosition = startPosition;
             g.playerToSpawn = PlayerTemplate;
         });
-        UiScreens.Build();
+        var ui = UiScreens.Build();
         new GameObject(nameof(AndroidBackButtonHandler)).AddComponent<AndroidBackButtonHandler>();
+        TitleDecorations.Build(startPosition);
+        if (IntroPending)
+        {
+            IntroPending = false;
+            IntroScene.Build(ui, startPosition);
+        }
     }
+
+    /// <summary>Set when the splash leads into the game: the next game scene opens with the intro (not on a restart).</summary>
+    public static bool IntroPending { get; internal set; }
 
     /// <summary>The glowing motes on the ground: they travel with the player's car, in a colour ramp drawn for the run.</summary>
     private static void BuildGroundParticleField()

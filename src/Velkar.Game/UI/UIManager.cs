@@ -105,6 +105,7 @@ public sealed partial class UIManager : Behaviour
 
     protected override void Start()
     {
+        LoadName();
         InitializeValue();
         Reset();
         ShowStartUI();
@@ -197,6 +198,7 @@ public sealed partial class UIManager : Behaviour
         SetActive(playBtn, false);
         SetActive(menuButtons, false);
         SetActive(dailyRewardBtn, false);
+        SetActive(tutorialButton, false);
         SetActive(startHint, false);
         ShowLinkButtons(false);
         SetActive(gameOverUI, false);
@@ -208,26 +210,34 @@ public sealed partial class UIManager : Behaviour
         SetActive(watchRewardedAdBtn, false);
     }
 
+    /// <summary>The start screen: its buttons once the player's name is known; until then only the name entry over the title.</summary>
     public void ShowStartUI()
     {
         SetActive(settingsUI, false);
         SetActive(header, true);
         SetActive(title, true);
+        if (usernamecount == 1) ShowStartButtons();
+        SetActive(restartBtn, false);
+        SetActive(shareBtn, false);
+        SetActive(revivalUI, false);
+        if (tutorialUI is { ActiveSelf: true }) SetTutorialUIActive();
+        else if (usernamecount == 1) Focus(playBtn);
+    }
+
+    private void ShowStartButtons()
+    {
         SetActive(playBtn, true);
         SetActive(menuButtons, true);
         SetActive(startHint, true);
         ShowLinkButtons(true);
         SetActive(dailyRewardBtn, true);
         SetActive(watchRewardedAdBtn, true);
+        SetActive(tutorialButton, true);
         if (GameManager.GameCount == 0)
         {
             ShowDailyRewardBtn();
             StartWatchForCoins();
         }
-        SetActive(restartBtn, false);
-        SetActive(shareBtn, false);
-        SetActive(revivalUI, false);
-        Focus(playBtn);
     }
 
     public void GameManager_GameStateChanged(GameState newState, GameState oldState)
@@ -266,6 +276,7 @@ public sealed partial class UIManager : Behaviour
         ShowLinkButtons(false);
         SetActive(dailyRewardBtn, false);
         SetActive(watchRewardedAdBtn, false);
+        SetActive(tutorialButton, false);
         SetActive(revivalUI, false);
         SetActive(gameOverUI, false);
         SetActive(settingsUI, false);
@@ -291,6 +302,7 @@ public sealed partial class UIManager : Behaviour
         SetActive(playBtn, false);
         SetActive(restartBtn, true);
         SetActive(menuButtons, true);
+        SetActive(tutorialButton, true);
         SetActive(dailyRewardBtn, true);
         SetActive(watchRewardedAdBtn, true);
         SetActive(settingsUI, false);

@@ -69,6 +69,8 @@ public static class UiScreens
         // Over the screens, each on a modal canvas of its own: nothing under them reacts while they are up.
         ui.settingsUI = SettingsScreen.Build(ui);
         ui.characterSelectionUI = CharacterSelectionScreen.Build(ui.CloseCharacterSelectionScene);
+        NameEntryScreen.Build(ui, ui.title);
+        TutorialScreen.Build(canvas, ui);
         var rewardCanvas = ModalCanvas("RewardCanvas", 20, ui.HideRewardUI);
         ui.rewardUI = RewardScreen.Build(rewardCanvas.GameObject, ui);
         rewardCanvas.GameObject.SetActive(false);
@@ -176,10 +178,7 @@ public static class UiScreens
     {
         var title = Band(UiBuild.Group(canvas, "Title"), 1f, -HeaderHeight - 40f, 168f, inset: 24f);
         var block = title.GameObject;
-        // Two soft magenta halos under a pale face with a crisp magenta rim read as a neon sign.
-        NeonLayer(block, "HaloWide", UiTheme.Magenta with { A = 0.10f }, UiTheme.Magenta with { A = 0.07f }, 16f);
-        NeonLayer(block, "HaloNear", UiTheme.Magenta with { A = 0.25f }, UiTheme.Magenta with { A = 0.16f }, 8f);
-        NeonLayer(block, "Face", TitleFace, UiTheme.Magenta, 3f);
+        NeonTitle(block, 128f);
 
         var rule = Decor(UiBuild.Panel(block, "Rule", UiTheme.Cyan, cornerRadius: 2f))
             .At(Bottom, new Vector2(0f, 38f), new Vector2(420f, 3f));
@@ -190,9 +189,18 @@ public static class UiScreens
         return block;
     }
 
-    private static void NeonLayer(GameObject block, string name, Color face, Color rim, float rimWidth)
+    /// <summary>The game's name as a neon sign across the top of <paramref name="block"/>: two soft magenta halos under a pale face with a crisp magenta rim.</summary>
+    internal static void NeonTitle(GameObject block, float fontSize)
     {
-        var text = Band(UiBuild.Label(block, name, GameTitle, 128f, color: face), 1f, 0f, 140f);
+        float k = fontSize / 128f;
+        NeonLayer(block, "HaloWide", UiTheme.Magenta with { A = 0.10f }, UiTheme.Magenta with { A = 0.07f }, 16f * k, fontSize);
+        NeonLayer(block, "HaloNear", UiTheme.Magenta with { A = 0.25f }, UiTheme.Magenta with { A = 0.16f }, 8f * k, fontSize);
+        NeonLayer(block, "Face", TitleFace, UiTheme.Magenta, 3f * k, fontSize);
+    }
+
+    private static void NeonLayer(GameObject block, string name, Color face, Color rim, float rimWidth, float fontSize)
+    {
+        var text = Band(UiBuild.Label(block, name, GameTitle, fontSize, color: face), 1f, 0f, fontSize * 140f / 128f);
         text.Effect = TextEffect.Outline;
         text.EffectColor = rim;
         text.EffectDistance = new Vector2(rimWidth, rimWidth);

@@ -133,6 +133,28 @@ public sealed class RevivalOfferTests
         Assert.False(Shown(Ui.revivalUI));
     }
 
+    [Fact]
+    public void RevivalOffer_SecondInTheSameScene_GoesOnFromWhereTheBarStood()
+    {
+        using var host = new GameTestHost();
+        host.Game.revivalAmount = host.Game.currentRevivalAmount = 2;
+        host.Step();
+        host.PressPlay();
+        WreckAndWaitForTheOffer(host);
+        var bar = Ui.revivalUI!.GetComponent<RevivalUIController>()!;
+        host.StepSeconds(2f);
+        Ui.WatchRewardedAdToRecover();
+        host.Ads.CompleteRewarded();
+        host.Step();
+        float left = bar.revivalUISlider!.Value;
+        Assert.InRange(left, 0.5f, 0.6f);
+
+        WreckAndWaitForTheOffer(host);
+        Assert.InRange(bar.revivalUISlider.Value, left - 0.02f, left);
+        host.StepSeconds(left * bar.revivalUITime + 0.1f);
+        Assert.Equal(GameState.GameOver, host.Game.GameState);
+    }
+
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.None)]
