@@ -8,11 +8,12 @@ using Velkar.Testing;
 namespace Velkar.Desktop.Tests;
 
 /// <summary>
-/// A newcomer's first runs, played on the real program's window with real X input: the exit question put away,
+/// A newcomer's first runs, played on the real program's window with real X input: the splash and the intro
+/// skipped, the name typed (with a caret move) and confirmed, the tutorial read, the exit question put away,
 /// Play, steering with both halves of the window, the wreck, the revival video, the next wreck, the rating
 /// prompt put off, the garage and its carousel, Restart. Every step is checked on the program's own screenshots
-/// (the J key), and the run's report at the end. A second start then turns the sound off and leaves through the
-/// exit question's Yes: the program ends by itself with 0, the switch saved.
+/// (the J key) or its log, and the run's report and stored name at the end. A second start then turns the sound
+/// off and leaves through the exit question's Yes: the program ends by itself with 0, the switch saved.
 /// </summary>
 [Collection(AloneCollection.Name)]
 public sealed class NewcomerPathWindowTests : IDisposable
@@ -50,6 +51,19 @@ public sealed class NewcomerPathWindowTests : IDisposable
         }
 
         public void Key(string key) => Do("key", "--window", id, key);
+
+        /// <summary>Types text, or presses named keys, as a player does: into the window that has the keyboard, each a frame or more apart.</summary>
+        public void Type(string text)
+        {
+            Do("type", "--delay", "80", text);
+            Thread.Sleep(200);
+        }
+
+        public void Press(string key)
+        {
+            Do("key", "--delay", "80", key);
+            Thread.Sleep(200);
+        }
 
         /// <summary>Presses J, the game's screenshot key, and loads the picture once the log says it is written.</summary>
         public PngImage Shot()
@@ -142,6 +156,32 @@ public sealed class NewcomerPathWindowTests : IDisposable
                 try
                 {
                     var window = Open(display, data);
+                    string log = Path.Combine(data, "data", "velkar.log");
+
+                    // The window opens on the splash, which lasts five seconds unless a key skips it.
+                    Assert.Equal(0, WindowLog.Count(log, "Splash over"));
+                    window.Key("space");
+                    Assert.True(WindowLog.WaitFor(log, "Splash over", TimeSpan.FromSeconds(2.5)), "a key did not skip the splash");
+                    steps.Add("splash skipped");
+
+                    // A click ends the intro at once: what is typed right after lands in the name panel's field,
+                    // which the intro keeps hidden for its 2.5 s.
+                    Assert.True(WindowLog.WaitFor(log, "Intro playing", TimeSpan.FromSeconds(30)), "the intro did not start");
+                    window.Click(new Vector2(Width * 0.5f, Height * 0.25f));
+                    Thread.Sleep(400);
+                    window.Type("Mx");
+                    window.Press("Left");
+                    window.Type("a");
+                    window.Press("Return");
+                    Thread.Sleep(800);
+                    Assert.True(Magenta(ColourAt(window.Shot(), Face(at, at.TutorialForward, 70f))), "no tutorial after the name");
+                    steps.Add("name entered");
+                    for (int page = 1; page <= 3; page++)
+                    {
+                        window.Click(at.TutorialForward);
+                        Thread.Sleep(500);
+                    }
+                    steps.Add("tutorial read");
 
                     Assert.True(Magenta(ColourAt(window.Shot(), Face(at, at.Play, 150f))), "the start screen shows no PLAY button");
                     steps.Add("start screen");
@@ -181,7 +221,6 @@ public sealed class NewcomerPathWindowTests : IDisposable
 
                     // The revival made this the second start, so a second after the game-over screen the game asks for a
                     // rating, over it: a screenshot may come too late to see the screen bare.
-                    string log = Path.Combine(data, "data", "velkar.log");
                     window.DriveUntil(s => Magenta(ColourAt(s, Face(at, at.Restart, 130f))) || WindowLog.Count(log, "Asking for a rating") > 0,
                         "the game-over screen");
                     steps.Add("game over");
@@ -227,8 +266,8 @@ public sealed class NewcomerPathWindowTests : IDisposable
             },
             timeout: TimeSpan.FromSeconds(480));
 
-        Assert.Equal(["start screen", "exit question put away", "playing", "steered", "revival offer", "revived", "game over", "rating put off",
-            "garage dragged", "restarted"], steps);
+        Assert.Equal(["splash skipped", "name entered", "tutorial read", "start screen", "exit question put away", "playing", "steered",
+            "revival offer", "revived", "game over", "rating put off", "garage dragged", "restarted"], steps);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
         var r = json.RootElement;
@@ -236,12 +275,19 @@ public sealed class NewcomerPathWindowTests : IDisposable
         Assert.Equal(1, r.GetProperty("revivals").GetInt32());
         Assert.Equal(1, r.GetProperty("gameCount").GetInt32());
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        using (var named = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "config", "preferences.json"))))
+        {
+            var p = named.RootElement;
+            Assert.Equal("Max", p.GetProperty(UIManager.NameKey).GetString());
+            Assert.InRange(p.GetProperty(UIManager.UniqueIdKey).GetInt32(), UIManager.MinUserNumber, UIManager.MaxUserNumber - 1);
+            Assert.Equal(1, p.GetProperty(UIManager.HasCompletedTutorialKey).GetInt32());
+        }
 
         // The next start: the sound switched off, then Escape and the exit question's Yes end the program.
         File.Delete(Path.Combine(data, "data", "velkar.log"));
         bool asked = false;
         var second = ProgramRun.Start(
-            ["--width", $"{Width}", "--height", $"{Height}", "--data-dir", data, "--mute"],
+            ["--width", $"{Width}", "--height", $"{Height}", "--data-dir", data, "--mute", "--no-splash"],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
             whileRunning: program =>
             {

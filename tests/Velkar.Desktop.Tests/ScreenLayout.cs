@@ -10,10 +10,11 @@ namespace Velkar.Desktop.Tests;
 /// <summary>Where the screens put what a player presses, in window pixels (origin top-left), from the game's own layout.</summary>
 /// <param name="Scale">Window pixels per canvas unit of the screens.</param>
 public sealed record ScreenLayout(Vector2 Play, Vector2 Heart, Vector2 Revive, Vector2 Restart, Vector2 Cars, Vector2 Garage, float Scale,
-    Vector2 ExitYes, Vector2 Settings, Vector2 SoundOn)
+    Vector2 ExitYes, Vector2 Settings, Vector2 SoundOn, Vector2 NameField, Vector2 NameConfirm, Vector2 TutorialForward)
 {
     public static ScreenLayout Measure(int width, int height)
     {
+        var (nameField, nameConfirm, tutorialForward) = MeasureFirstLaunch(width, height);
         using var host = new GameTestHost();
         host.World.Screen.Width = width;
         host.World.Screen.Height = height;
@@ -43,7 +44,26 @@ public sealed record ScreenLayout(Vector2 Play, Vector2 Heart, Vector2 Revive, V
         ui.ShowCharacterSelectionScene();
         host.Step(2);
         var garage = Centre(ui.characterSelectionUI!.GetComponent<CharacterSelectionScreen>()!.view!.GameObject, height);
-        return new ScreenLayout(play, heart, revive, restart, cars, garage, ui.mainCanvas!.GetComponent<Canvas>()!.ScaleFactor, exitYes, settings, soundOn);
+        return new ScreenLayout(play, heart, revive, restart, cars, garage, ui.mainCanvas!.GetComponent<Canvas>()!.ScaleFactor, exitYes, settings, soundOn,
+            nameField, nameConfirm, tutorialForward);
+    }
+
+    /// <summary>The name panel's field and confirm button, and the tutorial's forward button (in the same place on every page).</summary>
+    private static (Vector2, Vector2, Vector2) MeasureFirstLaunch(int width, int height)
+    {
+        using var host = new GameTestHost(newcomer: true);
+        host.World.Screen.Width = width;
+        host.World.Screen.Height = height;
+        host.Step(2);
+        var ui = EngineObject.FindObjectOfType<UIManager>()!;
+        var field = Centre(ui.inputField, height);
+        var confirm = Centre(ui.InputUI!.Transform.Find("Card")!.Find("ConfirmBtn")!.GameObject, height);
+        ui.inputField!.GetComponent<UiInputField>()!.Text = "Layout";
+        ui.StoreName();
+        host.Step(2);
+        var tutorial = ui.tutorialUI!.GetComponent<TutorialScreenController>()!;
+        var forward = Centre(tutorial.firstPanel!.Transform.Find(TutorialScreenController.ForwardButtonName)!.GameObject, height);
+        return (field, confirm, forward);
     }
 
     private static Vector2 Centre(GameObject? o, int height)

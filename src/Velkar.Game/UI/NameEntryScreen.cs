@@ -6,7 +6,7 @@ namespace Velkar.Game;
 
 /// <summary>
 /// The name panel of a first launch, over the start screen's title: a card with the name field and its confirm
-/// button; and the player's name under the title once it is known.
+/// button; and the player's name in the header of the start screen once it is known.
 /// </summary>
 public static class NameEntryScreen
 {
@@ -20,7 +20,8 @@ public static class NameEntryScreen
 
     public static void Build(UIManager ui, GameObject title)
     {
-        var shown = UiBuild.Label(title, "Username", "", 34f, color: UiTheme.Amber).At(Bottom, new Vector2(0f, -48f), new Vector2(700f, 42f));
+        // In the middle of the header, which holds the run's score in a run; it goes with the title.
+        var shown = UiBuild.Label(title, "Username", "", 34f, color: UiTheme.Amber).At(Top, new Vector2(0f, 90f), new Vector2(520f, 50f), pivot: Centre);
         shown.Effect = TextEffect.Outline;
         shown.EffectColor = UiTheme.Night with { A = 0.85f };
         shown.EffectDistance = new Vector2(2f, 2f);

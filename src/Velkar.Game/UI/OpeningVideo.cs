@@ -28,6 +28,7 @@ public sealed class OpeningVideo : Behaviour
         UI?.SetActive(false);
         UI3?.SetActive(false);
         UI2?.SetActive(true);
+        Log.Debug("Intro playing.");
         StartRoutine(Test());
     }
 

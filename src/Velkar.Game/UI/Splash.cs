@@ -47,6 +47,7 @@ public sealed class Splash : Behaviour
     {
         if (leaving) return;
         leaving = true;
+        Log.Info($"Splash over; loading {loadlevel}.");
         SceneManager.LoadScene(loadlevel);
     }
 

@@ -129,6 +129,12 @@ public sealed partial class UIManager
         if (UsernameText?.GetComponent<UiText>() is { } text) text.Text = name;
     }
 
+    /// <summary>While the name panel is up and nothing has the keys (a press beside the field, the end of the intro), the field takes them.</summary>
+    private void KeepNameFieldFocused()
+    {
+        if (InputUI is { ActiveInHierarchy: true } && World.Current.GetOrAddSystem<UiSystem>().Focused is null) FocusNameField();
+    }
+
     private void FocusNameField()
     {
         var field = inputField?.GetComponent<UiInputField>();

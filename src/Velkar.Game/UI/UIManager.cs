@@ -118,6 +118,7 @@ public sealed partial class UIManager : Behaviour
         RefreshDailyRewardBtn();
         RefreshSettingsSwitches();
         ShowSaveNotice();
+        KeepNameFieldFocused();
         if (Input.BackPressed) CloseTopPanel();
         if (comboActive) ComboUITimeCounter();
     }

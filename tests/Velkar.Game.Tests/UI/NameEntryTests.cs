@@ -1,16 +1,14 @@
+using System.Numerics;
 using Velkar.Engine;
 using Velkar.Engine.UI;
 using Velkar.Game;
 using Velkar.Testing;
+using static Velkar.Game.Tests.UI.SceneScreens;
 
 namespace Velkar.Game.Tests.UI;
 
 public sealed class NameEntryTests
 {
-    private static UIManager Ui => EngineObject.FindObjectOfType<UIManager>() ?? throw new InvalidOperationException("No UIManager in the scene.");
-
-    private static bool Shown(GameObject? o) => o is not null && o.ActiveInHierarchy;
-
     private static UiInputField Field => Ui.inputField!.GetComponent<UiInputField>()!;
 
     private static GameObject?[] StartButtons => [Ui.playBtn, Ui.menuButtons, Ui.dailyRewardBtn, Ui.tutorialButton];
@@ -42,6 +40,9 @@ public sealed class NameEntryTests
                 Assert.True(Shown(Ui.InputUI));
                 Assert.All(StartButtons, b => Assert.False(Shown(b)));
                 Assert.Equal(0, Ui.usernamecount);
+                Assert.Same(Field, host.World.GetOrAddSystem<UiSystem>().Focused);
+                // A press beside the field leaves the keys with it.
+                host.Tap(new Vector2(20f, 20f));
                 Assert.Same(Field, host.World.GetOrAddSystem<UiSystem>().Focused);
 
                 TypeAndConfirm(host, "  Max Power ");

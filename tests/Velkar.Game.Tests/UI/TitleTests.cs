@@ -3,16 +3,13 @@ using Velkar.Engine;
 using Velkar.Engine.UI;
 using Velkar.Game;
 using Velkar.Testing;
+using static Velkar.Game.Tests.UI.SceneScreens;
 
 namespace Velkar.Game.Tests.UI;
 
 /// <summary>The splash, the intro, the start screen's decorations, the tutorial and its picture loops.</summary>
 public sealed class TitleTests
 {
-    private static UIManager Ui => EngineObject.FindObjectOfType<UIManager>() ?? throw new InvalidOperationException("No UIManager in the scene.");
-
-    private static bool Shown(GameObject? o) => o is not null && o.ActiveInHierarchy;
-
     private static GameTestHost FromTheSplash()
     {
         var host = new GameTestHost(loadScene: false);
