@@ -28,7 +28,6 @@ public sealed class ShareUIController : Behaviour
     public const string InvalidUrlLog = "ShareURL failed: the given URL is invalid.";
     public const string UploadFailedTitle = "Upload Failed";
     public const string UploadFailedMessage = "Uploading to Giphy has failed with error ";
-    public const string AppName = "Velkar";
 
     public Texture2D? ImgTex { get; set; }
     public UiRect? container;
@@ -324,7 +323,7 @@ public sealed class ShareUIController : Behaviour
     }
 
     public string ConstructShareMessage() =>
-        ShareMessage.Construct(Sharer?.shareMessage ?? "", ScoreManager.Instance?.Score ?? 0, AppName);
+        ShareMessage.Construct(Sharer?.shareMessage ?? "", ScoreManager.Instance?.Score ?? 0, AppInfo.Instance?.APP_NAME ?? AppInfo.DefaultAppName);
 
     /// <summary>The status bar's cancel: the export or upload stops and the buttons come back.</summary>
     public void Cancel() => CancelWork("by the player");

@@ -81,6 +81,7 @@ public sealed class ShareScreenTests
         // The real exporter, so its reports come through the game thread's queue.
         KitServices.GifExporter = new GifExporter(UserPaths.Current.PicturesDir);
         ScoreManager.Instance!.AddScore(1200);
+        AppInfo.Instance!.APP_NAME = "Night Chase";
         var screen = f.Open(ClipFixtures.Street(160, 90, 15, 3f), Screenshot());
         Assert.Equal("SAVE GIF", screen.shareCaption!.Text);
         Assert.Equal(f.Giphy.Unavailable, screen.shareNote!.Text);
@@ -103,7 +104,7 @@ public sealed class ShareScreenTests
         Assert.Equal(path, screen.GifPath);
         Assert.True(File.Exists(path));
         Assert.Equal($"Saved to {path}; the message is on the clipboard.", f.ToastText);
-        Assert.Equal("Awesome! I've just scored 1200 in Velkar! #Velkar", f.Clipboard.Text);
+        Assert.Equal("Awesome! I've just scored 1200 in Night Chase! #NightChase", f.Clipboard.Text);
         Assert.Empty(f.Giphy.Jobs);
         Assert.True(Shown(screen.toolbar) && !Shown(screen.statusbar) && !Shown(screen.modal));
     }
