@@ -86,7 +86,10 @@ public sealed class ShareScreenTests
         Assert.Equal("SAVE GIF", screen.shareCaption!.Text);
         Assert.Equal(f.Giphy.Unavailable, screen.shareNote!.Text);
 
-        f.Press(screen.shareButton);
+        // From the keys: the share button has them when the screen opens.
+        Assert.True(screen.shareButton!.IsFocused);
+        f.Host.QuickKeyTap(Key.Enter);
+        f.Host.Step();
         var seen = new List<float>();
         for (int i = 0; i < 2000 && screen.IsExportingGif; i++)
         {
