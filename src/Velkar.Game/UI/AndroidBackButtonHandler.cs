@@ -22,18 +22,11 @@ public sealed class AndroidBackButtonHandler : Behaviour
     public AlertDialog? Dialog { get; private set; }
 
     private UIManager? ui;
-    // The screen's button can take the keys only once the question has gone, in the next frame.
-    private bool giveKeysBack;
 
     protected override void Start() => ui = EngineObject.FindObjectOfType<UIManager>();
 
     protected override void Update()
     {
-        if (giveKeysBack)
-        {
-            giveKeysBack = false;
-            ui?.FocusScreenButton();
-        }
         // A modal panel that took the key this frame has used it up: this sees only a key nothing else wanted.
         if (!Input.BackPressed || Dialog.IsAlive() || !OnBareStartScreen()) return;
         Dialog = AlertDialog.Show(title, message, [yesButton, noButton], OnExitDialogComplete);
@@ -47,7 +40,6 @@ public sealed class AndroidBackButtonHandler : Behaviour
     {
         Dialog = null;
         if (button == 0) Quit();
-        else giveKeysBack = true;
     }
 
     /// <summary>Saves what is kept and ends the program after this frame; the host shuts the world down cleanly.</summary>

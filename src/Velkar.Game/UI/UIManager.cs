@@ -605,7 +605,7 @@ public sealed partial class UIManager : Behaviour
     private static void SetActive(GameObject? target, bool active) => target?.SetActive(active);
 
     /// <summary>Gives the keys back to the main button of the screen that is up.</summary>
-    internal void FocusScreenButton() => Focus(playBtn is { ActiveInHierarchy: true } ? playBtn : restartBtn);
+    private void FocusScreenButton() => Focus(playBtn is { ActiveInHierarchy: true } ? playBtn : restartBtn);
 
     /// <summary>Gives the keys to a screen's main button, ringed so Enter or Space is seen to press it.</summary>
     private void Focus(GameObject? button)

@@ -11,7 +11,7 @@ namespace Velkar.Kit.Dialogs;
 /// under it can be pressed.
 /// The alert belongs to the scene it was opened in: a scene change removes it without completion.
 /// </summary>
-public sealed class AlertDialog : Behaviour
+public sealed class AlertDialog : KitDialog
 {
     public const string DefaultButton = "OK";
     /// <summary>Above the game's screens and the ad overlays.</summary>
@@ -26,7 +26,6 @@ public sealed class AlertDialog : Behaviour
     private static readonly Color Veil = Color.FromHex("#05060FC8");
 
     private Action<int>? onComplete;
-    private bool done;
 
     /// <summary>The buttons of this alert, left to right.</summary>
     public IReadOnlyList<UiButton> Buttons { get; private set; } = Array.Empty<UiButton>();
@@ -34,7 +33,7 @@ public sealed class AlertDialog : Behaviour
     public string Title { get; private set; } = "";
     public string Message { get; private set; } = "";
 
-    /// <summary>Opens an alert; with no buttons given it has one, "OK".</summary>
+    /// <summary>Opens an alert; with no buttons given it has one, "OK". When it closes, the keys go back where they were.</summary>
     public static AlertDialog Show(string title, string message, IReadOnlyList<string>? buttons = null, Action<int>? onComplete = null)
     {
         if (buttons is null || buttons.Count == 0) buttons = [DefaultButton];
@@ -45,6 +44,7 @@ public sealed class AlertDialog : Behaviour
         dialog.Title = title;
         dialog.Message = message;
         dialog.onComplete = onComplete;
+        dialog.TakeKeys();
         dialog.Build(canvas.GameObject, buttons);
         return dialog;
     }
@@ -111,9 +111,6 @@ public sealed class AlertDialog : Behaviour
     /// <summary>Closes the alert and tells its owner which button ended it; later presses do nothing.</summary>
     public void Complete(int buttonIndex)
     {
-        if (done) return;
-        done = true;
-        EngineObject.Destroy(GameObject);
-        onComplete?.Invoke(buttonIndex);
+        Close(() => onComplete?.Invoke(buttonIndex));
     }
 }

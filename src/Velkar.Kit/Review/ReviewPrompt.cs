@@ -10,7 +10,7 @@ namespace Velkar.Kit.Review;
 /// (or reaching it with the keys) lights it and the ones before it; pressing it rates and thanks the player.
 /// Escape, like "NOT NOW", closes it without a rating. It belongs to the scene it was opened in.
 /// </summary>
-public sealed class ReviewPrompt : Behaviour
+public sealed class ReviewPrompt : KitDialog
 {
     public const int Stars = 5;
     public const string Star = "★";
@@ -25,7 +25,6 @@ public sealed class ReviewPrompt : Behaviour
     private readonly List<UiText> starFaces = new();
     private Action<int>? onComplete;
     private string appName = "";
-    private bool done;
 
     public IReadOnlyList<UiButton> StarButtons => stars;
     public UiButton? NotNowButton { get; private set; }
@@ -41,6 +40,7 @@ public sealed class ReviewPrompt : Behaviour
         prompt.appName = appName;
         prompt.Title = $"Enjoying {appName}?";
         prompt.onComplete = onComplete;
+        prompt.TakeKeys();
         canvas.OnCancel.AddListener(() => prompt.Complete(0));
         prompt.Build(canvas.GameObject);
         return prompt;
@@ -98,10 +98,10 @@ public sealed class ReviewPrompt : Behaviour
     /// <summary>Closes the prompt with <paramref name="given"/> stars (0: put off); later presses do nothing.</summary>
     public void Complete(int given)
     {
-        if (done) return;
-        done = true;
-        EngineObject.Destroy(GameObject);
-        onComplete?.Invoke(given);
-        if (given > 0) AlertDialog.Show("Thank you!", $"{given} {(given == 1 ? "star" : "stars")} for {appName}. That means a lot to us.");
+        Close(() =>
+        {
+            onComplete?.Invoke(given);
+            if (given > 0) AlertDialog.Show("Thank you!", $"{given} {(given == 1 ? "star" : "stars")} for {appName}. That means a lot to us.");
+        });
     }
 }
