@@ -55,6 +55,7 @@ public static class IntroScene
             v.OpeningSound = sound;
             v.UIDelete = overlay.GameObject;
             v.IntroScene = scene;
+            v.ended = ui.IntroEnded;
         });
     }
 

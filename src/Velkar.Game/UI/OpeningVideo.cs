@@ -21,6 +21,8 @@ public sealed class OpeningVideo : Behaviour
     public GameObject? UIDelete, IntroScene;
     /// <summary>1 while the intro is to play, 999 once it has; any other value leaves it out.</summary>
     public int OpeningCounter = Pending;
+    /// <summary>Called when the intro ends, to give the keys to the screen it uncovers.</summary>
+    public Action? ended;
 
     protected override void Start()
     {
@@ -62,5 +64,6 @@ public sealed class OpeningVideo : Behaviour
         OpeningCamera?.SetActive(false);
         Destroy(UIDelete);
         Destroy(IntroScene);
+        ended?.Invoke();
     }
 }

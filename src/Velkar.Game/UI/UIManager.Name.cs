@@ -124,6 +124,12 @@ public sealed partial class UIManager
     /// <summary>Gives the keys back to the screen when the tutorial closes.</summary>
     public void TutorialClosed() => FocusScreenButton();
 
+    /// <summary>The menus the intro kept hidden are up: their main button (or the name field, which keeps them itself) gets the keys.</summary>
+    public void IntroEnded()
+    {
+        if (usernamecount == 1) FocusScreenButton();
+    }
+
     private void SetNameShown(string name)
     {
         if (UsernameText?.GetComponent<UiText>() is { } text) text.Text = name;

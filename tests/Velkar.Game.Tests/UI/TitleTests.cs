@@ -89,6 +89,7 @@ public sealed class TitleTests
         Assert.False(Shown(Ui.mainCanvas));
         host.StepSeconds(0.2f);
         Assert.True(Shown(Ui.mainCanvas));
+        Assert.Same(Ui.playBtn!.GetComponent<UiButton>(), host.World.GetOrAddSystem<UiSystem>().Focused);
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<Camera>(), c => c.GameObject.Name == "OpeningCamera");
 
         host.PressPlay();
