@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using ImageMagick;
 using Velkar.Testing;
@@ -55,6 +57,42 @@ public sealed class ShareWindowTests : IDisposable
             return sampled.Zip(preview, (a, b) => Math.Abs(a - b)).Average();
         }).ToArray();
         Assert.True(differences.Min() < 5f, $"the nearest GIF frame differs from the preview by {differences.Min():F1} levels on average");
+    }
+
+    [DisplayFact]
+    public void Quit_WhileTheGifIsBeingMade_EndsPromptlyAndLeavesNoPartOfAFile()
+    {
+        string data = Path.Combine(dir, "data"), log = Path.Combine(data, "data", "velkar.log");
+        var run = ProgramRun.Start(["--autoplay", "--seed", "3", "--share", "gif-share", "--frames", "20000", "--width", "640", "--height", "360",
+            "--data-dir", data], whileRunning: program =>
+            {
+                try
+                {
+                    Assert.True(WindowLog.WaitFor(log, "Share demo: Share is pressed.", TimeSpan.FromSeconds(240)), "Share was never pressed");
+                }
+                finally
+                {
+                    // The termination signal ends the program as its close button does.
+                    if (!program.HasExited) Process.Start("kill", ["-TERM", program.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+                }
+            }, timeout: TimeSpan.FromSeconds(300));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        string pictures = Path.Combine(data, "pictures");
+        var files = Directory.Exists(pictures) ? Directory.GetFiles(pictures) : [];
+        Assert.DoesNotContain(files, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        // The export takes a good half second: the signal nearly always comes first. Should the export have won the
+        // race, its GIF must be whole.
+        if (WindowLog.Count(log, "GIF of 45 frames saved") == 0)
+        {
+            Assert.Empty(files);
+            Assert.Equal(1, WindowLog.Count(log, "The GIF export was cancelled"));
+        }
+        else
+        {
+            using var gif = new MagickImageCollection(Assert.Single(files));
+            Assert.Equal(45, gif.Count);
+        }
     }
 
     /// <summary>A sample per cell of the grid, from <paramref name="at"/> taking the cell's centre as fractions of the picture.</summary>
