@@ -33,10 +33,10 @@ public sealed class LinkLauncherTests
         {
             Assert.False(LinkLauncher.Open("https://example.org/"));
             host.Step();
-            var alert = EngineObject.FindObjectOfType<AlertDialog>();
-            Assert.NotNull(alert);
-            Assert.StartsWith(LinkLauncher.NotOpenedMessage, alert.Message);
-            Assert.Contains("xdg-open", alert.Message);
+            var toast = EngineObject.FindObjectOfType<Toast>();
+            Assert.NotNull(toast);
+            Assert.StartsWith(LinkLauncher.NotOpenedMessage, toast.Text);
+            Assert.Contains("xdg-open", toast.Text);
 
             Assert.False(LinkLauncher.Open("javascript:alert(1)\r\nforged line"));
         }
