@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkar.Engine;
 using Velkar.Engine.UI;
+using Velkar.Kit.Ads;
 
 namespace Velkar.Game;
 
@@ -222,7 +223,8 @@ public sealed class CharacterSelectionScreen : Behaviour
         screen.scroller = scroller;
 
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        canvas.SortOrder = 10;
+        // A whole screen rather than a panel over one: it keeps the banner's strip free and the banner over it.
+        canvas.SortOrder = BannerOverlay.SortOrder - 1;
         // Nothing below reacts while the garage is open, the run's steering included; Escape leaves it.
         canvas.Modal = true;
         canvas.OnCancel.AddListener(screen.Close);

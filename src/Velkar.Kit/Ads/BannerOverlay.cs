@@ -5,12 +5,17 @@ using Velkar.Engine.UI;
 namespace Velkar.Kit.Ads;
 
 /// <summary>
-/// The local stand-in's banner: a small labelled strip at the bottom centre of the screen, over the game's
-/// screens but under a full-screen ad, with a close button. It survives scene loads.
+/// The local stand-in's banner: a small labelled strip at the bottom centre of the screen, with a close button.
+/// It survives scene loads.
 /// </summary>
 public sealed class BannerOverlay : Behaviour
 {
-    public const int SortOrder = 900;
+    /// <summary>
+    /// Over the game's screens (which leave it the bottom strip) but under every panel, dialog and full-screen ad
+    /// opened over them (sort orders from 10 up): an ad never covers a question put to the player, and while one is
+    /// up the banner waits dimmed under its veil, out of reach like everything else below it.
+    /// </summary>
+    public const int SortOrder = 5;
     public const string CloseButtonName = "BannerCloseBtn";
     /// <summary>Canvas units at the bottom of the screen that the banner covers.</summary>
     public const float Height = 64f;
