@@ -1,3 +1,4 @@
+using Velkar.Engine;
 using Velkar.Game.Content.Sounds;
 
 namespace Velkar.Game.Tests.Content;
@@ -32,5 +33,29 @@ public sealed class SoundCacheTests : IDisposable
         for (int i = 0; i < first.All.Count; i++)
             Assert.True(first.All[i].Samples.AsSpan().SequenceEqual(second.All[i].Samples), first.All[i].Name);
         Assert.Equal(16 + first.Get("coin").Samples.Length * sizeof(float), new FileInfo(coinFile).Length); // written anew, whole
+    }
+
+    [Fact]
+    public void SoundCache_FolderThatCannotBeMade_SaysSoOnce_AndEverySoundIsStillThere()
+    {
+        // A folder under a regular file cannot be created, whoever runs the test (root too).
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(file, "");
+        string cache = Path.Combine(file, "cache");
+        var lines = new List<string>();
+        void Keep(LogLevel level, string line)
+        {
+            if (line.Contains(cache, StringComparison.Ordinal)) lock (lines) lines.Add(line);
+        }
+        Log.Written += Keep;
+        SoundLibrary library;
+        try { library = SoundLibrary.Load(cache); }
+        finally { Log.Written -= Keep; }
+
+        var line = Assert.Single(lines);
+        Assert.Contains("not cached", line);
+        Assert.Equal(SoundTable.All.Select(r => r.Name), library.All.Select(c => c.Name));
+        Assert.All(library.All, c => Assert.NotEmpty(c.Samples));
     }
 }

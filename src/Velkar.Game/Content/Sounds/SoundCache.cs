@@ -6,7 +6,8 @@ namespace Velkar.Game.Content.Sounds;
 /// <summary>
 /// Rendered sounds on disk, one raw file per clip. The folder is keyed by the identity of the game assembly, so any
 /// change to a recipe (a new build) renders afresh, while later starts of the same build skip the synthesis.
-/// A file that is missing, short or of another shape is simply rendered again.
+/// A file that is missing, short or of another shape is simply rendered again. A folder that cannot be written is
+/// said once, and the clips left are not tried against it.
 /// </summary>
 internal sealed class SoundCache
 {
@@ -15,6 +16,8 @@ internal sealed class SoundCache
 
     private readonly string root;
     private readonly string folder;
+    // Set by the first write that fails; the clips are written from several threads at once.
+    private int writeFailed;
 
     public SoundCache(string cacheFolder)
     {
@@ -43,6 +46,7 @@ internal sealed class SoundCache
 
     public void Write(string name, int channels, float[] samples)
     {
+        if (Volatile.Read(ref writeFailed) != 0) return;
         try
         {
             Directory.CreateDirectory(folder);
@@ -61,7 +65,8 @@ internal sealed class SoundCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"sound cache not written ({name}): {e.Message}");
+            if (Interlocked.Exchange(ref writeFailed, 1) == 0)
+                Log.Warning($"Sounds are not cached in {folder}: {e.Message.TrimEnd('.')}. They are synthesized at every start until it can be written.");
         }
     }
 
