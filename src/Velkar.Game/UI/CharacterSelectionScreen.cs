@@ -222,12 +222,10 @@ public sealed class CharacterSelectionScreen : Behaviour
         });
         screen.scroller = scroller;
 
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        // A whole screen rather than a panel over one: it keeps the banner's strip free and the banner over it.
-        canvas.SortOrder = BannerOverlay.SortOrder - 1;
-        // Nothing below reacts while the garage is open, the run's steering included; Escape leaves it.
-        canvas.Modal = true;
-        canvas.OnCancel.AddListener(screen.Close);
+        // Scaled as the other screens are. Nothing below reacts while the garage is open, the run's steering included;
+        // Escape leaves it. A whole screen rather than a panel over one: it keeps the banner's strip free and the
+        // banner over it.
+        var canvas = UiScreens.ModalCanvas("Canvas", BannerOverlay.SortOrder - 1, screen.Close);
         canvas.Transform.SetParent(root.Transform, worldPositionStays: false);
         BuildInterface(canvas.GameObject, screen, scroller);
 

@@ -229,7 +229,7 @@ public sealed class MenuPanelTests
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (640, 900), (1024, 768), (2560, 720) })
-            foreach (var screen in new[] { "start", "run", "revival", "gameover", "settings" })
+            foreach (var screen in new[] { "start", "run", "revival", "gameover", "settings", "garage" })
                 data.Add(w, h, screen);
         return data;
     }
@@ -271,6 +271,14 @@ public sealed class MenuPanelTests
                 ui.ShowSettingsUI();
                 host.Step();
                 parts = [ui.settingsUI!.Transform.Find("Veil")!.Find("Card")!.GameObject];
+                break;
+            case "garage":
+                ui.ShowCharacterSelectionScene();
+                host.Step();
+                var garage = ui.characterSelectionUI!.Transform.Find("Canvas")!;
+                // Drawn at the scale of the screen it was opened from, not one of its own.
+                Assert.Equal(ui.mainCanvas!.GetComponent<Canvas>()!.ScaleFactor, garage.GameObject.GetComponent<Canvas>()!.ScaleFactor);
+                parts = new[] { "BackBtn", "CoinsChip", "Title", "ViewFrame", "CarName", "SelectBtn" }.Select(n => garage.Find(n)!.GameObject).ToArray();
                 break;
         }
         host.Step();
