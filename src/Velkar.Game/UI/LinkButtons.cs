@@ -27,7 +27,7 @@ public static class LinkButtons
             ("ContactBtn", ContactCaption, ui.ContactUs),
         ];
         var column = UiBuild.Group(canvas, "LinkButtons")
-            .At(Vector2.Zero, new Vector2(Left, Bottom), new Vector2(Width, links.Length * (Height + Gap) - Gap), pivot: Vector2.Zero);
+            .At(new Vector2(0f, UiScreens.StackLift), new Vector2(Left, UiScreens.InStack(Bottom)), new Vector2(Width, links.Length * (Height + Gap) - Gap), pivot: Vector2.Zero);
         for (int i = 0; i < links.Length; i++)
         {
             var button = UiBuild.Button(column.GameObject, links[i].Name, links[i].Caption, color: UiTheme.Panel, fontSize: 20f)

@@ -27,6 +27,13 @@ public static class UiScreens
     public static readonly Vector2 BannerArea = new(480f, 64f);
     // The bottom stack shared by the start and game-over screens, in canvas units from the bottom edge, over the banner.
     private const float MenuRowY = 76f, PillRowY = 152f, HintY = 216f, PlayY = 260f, CardY = 222f;
+    // A window taller than the reference in canvas units (a narrow one, kept to the minimum width) lifts the stack by
+    // this share of its extra height: it then stands between the car and the banner instead of hugging the bottom.
+    internal const float StackLift = 0.15f;
+    private const float ReferenceHeight = 720f;
+    internal static readonly Vector2 StackAnchor = new(0.5f, StackLift);
+    /// <summary>A height in the bottom stack as an offset from <see cref="StackAnchor"/>: the same place in a window of the reference height.</summary>
+    internal static float InStack(float y) => y - StackLift * ReferenceHeight;
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
@@ -49,14 +56,15 @@ public static class UiScreens
         BuildComboMeter(canvas, ui);
         ui.title = BuildTitle(canvas);
 
-        var play = UiBuild.Button(canvas, "PlayBtn", "PLAY", fontSize: 64f).At(Bottom, new Vector2(0f, PlayY), new Vector2(400f, 108f));
+        var play = UiBuild.Button(canvas, "PlayBtn", "PLAY", fontSize: 64f).At(StackAnchor, new Vector2(0f, InStack(PlayY)), new Vector2(400f, 108f), pivot: Bottom);
         Bind(play, ui, ui.StartGame);
         // A slow breath, so the way into the game is the first thing the eye finds.
         play.GameObject.AddComponent<UiAnimator>().AddState("Breathe", UiMotion.Pulse(1.05f, 1.6f).Looping());
         ui.playBtn = play.GameObject;
 
         var hint = UiBuild.Label(canvas, "StartHint", SteeringHint, 26f, color: UiTheme.TextDim);
-        ui.startHint = Band(hint, 0f, HintY, 36f, inset: 24f).GameObject;
+        ui.startHint = Band(hint, StackLift, InStack(HintY), 36f, inset: 24f).GameObject;
+        hint.GetComponent<UiRect>()!.Pivot = Bottom;
         ui.saveNotice = Band(UiBuild.Label(canvas, "SaveNotice", "", 22f, color: UiTheme.Amber), 1f, -HeaderHeight - 8f, 32f, inset: 24f);
         ui.saveNotice.GameObject.SetActive(false);
 
@@ -211,7 +219,7 @@ public static class UiScreens
     /// <summary>The daily-reward pill and the watch-for-coins pill, side by side above the menu row.</summary>
     private static void BuildPills(GameObject canvas, UIManager ui)
     {
-        var daily = Pill(canvas, "DailyRewardBtn", UIManager.GrabRewardText, UiTheme.Amber, RewardArt.GiftBox, new Vector2(-180f, PillRowY), 340f);
+        var daily = Pill(canvas, "DailyRewardBtn", UIManager.GrabRewardText, UiTheme.Amber, RewardArt.GiftBox, new Vector2(-180f, InStack(PillRowY)), 340f);
         Bind(daily.Button, ui, ui.GrabDailyReward);
         daily.Button.GameObject.AddComponent<UiAnimator>()
             .AddState("Waiting", UiMotion.Still(0.72f))
@@ -221,7 +229,7 @@ public static class UiScreens
         ui.dailyRewardBtn = daily.Button.GameObject;
         ui.dailyRewardBtnText = daily.Label;
 
-        var watch = Pill(canvas, "WatchRewardedAdBtn", WatchForCoinsCaption, UiTheme.Cyan, RewardArt.Coin, new Vector2(180f, PillRowY), 340f);
+        var watch = Pill(canvas, "WatchRewardedAdBtn", WatchForCoinsCaption, UiTheme.Cyan, RewardArt.Coin, new Vector2(180f, InStack(PillRowY)), 340f);
         Bind(watch.Button, ui, ui.WatchRewardedAdToEarnCoin);
         watch.Button.GameObject.AddComponent<UiAnimator>()
             .AddState("Hidden", UiMotion.Still())
@@ -236,7 +244,7 @@ public static class UiScreens
     /// <summary>A rounded button in a bright colour with a picture at its left and a dark caption.</summary>
     private static PillParts Pill(GameObject parent, string name, string caption, Color color, Texture icon, Vector2 position, float width)
     {
-        var button = UiBuild.Button(parent, name, caption, color: color, fontSize: 24f).At(Bottom, position, new Vector2(width, 56f), pivot: Bottom);
+        var button = UiBuild.Button(parent, name, caption, color: color, fontSize: 24f).At(StackAnchor, position, new Vector2(width, 56f), pivot: Bottom);
         button.GameObject.GetComponent<UiImage>()!.CornerRadius = 28f;
         var label = DarkCaption(button.GameObject);
         label.At(Centre, new Vector2(24f, 0f), new Vector2(width - 70f, 56f));
@@ -248,7 +256,7 @@ public static class UiScreens
     private static void BuildMenuButtons(GameObject canvas, UIManager ui)
     {
         const float width = 190f, gap = 16f;
-        var row = UiBuild.Group(canvas, "MenuButtons").At(Bottom, new Vector2(0f, MenuRowY), new Vector2(4 * width + 3 * gap, 64f), pivot: Bottom);
+        var row = UiBuild.Group(canvas, "MenuButtons").At(StackAnchor, new Vector2(0f, InStack(MenuRowY)), new Vector2(4 * width + 3 * gap, 64f), pivot: Bottom);
         ui.menuButtons = row.GameObject;
         (string Name, string Caption, Action OnClick)[] buttons =
         [
@@ -297,7 +305,7 @@ public static class UiScreens
 
     private static void BuildGameOverCard(GameObject canvas, UIManager ui)
     {
-        var card = Card(canvas, "GameOverUI", "GAME OVER", UiTheme.Magenta, UiTheme.Magenta, new Vector2(0f, CardY), 370f, pivot: Bottom, anchor: Bottom);
+        var card = Card(canvas, "GameOverUI", "GAME OVER", UiTheme.Magenta, UiTheme.Magenta, new Vector2(0f, InStack(CardY)), 370f, pivot: Bottom, anchor: StackAnchor);
         ui.gameOverUI = card.Panel;
         ui.finalScoreText = card.Score;
         ui.finalBestText = card.Best;
