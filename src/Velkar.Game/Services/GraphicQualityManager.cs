@@ -141,7 +141,7 @@ public sealed class GraphicQualityManager : Behaviour
     public void DefaultQualitySettings()
     {
         Time.TargetFrameRate = HighFrameRate;
-        // V-sync stays the player's setting on the desktop; the screen never sleeps during play anyway.
+        // V-sync stays the player's setting on the desktop, and a desktop has no screen sleep time-out to lift.
         QualitySettings.AntiAliasing = 0;
         QualitySettings.SetQualityLevel(QualitySettings.High, applyExpensiveChanges: true);
     }
