@@ -142,10 +142,7 @@ public sealed class NewcomerPathWindowTests : IDisposable
         var steps = new List<string>();
         bool IsPlaying(PngImage s) => HeartPink(ColourAt(s, at.Heart)) && !Magenta(ColourAt(s, Face(at, at.Play, 150f)));
 
-        // Past the first run's frame-rate check: on a busy machine its low-performance alert would all but stop the
-        // game at a moment this script cannot know. The check and its alert have tests of their own.
-        Directory.CreateDirectory(Path.Combine(data, "config"));
-        File.WriteAllText(Path.Combine(data, "config", "preferences.json"), "{\"graphicsSettings\": 1, \"ranOptimization\": 1}\n");
+        FirstRunCheck.MarkDone(data);
 
         var run = ProgramRun.Start(
             ["--width", $"{Width}", "--height", $"{Height}", "--data-dir", data, "--report", report, "--mute",

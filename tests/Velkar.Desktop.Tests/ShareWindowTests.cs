@@ -21,6 +21,8 @@ public sealed class ShareWindowTests : IDisposable
     public void SharedRun_InTheWindow_PreviewShowsTheClipAndTheSavedGifHoldsEveryFrame()
     {
         string shot = Path.Combine(dir, "share.png"), report = Path.Combine(dir, "run.json"), data = Path.Combine(dir, "data");
+        // The preview's picture is compared with the clip's: both at the high level, whatever the machine's frame rate.
+        FirstRunCheck.MarkDone(data);
         // A small window keeps the software rasteriser's share of a busy machine low; the demo ends the run itself.
         var run = ProgramRun.Start(["--autoplay", "--seed", "3", "--share", "gif-share", "--frames", "20000", "--width", "640", "--height", "360",
             "--screenshot", shot, "--report", report, "--data-dir", data], timeout: TimeSpan.FromSeconds(300));
