@@ -21,7 +21,7 @@ public class UiBench
         public void Glow(Rect rect, float cornerRadius, float spread, Color color) => Calls++;
         public void DrawTexture(Texture texture, Rect region, Rect dest, Color tint, float rotationDegrees = 0f) => Calls++;
         public void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint) => Calls++;
-        public void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color) => Calls++;
+        public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color) => Calls++;
         public void BeginClip(Rect rect) => Calls++;
         public void EndClip() => Calls++;
     }

@@ -172,10 +172,10 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color)
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color)
     {
-        if (color.A <= 0f || length <= 0) return;
-        fonts.Draw(text, start, length, new Vector2(topLeft.X, windowHeight - topLeft.Y), pixelSize, ToGpu(color));
+        if (color.A <= 0f || text.Length == 0) return;
+        fonts.Draw(text, new Vector2(topLeft.X, windowHeight - topLeft.Y), pixelSize, ToGpu(color));
     }
 
     public void BeginClip(Rect rect)

@@ -45,14 +45,13 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 
     /// <summary>Draws one line; the top of its line box is at <paramref name="topLeft"/> in window coordinates (y down).</summary>
-    public void Draw(string text, int start, int length, Vector2 topLeft, float pixelSize, Raylib_cs.Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Raylib_cs.Color color)
     {
         var font = FontFor(pixelSize);
         float x = topLeft.X;
         float y = topLeft.Y + pixelSize * (LineSpacing - 1f) * 0.5f;
-        for (int i = start; i < start + length; i++)
+        foreach (char c in text)
         {
-            char c = text[i];
             if (c != ' ') Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
             x += Advance(c, pixelSize);
         }

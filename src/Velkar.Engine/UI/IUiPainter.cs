@@ -25,8 +25,8 @@ public interface IUiPainter
     /// </summary>
     void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint);
 
-    /// <summary>Draws <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/> on one line whose top-left is <paramref name="topLeft"/>.</summary>
-    void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color);
+    /// <summary>Draws <paramref name="text"/> on one line whose top-left is <paramref name="topLeft"/>.</summary>
+    void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color);
 
     /// <summary>Until <see cref="EndClip"/>, draws only inside <paramref name="rect"/> (a text field's scrolled text). Clips do not nest.</summary>
     void BeginClip(Rect rect);

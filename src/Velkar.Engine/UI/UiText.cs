@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Velkar.Engine.UI;
@@ -15,6 +16,8 @@ public enum TextEffect { None, Shadow, Outline }
 /// A text in its rectangle: font size in canvas units, alignment, colour, an optional shadow or outline,
 /// and word wrapping at the rectangle's width ('\n' always breaks). Lines are measured again only when
 /// the text, size, width or wrap setting change, so rewriting the same string every frame costs nothing.
+/// A number shown with <see cref="SetNumber"/> needs no string: a counter that changes every few frames
+/// allocates nothing.
 /// Texts do not catch the pointer unless <see cref="UiGraphic.RaycastTarget"/> is set.
 /// </summary>
 public sealed class UiText : UiGraphic
@@ -22,6 +25,14 @@ public sealed class UiText : UiGraphic
     private readonly record struct Line(int Start, int Length, float Width);
 
     [Tuned] private string text = "";
+    // While showsNumber is set the text is the number, written into digits; Text makes its string only when read.
+    [Tuned] private bool showsNumber;
+    [Tuned] private long number;
+    private char[]? digits;
+    private int digitCount;
+    private long digitsOf;
+    // Goes up whenever what the text shows changes, so the layout knows when to measure again.
+    private int version;
     public float FontSize = 32f;
     public TextAlignment Alignment = TextAlignment.MiddleCenter;
     public bool Wrap = true;
@@ -36,7 +47,7 @@ public sealed class UiText : UiGraphic
     internal bool ClipsToRect;
 
     private readonly List<Line> lines = new(2);
-    private string? laidText;
+    private int laidVersion = -1;
     private float laidSize, laidWidth;
     private bool laidWrap;
     private IFontMetrics? laidMetrics;
@@ -45,21 +56,61 @@ public sealed class UiText : UiGraphic
 
     public string Text
     {
-        get => text;
-        set => text = value ?? "";
+        get
+        {
+            if (showsNumber)
+            {
+                text = Chars.ToString();
+                showsNumber = false;
+            }
+            return text;
+        }
+        set
+        {
+            value ??= "";
+            if (!showsNumber && string.Equals(text, value, StringComparison.Ordinal)) return;
+            showsNumber = false;
+            text = value;
+            version++;
+        }
+    }
+
+    /// <summary>Shows <paramref name="value"/> in invariant digits, as <c>Text = value.ToString()</c> would, without making a string.</summary>
+    public void SetNumber(long value)
+    {
+        if (showsNumber && number == value) return;
+        showsNumber = true;
+        number = value;
+        version++;
+    }
+
+    /// <summary>What the text shows.</summary>
+    private ReadOnlySpan<char> Chars
+    {
+        get
+        {
+            if (!showsNumber) return text;
+            if (digits is null || digitsOf != number)
+            {
+                digits ??= new char[20];
+                number.TryFormat(digits, out digitCount, default, CultureInfo.InvariantCulture);
+                digitsOf = number;
+            }
+            return digits.AsSpan(0, digitCount);
+        }
     }
 
     /// <summary>Lines of the latest layout (at the last drawn width).</summary>
     public int LineCount => lines.Count;
 
     /// <summary>Characters of line <paramref name="index"/> of the latest layout.</summary>
-    public string LineText(int index) => text.Substring(lines[index].Start, lines[index].Length);
+    public string LineText(int index) => Chars.Slice(lines[index].Start, lines[index].Length).ToString();
 
     /// <summary>Width in canvas units of the text on one line per paragraph.</summary>
     public float PreferredWidth(IFontMetrics metrics)
     {
         float widest = 0f, width = 0f;
-        foreach (char c in text)
+        foreach (char c in Chars)
         {
             if (c == '\n') { widest = Math.Max(widest, width); width = 0f; continue; }
             width += metrics.Advance(c, FontSize);
@@ -70,27 +121,28 @@ public sealed class UiText : UiGraphic
     /// <summary>Breaks the text into lines for a rectangle <paramref name="width"/> canvas units wide.</summary>
     public void Layout(IFontMetrics metrics, float width)
     {
-        if (string.Equals(laidText, text, StringComparison.Ordinal) && laidSize == FontSize && laidWidth == width && laidWrap == Wrap && laidMetrics == metrics) return;
-        laidText = text;
+        if (laidVersion == version && laidSize == FontSize && laidWidth == width && laidWrap == Wrap && laidMetrics == metrics) return;
+        laidVersion = version;
         laidSize = FontSize;
         laidWidth = width;
         laidWrap = Wrap;
         laidMetrics = metrics;
         lines.Clear();
-        if (text.Length == 0) return;
+        var chars = Chars;
+        if (chars.Length == 0) return;
         int start = 0;
         while (true)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            if (Wrap) WrapParagraph(metrics, start, end, width);
-            else lines.Add(new Line(start, end - start, metrics.Measure(text, start, end - start, FontSize)));
-            if (end == text.Length) break;
+            int end = chars[start..].IndexOf('\n');
+            end = end < 0 ? chars.Length : start + end;
+            if (Wrap) WrapParagraph(metrics, chars, start, end, width);
+            else lines.Add(new Line(start, end - start, metrics.Measure(chars[start..end], FontSize)));
+            if (end == chars.Length) break;
             start = end + 1;
         }
     }
 
-    private void WrapParagraph(IFontMetrics metrics, int start, int end, float maxWidth)
+    private void WrapParagraph(IFontMetrics metrics, ReadOnlySpan<char> text, int start, int end, float maxWidth)
     {
         int lineStart = start, lastSpace = -1;
         float width = 0f, widthBeforeSpace = 0f;
@@ -109,7 +161,7 @@ public sealed class UiText : UiGraphic
                 {
                     lines.Add(new Line(lineStart, lastSpace - lineStart, widthBeforeSpace));
                     lineStart = lastSpace + 1;
-                    width = metrics.Measure(text, lineStart, i - lineStart, FontSize);
+                    width = metrics.Measure(text[lineStart..i], FontSize);
                 }
                 else
                 {
@@ -128,7 +180,7 @@ public sealed class UiText : UiGraphic
     internal override void Paint(IUiPainter painter, UiSystem ui, float alpha)
     {
         var tint = PaintColor(alpha);
-        if (tint.A <= 0f || text.Length == 0) return;
+        if (tint.A <= 0f || Chars.Length == 0) return;
         var metrics = ui.FontMetrics;
         LayoutAtDrawnWidth(metrics);
         var ppu = PixelsPerUnit;
@@ -137,22 +189,24 @@ public sealed class UiText : UiGraphic
         var effectOffset = EffectDistance * ppu;
 
         if (ClipsToRect) painter.BeginClip(Rect);
+        var chars = Chars;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
+            var shown = chars.Slice(line.Start, line.Length);
             var at = LineTopLeft(metrics, i, line.Width) - new Vector2(ScrollX * ppu.X, 0f);
             if (Effect == TextEffect.Shadow)
-                painter.DrawText(text, line.Start, line.Length, at + effectOffset, pixelSize, effectTint);
+                painter.DrawText(shown, at + effectOffset, pixelSize, effectTint);
             else if (Effect == TextEffect.Outline)
             {
                 float d = MathF.Abs(effectOffset.X);
                 for (int k = 0; k < 8; k++)
                 {
                     float angle = k * MathF.PI / 4f;
-                    painter.DrawText(text, line.Start, line.Length, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d, pixelSize, effectTint);
+                    painter.DrawText(shown, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d, pixelSize, effectTint);
                 }
             }
-            painter.DrawText(text, line.Start, line.Length, at, pixelSize, tint);
+            painter.DrawText(shown, at, pixelSize, tint);
         }
         if (ClipsToRect) painter.EndClip();
     }
@@ -167,7 +221,8 @@ public sealed class UiText : UiGraphic
         height = metrics.LineHeight(FontSize) * PixelsPerUnit.Y;
         float width = lines.Count == 0 ? 0f : lines[0].Width;
         var topLeft = LineTopLeft(metrics, 0, width);
-        float before = metrics.Measure(text, 0, Math.Clamp(index, 0, text.Length), FontSize);
+        var chars = Chars;
+        float before = metrics.Measure(chars[..Math.Clamp(index, 0, chars.Length)], FontSize);
         return new Vector2(topLeft.X + (before - ScrollX) * PixelsPerUnit.X, topLeft.Y - height);
     }
 

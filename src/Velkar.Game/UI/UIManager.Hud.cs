@@ -50,7 +50,7 @@ public sealed partial class UIManager
     {
         if (text is null || value == shown) return;
         shown = value;
-        text.Text = value.ToString();
+        text.SetNumber(value);
     }
 
     public void OnScoreUpdated(int newScore) => scoreAnimator?.SetTrigger(NewScoreState);

@@ -100,6 +100,34 @@ public class PaintTests
     }
 
     [Fact]
+    public void Text_ShownAsANumber_PaintsItsDigitsLaysOutAgainAsTheyChangeAndCopiesWithItsObject()
+    {
+        using var host = new TestHost();
+        var canvas = UiBuild.Canvas("hud");
+        // Fixed metrics: 10 units a character; aligned right in a box 120 wide.
+        var label = UiBuild.Label(canvas.GameObject, "score", "BEST", 20f, TextAlignment.UpperRight)
+            .At(Vector2.Zero, Vector2.Zero, new Vector2(120f, 100f));
+        label.Effect = TextEffect.None;
+
+        label.SetNumber(7);
+        var texts = Paint(host).Texts;
+        Assert.Equal("7", Assert.Single(texts).Text);
+        Assert.Equal(110f, texts[0].TopLeft.X);
+
+        label.SetNumber(-12345);
+        texts = Paint(host).Texts;
+        Assert.Equal("-12345", Assert.Single(texts).Text);
+        Assert.Equal(60f, texts[0].TopLeft.X);
+        Assert.Equal("-12345", label.Text);
+
+        label.SetNumber(2_147_483_648L);
+        var copy = EngineObject.Instantiate(label.GameObject, canvas.Transform).GetComponent<UiText>()!;
+        label.Text = "GO";
+        Assert.Equal(["2147483648", "GO"], Paint(host).Texts.Select(t => t.Text).Order(StringComparer.Ordinal));
+        Assert.Equal("2147483648", copy.Text);
+    }
+
+    [Fact]
     public void Text_WordLongerThanTheLine_IsCutAndScalesWithTheWindow()
     {
         using var host = new TestHost();

@@ -22,8 +22,8 @@ internal sealed class RecordingPainter : IUiPainter
         TextureRotations.Add(rotationDegrees);
     }
     public void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint) => Radials.Add((amount, clockwise, dest));
-    public void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color) =>
-        Texts.Add((text.Substring(start, length), topLeft, pixelSize, color));
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color) =>
+        Texts.Add((text.ToString(), topLeft, pixelSize, color));
     public void BeginClip(Rect rect) => Clips.Add(rect);
     public void EndClip() => Clips.Add(null);
 }
