@@ -25,10 +25,12 @@ public sealed class RenderBenchConfigAttribute : Attribute, IConfigSource
             .WithIterationCount(iterationCount);
         // One frame per measurement: every frame is a sample, so the percentiles are per frame.
         if (invocationCount > 0) job = job.WithInvocationCount(invocationCount).WithUnrollFactor(1).WithStrategy(BenchmarkDotNet.Engines.RunStrategy.Monitoring);
-        Config = ManualConfig.CreateEmpty()
+        var config = ManualConfig.CreateEmpty()
             .AddJob(job)
-            .AddDiagnoser(new RasterCpuDiagnoser(), MemoryDiagnoser.Default)
+            .AddDiagnoser(new RasterCpuDiagnoser())
             .AddColumn(StatisticColumn.P95, new Percentile99Column());
+        // BenchmarkDotNet's allocation figure is one extra frame of a one-frame benchmark: those count every frame themselves.
+        Config = invocationCount == 1 ? config.AddDiagnoser(new FrameAllocationDiagnoser()) : config.AddDiagnoser(MemoryDiagnoser.Default);
     }
 
     public IConfig Config { get; }

@@ -10,12 +10,15 @@ namespace Velkar.Bench.Render;
 /// <summary>
 /// The window's whole frame, as the player gets it, one frame per measurement over 3,600 frames: the world ticks
 /// (game, physics, effects), the renderer draws the scene, the interface is drawn over it and the frame is presented.
-/// The load holds for the whole run (see <see cref="GameLoads"/>). P99 is the 99th-percentile frame; Allocated is
-/// what one steady frame allocates. Settings: the high level at 1920×1080 and the low level at 1280×720.
+/// The load holds for the whole run (see <see cref="GameLoads"/>). P99 is the 99th-percentile frame; Alloc/frame is
+/// what a steady frame allocates, averaged over all of them. Settings: the high level at 1920×1080 and the low level at 1280×720.
 /// </summary>
-[RenderBenchConfig(warmupCount: 120, iterationCount: 3600, invocationCount: 1)]
+[RenderBenchConfig(warmupCount: WarmupFrames, iterationCount: MeasuredFrames, invocationCount: 1)]
 public class WindowFrameBench
 {
+    private const int WarmupFrames = 120, MeasuredFrames = 3600;
+    // The first call, the warm-up, the measured frames and the allocation diagnoser's own.
+    private readonly FrameAllocations allocations = new(1 + WarmupFrames + MeasuredFrames + 1);
     private World? world;
     private DesktopRenderer? renderer;
 
@@ -38,14 +41,17 @@ public class WindowFrameBench
     [Benchmark]
     public void WindowFrame()
     {
+        allocations.Begin();
         world!.Tick(Time.DefaultFixedDeltaTime);
         renderer!.EnsureFrameBegun();
         renderer.EndFrame();
+        allocations.End();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        allocations.Write(skip: 1 + WarmupFrames);
         world?.Shutdown();
         renderer?.Unload();
         Raylib.CloseWindow();
