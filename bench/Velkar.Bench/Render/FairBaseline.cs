@@ -33,6 +33,8 @@ internal sealed class FairBaseline : IDisposable
     private readonly bool flatShading;
     private readonly Dictionary<uint, Dictionary<string, int>> locations = new();
     private readonly PostEffects post;
+    // The low level's half-size scene, blown up over the window as the renderer does it; null at the high level.
+    private readonly ReducedScene? reduced;
     private readonly List<Pass> passes = new();
     private readonly List<(Vector3 position, Vector2 uv, Color32 color)> vertices = new();
     private readonly Color32 backdrop;
@@ -53,6 +55,11 @@ internal sealed class FairBaseline : IDisposable
         var scene = world.GetOrAddSystem<RenderScene>();
         backdrop = scene.Look.Fog.ToColor32();
         screenEffects = QualitySettings.Level >= QualitySettings.High;
+        if (!screenEffects)
+        {
+            reduced = new ReducedScene();
+            reduced.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
         foreach (var camera in scene.CamerasByDepth())
             if (camera.TargetTexture is null) passes.Add(Record(scene, camera));
         if (asBefore)
@@ -65,9 +72,15 @@ internal sealed class FairBaseline : IDisposable
     public void DrawFrame()
     {
         Raylib.BeginDrawing();
+        if (reduced is not null) Raylib.BeginTextureMode(reduced.Target);
         Raylib.ClearBackground(new Raylib_cs.Color(backdrop.R, backdrop.G, backdrop.B, (byte)255));
         Rlgl.DrawRenderBatchActive();
         foreach (var pass in passes) Draw(pass);
+        if (reduced is not null)
+        {
+            Raylib.EndTextureMode();
+            reduced.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
         Raylib.EndDrawing();
     }
 
@@ -78,13 +91,14 @@ internal sealed class FairBaseline : IDisposable
         foreach (var shader in lit) Raylib.UnloadShader(shader);
         Raylib.UnloadShader(unlit);
         post.Unload();
+        reduced?.Unload();
     }
 
     // ---------------------------------------------------------------- the frame, by hand
 
     private void Draw(Pass pass)
     {
-        int screenW = Raylib.GetRenderWidth(), screenH = Raylib.GetRenderHeight();
+        var (screenW, screenH) = TargetSize();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(pass.X, pass.Y, pass.W, pass.H);
@@ -124,6 +138,10 @@ internal sealed class FairBaseline : IDisposable
         Rlgl.Viewport(0, 0, screenW, screenH);
         if (screenEffects && pass.Post is { } layer) post.Apply(layer, pass.X, pass.Y, pass.W, pass.H);
     }
+
+    /// <summary>What the cameras draw into: the window, or the reduced scene at the low level.</summary>
+    private (int width, int height) TargetSize() =>
+        reduced is null ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : (reduced.Width, reduced.Height);
 
     private void SetLighting(Shader shader, Pass pass, int pointCount)
     {
@@ -212,7 +230,7 @@ internal sealed class FairBaseline : IDisposable
 
     private Pass Record(RenderScene scene, Camera camera)
     {
-        int screenW = Raylib.GetRenderWidth(), screenH = Raylib.GetRenderHeight();
+        var (screenW, screenH) = TargetSize();
         var r = camera.Rect;
         int x = (int)MathF.Round(r.X * screenW), y = (int)MathF.Round(r.Y * screenH);
         int w = (int)MathF.Round(r.Width * screenW), h = (int)MathF.Round(r.Height * screenH);
