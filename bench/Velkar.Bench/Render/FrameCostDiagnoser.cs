@@ -15,15 +15,17 @@ namespace Velkar.Bench.Render;
 /// llvmpipe rasteriser threads, read from the benchmark process's per-thread scheduler statistics
 /// (/proc/&lt;pid&gt;/task/&lt;tid&gt;/schedstat, nanoseconds on a CPU) just before and after the measured
 /// iterations, divided by the frames they ran. Wall time alone hides how much the rasteriser works in parallel.
+/// A benchmark that counts its frames' allocations with <see cref="FrameAllocations"/> also gets their columns.
 /// </summary>
-public sealed class RasterCpuDiagnoser : IDiagnoser
+public sealed class FrameCostDiagnoser : IDiagnoser
 {
     private const string RasterThreadPrefix = "llvmpipe";
 
     private readonly Dictionary<BenchmarkCase, (long main, long raster)> before = new();
     private readonly Dictionary<BenchmarkCase, (long main, long raster)> spent = new();
+    private readonly Dictionary<BenchmarkCase, int> processes = new();
 
-    public IEnumerable<string> Ids => ["RasterCpu"];
+    public IEnumerable<string> Ids => ["FrameCost"];
     public IEnumerable<IExporter> Exporters => [];
     public IEnumerable<IAnalyser> Analysers => [];
 
@@ -34,7 +36,11 @@ public sealed class RasterCpuDiagnoser : IDiagnoser
 
     public void Handle(HostSignal signal, DiagnoserActionParameters parameters)
     {
-        if (signal == HostSignal.BeforeActualRun) before[parameters.BenchmarkCase] = Read(parameters.Process.Id);
+        if (signal == HostSignal.BeforeActualRun)
+        {
+            processes[parameters.BenchmarkCase] = parameters.Process.Id;
+            before[parameters.BenchmarkCase] = Read(parameters.Process.Id);
+        }
         else if (signal == HostSignal.AfterActualRun && before.TryGetValue(parameters.BenchmarkCase, out var start))
         {
             var end = Read(parameters.Process.Id);
@@ -44,9 +50,18 @@ public sealed class RasterCpuDiagnoser : IDiagnoser
 
     public IEnumerable<Metric> ProcessResults(DiagnoserResults results)
     {
-        if (!spent.TryGetValue(results.BenchmarkCase, out var cpu) || results.TotalOperations <= 0) yield break;
-        yield return new Metric(CpuPerFrame.Main, (double)cpu.main / results.TotalOperations);
-        yield return new Metric(CpuPerFrame.Raster, (double)cpu.raster / results.TotalOperations);
+        if (spent.TryGetValue(results.BenchmarkCase, out var cpu) && results.TotalOperations > 0)
+        {
+            yield return new Metric(Figure.MainCpu, (double)cpu.main / results.TotalOperations);
+            yield return new Metric(Figure.RasterCpu, (double)cpu.raster / results.TotalOperations);
+        }
+        // The benchmark's process has ended: what its frames counted is in its file.
+        if (processes.TryGetValue(results.BenchmarkCase, out int pid) && FrameAllocations.Read(pid) is { Frames: > 0 } a)
+        {
+            yield return new Metric(Figure.AllocPerFrame, (double)a.Bytes / a.Frames);
+            yield return new Metric(Figure.AllocatingFrames, a.Allocating);
+            yield return new Metric(Figure.LargestAlloc, a.Largest);
+        }
     }
 
     public void DisplayResults(ILogger logger) { }
@@ -78,17 +93,20 @@ public sealed class RasterCpuDiagnoser : IDiagnoser
         return (main, raster);
     }
 
-    private sealed class CpuPerFrame(string id, string name, string legend) : IMetricDescriptor
+    private sealed class Figure(string id, string name, string legend, UnitType unitType, string unit, string format) : IMetricDescriptor
     {
-        public static readonly CpuPerFrame Main = new("MainCpu", "Main CPU", "CPU time of the benchmark's main thread per frame (our code and the GL front end)");
-        public static readonly CpuPerFrame Raster = new("RasterCpu", "Raster CPU", "CPU time of all llvmpipe rasteriser threads per frame, summed");
+        public static readonly Figure MainCpu = new("MainCpu", "Main CPU", "CPU time of the benchmark's main thread per frame (our code and the GL front end)", UnitType.Time, "ns", "0.00");
+        public static readonly Figure RasterCpu = new("RasterCpu", "Raster CPU", "CPU time of all llvmpipe rasteriser threads per frame, summed", UnitType.Time, "ns", "0.00");
+        public static readonly Figure AllocPerFrame = new("AllocPerFrame", "Alloc/frame", "Bytes allocated per steady frame, averaged over every measured frame", UnitType.Size, "B", "0.0");
+        public static readonly Figure AllocatingFrames = new("AllocatingFrames", "Allocating frames", "Measured frames that allocated anything", UnitType.Dimensionless, "", "0");
+        public static readonly Figure LargestAlloc = new("LargestAlloc", "Largest frame alloc", "The most one measured frame allocated", UnitType.Size, "B", "0");
 
         public string Id => id;
         public string DisplayName => name;
         public string Legend => legend;
-        public string NumberFormat => "0.00";
-        public UnitType UnitType => UnitType.Time;
-        public string Unit => "ns";
+        public string NumberFormat => format;
+        public UnitType UnitType => unitType;
+        public string Unit => unit;
         public bool TheGreaterTheBetter => false;
         public int PriorityInCategory => 0;
         public bool GetIsAvailable(Metric metric) => true;

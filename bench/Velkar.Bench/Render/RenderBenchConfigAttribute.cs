@@ -27,10 +27,10 @@ public sealed class RenderBenchConfigAttribute : Attribute, IConfigSource
         if (invocationCount > 0) job = job.WithInvocationCount(invocationCount).WithUnrollFactor(1).WithStrategy(BenchmarkDotNet.Engines.RunStrategy.Monitoring);
         var config = ManualConfig.CreateEmpty()
             .AddJob(job)
-            .AddDiagnoser(new RasterCpuDiagnoser())
+            .AddDiagnoser(new FrameCostDiagnoser())
             .AddColumn(StatisticColumn.P95, new Percentile99Column());
         // BenchmarkDotNet's allocation figure is one extra frame of a one-frame benchmark: those count every frame themselves.
-        Config = invocationCount == 1 ? config.AddDiagnoser(new FrameAllocationDiagnoser()) : config.AddDiagnoser(MemoryDiagnoser.Default);
+        Config = invocationCount == 1 ? config : config.AddDiagnoser(MemoryDiagnoser.Default);
     }
 
     public IConfig Config { get; }
