@@ -16,7 +16,8 @@ namespace Velkar.Bench.Render;
 [RenderBenchConfig(warmupCount: WarmupFrames, iterationCount: MeasuredFrames, invocationCount: 1)]
 public class WindowFrameBench
 {
-    private const int WarmupFrames = 120, MeasuredFrames = 3600;
+    // The warm-up outlasts the share clip's first three seconds, whose frames fill its ring once a run.
+    private const int WarmupFrames = 240, MeasuredFrames = 3600;
     // The first call, the warm-up, the measured frames and the allocation diagnoser's own.
     private readonly FrameAllocations allocations = new(1 + WarmupFrames + MeasuredFrames + 1);
     private World? world;
