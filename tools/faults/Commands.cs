@@ -15,6 +15,7 @@ public static class Commands
           frame-times [MINUTES] [WxH] [SEED]  frame-time distribution of a windowed run (default 5 min, 1280x720)
           play-faults [SECONDS]               leaderboard and board server failing during a windowed run,
                                               each fault for SECONDS (default 60) between clean spells
+          upload-faults                       a windowed run shares its clip while the upload endpoint fails
           full-disk                           preferences on a full disk (needs root to mount a small tmpfs)
         """;
 
@@ -35,6 +36,7 @@ public static class Commands
                 "fuzz-window" => Soak.FuzzWindow(root, Number(1, 10), Seed(2)),
                 "frame-times" => FrameTimes(root, Number(1, 5), Arg(2, "1280x720"), Seed(3)),
                 "play-faults" => PlayFaults.Run(root, Number(1, 60)),
+                "upload-faults" => UploadFaults.Run(root),
                 "full-disk" => FullDisk.Run(root),
                 _ => Refuse(),
             };

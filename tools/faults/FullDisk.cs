@@ -5,7 +5,8 @@ namespace Velkar.Faults;
 /// <summary>
 /// The preferences folder on a small tmpfs that is then filled to the last byte: a run that cannot save must say so
 /// (once, with the reason) and leave the file saved before it as it was; once there is room again, saving resumes
-/// and the best is still there. Mounting needs root; without it the command says so and skips.
+/// and the best is still there. Then the same for the pictures folder that shared clips and pictures go to.
+/// Mounting needs root; without it the command says so and skips.
 /// </summary>
 public static class FullDisk
 {
@@ -58,9 +59,54 @@ public static class FullDisk
         {
             Shell("umount", config);
         }
+        SharedPictures(root, failures);
         foreach (var f in failures) Console.WriteLine($"  FAILED: {f}");
         Console.WriteLine($"full disk: {(failures.Count == 0 ? "held" : $"{failures.Count} failures")}");
         return failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The pictures folder full: a windowed run shares its clip as a GIF, another as a PNG. Each must end cleanly and
+    /// tell the player the file could not be saved; a picture saved there before stays as it was, and no cut-short
+    /// file is left behind.
+    /// </summary>
+    private static void SharedPictures(string root, List<string> failures)
+    {
+        string data = Path.Combine(root, "share");
+        string pictures = Path.Combine(data, "pictures");
+        Directory.CreateDirectory(pictures);
+        if (Shell("mount", "-t", "tmpfs", "-o", $"size={Size}", "tmpfs", pictures) != 0)
+        {
+            failures.Add("the tmpfs for the pictures could not be mounted");
+            return;
+        }
+        try
+        {
+            Console.WriteLine($"  pictures folder on a full {Size} tmpfs:");
+            string earlier = Path.Combine(pictures, "earlier.png");
+            byte[] kept = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4];
+            File.WriteAllBytes(earlier, kept);
+            Fill(pictures);
+            using var display = new Velkar.Testing.PrivateDisplay(1920, 1080);
+            foreach (string kind in new[] { "gif-share", "png-share" })
+            {
+                var (run, report) = Soak.Play(root, $"share-{kind}", ["--share", kind, "--autoplay", "--seed", "3"], TimeSpan.FromMinutes(5), display, dataDir: data);
+                string log = File.ReadAllText(Path.Combine(data, "data", "velkar.log"));
+                bool told = log.Contains("could not be written") || log.Contains("could not be saved");
+                Console.WriteLine($"    {kind}: the run {Soak.Ended(run, report) ?? "ended cleanly"}, exceptions {report?.Exceptions}, " +
+                                  $"broken invariants {report?.InvariantsBroken}, the player told: {(told ? "yes" : "no")}");
+                if (Soak.Ended(run, report) is { } bad) failures.Add($"sharing a {kind} on a full disk: the run {bad}");
+                else if (report!.Exceptions + report.InvariantsBroken > 0) failures.Add($"sharing a {kind} on a full disk: exceptions or broken invariants");
+                if (!told) failures.Add($"sharing a {kind} on a full disk: the player was not told");
+            }
+            if (!File.ReadAllBytes(earlier).AsSpan().SequenceEqual(kept)) failures.Add("a picture saved before the disk filled changed");
+            var left = Directory.GetFiles(pictures).Select(Path.GetFileName).Where(n => n is not ("earlier.png" or "filler")).ToList();
+            if (left.Count > 0) failures.Add($"cut-short files were left in the pictures folder: {string.Join(", ", left)}");
+        }
+        finally
+        {
+            Shell("umount", pictures);
+        }
     }
 
     private static RunResult Play(string data) =>
