@@ -6,12 +6,15 @@ namespace Velkar.Faults;
 /// <summary>
 /// A clip shared from a real windowed run (--share gif-share: the first run is wrecked, the share screen exports
 /// the GIF and uploads it) while the upload endpoint, a loopback stand-in for Giphy behind a <see cref="FaultProxy"/>,
-/// answers, hangs, resets, answers slowly or answers garbage. Every run must end cleanly on its own (quitting cancels
-/// the sharing work and waits for it), with no exception and no broken invariant; a failing upload must be told
-/// (the log's warning beside the player's alert); a working one must bring the clip's address.
+/// answers, hangs, resets, answers slowly or answers garbage. Every run must end cleanly, by itself or when its window
+/// is closed (quitting cancels the sharing work and waits for it), with no exception and no broken invariant; a
+/// failing upload must be told (the log's warning beside the player's alert); a working one must bring the clip's address.
 /// </summary>
 public static class UploadFaults
 {
+    // A hung upload is given up after 60 s and the failure shown in an alert that waits for the player: a run
+    // still open after this long is closed as the player would close the window, and must then end at once.
+    private static readonly TimeSpan StillOpenAfter = TimeSpan.FromMinutes(2.5);
     private const string AnswerForAClip = "{\"data\":{\"id\":\"soakclip01\"},\"meta\":{\"status\":200,\"msg\":\"OK\"}}";
 
     public static int Run(string root)
@@ -26,7 +29,8 @@ public static class UploadFaults
             using var proxy = new FaultProxy(new IPEndPoint(IPAddress.Loopback, new Uri(giphy.BaseAddress).Port)) { Mode = mode };
             var (run, report) = Soak.Play(root, $"upload-{mode}".ToLowerInvariant(), [
                 "--share", "gif-share", "--autoplay", "--seed", "3", "--set", $"giphy.uploadUrl={proxy.BaseAddress}",
-            ], TimeSpan.FromMinutes(6), display, environment: new Dictionary<string, string?> { ["VELKAR_GIPHY_APIKEY"] = "soak_loopback_key" });
+            ], TimeSpan.FromMinutes(6), display, stopAfter: StillOpenAfter,
+                environment: new Dictionary<string, string?> { ["VELKAR_GIPHY_APIKEY"] = "soak_loopback_key" });
             string log = File.ReadAllText(Path.Combine(root, $"upload-{mode}".ToLowerInvariant(), "data", "data", "velkar.log"));
             bool told = mode == ProxyMode.Pass ? log.Contains("Giphy URL:") : log.Contains("Giphy upload failed") || log.Contains("Giphy upload was cancelled");
             string ended = Soak.Ended(run, report) ?? (report!.Exceptions > 0 ? $"{report.Exceptions} exceptions" : report.InvariantsBroken > 0 ? $"{report.InvariantsBroken} broken" : "cleanly");
