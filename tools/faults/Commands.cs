@@ -16,7 +16,8 @@ public static class Commands
           play-faults [SECONDS]               leaderboard and board server failing during a windowed run,
                                               each fault for SECONDS (default 60) between clean spells
           upload-faults                       a windowed run shares its clip while the upload endpoint fails
-          full-disk                           preferences on a full disk (needs root to mount a small tmpfs)
+          full-disk                           preferences and shared pictures on a full disk (root: mounts a small tmpfs)
+          judge REPORT                        the figures and verdict of a report written earlier
         """;
 
     public static int Run(string[] args)
@@ -24,6 +25,7 @@ public static class Commands
         string Arg(int i, string fallback) => args.Length > i ? args[i] : fallback;
         double Number(int i, double fallback) => double.Parse(Arg(i, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         int Seed(int i) => int.Parse(Arg(i, "3"), CultureInfo.InvariantCulture);
+        if (args[0] == "judge") return args.Length > 1 ? Soak.JudgeReport(args[1]) : Refuse();
         string root = Directory.CreateTempSubdirectory("velkar-" + args[0] + "-").FullName;
         Console.WriteLine($"Runs keep their data, logs and reports in {root}");
         try

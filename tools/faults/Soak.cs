@@ -13,9 +13,10 @@ namespace Velkar.Faults;
 public static class Soak
 {
     private const int FramesPerGameHour = 60 * 60 * 60;
-    // After this share of the run (at least five minutes) the working set must stay within 5 %.
+    // After this share of the run (at least ten minutes: the first garage visit and the first ads load models and
+    // targets for good) the working set must stay within 5 %.
     private const double WarmUpShare = 0.1;
-    private const int MinimumWarmUpMinutes = 5;
+    private const int MinimumWarmUpMinutes = 10;
     private const double FlatWithin = 0.05;
 
     /// <summary>Mesa's software rasteriser on two threads, as a modest machine has, and the environment of every run.</summary>
@@ -107,6 +108,19 @@ public static class Soak
         Console.WriteLine($"  {fuzz.GetProperty("framesFuzzed").GetInt32()} frames fuzzed; afterwards the game " +
                           (answered ? "answered Play, drive and restart" : $"was stuck at {fuzz.GetProperty("closing").GetString()}"));
         return verdict == 0 && answered ? 0 : 1;
+    }
+
+    /// <summary>The figures and the verdict of a report written earlier (by any of the commands).</summary>
+    public static int JudgeReport(string path)
+    {
+        var report = RunFigures.Read(path);
+        if (report is null)
+        {
+            Console.WriteLine($"No report at {path}.");
+            return 2;
+        }
+        Console.WriteLine($"Report {path}:");
+        return Judge(new RunResult(0, false, false, "", ""), report, memory: report.Memory.Count > MinimumWarmUpMinutes + 1);
     }
 
     /// <summary>One run with invariants checked and a report; its data under <paramref name="root"/>/<paramref name="name"/> unless given.</summary>
