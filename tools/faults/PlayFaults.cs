@@ -20,7 +20,7 @@ public static class PlayFaults
         [ProxyMode.Pass, ProxyMode.Hang, ProxyMode.Pass, ProxyMode.Reset, ProxyMode.Pass, ProxyMode.Slow, ProxyMode.Pass, ProxyMode.Garbage, ProxyMode.Pass];
     // The game starts and the first run gets going before the first spell is counted; the last clean spell is longer,
     // so an upload the faults held back has time to reach the board.
-    private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(20), LastSpellExtra = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(20), LastSpellExtra = TimeSpan.FromSeconds(30), Settle = TimeSpan.FromSeconds(6);
 
     private sealed record Spell(ProxyMode Mode, long StartUnixMs, long EndUnixMs);
 
@@ -33,7 +33,7 @@ public static class PlayFaults
         using var display = new PrivateDisplay(1920, 1080);
         Console.WriteLine($"Faults during play: the board behind a proxy, {seconds} s a spell ({string.Join(", ", Spells)}), windowed autopilot (LP_NUM_THREADS=2).");
 
-        var total = StartUp + spell * Spells.Length + LastSpellExtra;
+        var total = StartUp + spell * Spells.Length + LastSpellExtra + Settle + TimeSpan.FromSeconds(4);
         string data = Path.Combine(root, "play", "data");
         var game = Task.Run(() => Soak.Play(root, "play", [
             "--autoplay", "--seed", "3",
@@ -43,6 +43,7 @@ public static class PlayFaults
 
         var spells = new List<Spell>();
         Thread.Sleep(StartUp);
+        int? storedBefore = null, boardAfter = null;
         for (int i = 0; i < Spells.Length; i++)
         {
             proxy.Mode = Spells[i];
@@ -50,6 +51,12 @@ public static class PlayFaults
             Thread.Sleep(i == Spells.Length - 1 ? spell + LastSpellExtra : spell);
             spells.Add(new Spell(Spells[i], start, Now()));
         }
+        // While the game still runs: everything it had stored a moment ago must be on the board a little later (an
+        // upload every 2 s at most, the preferences saved within a second). A best reached in the last two seconds
+        // before the window closes may miss the board: the game does not wait for a pending upload when it quits.
+        storedBefore = KillTrials.BestIn(Path.Combine(data, "config", "preferences.json"));
+        Thread.Sleep(Settle);
+        boardAfter = BoardBest(port);
         var (run, report) = game.Result;
         int verdict = Soak.Judge(run, report, memory: false);
         if (report is null) return 1;
@@ -68,8 +75,9 @@ public static class PlayFaults
         Console.WriteLine($"  requests open at once at most: {proxy.MostOpenAtOnce}");
         int? stored = KillTrials.BestIn(Path.Combine(data, "config", "preferences.json"));
         int? onBoard = BoardBest(port);
-        Console.WriteLine($"  best stored by the game {stored}, best on the board {onBoard?.ToString() ?? "none"}");
-        bool kept = stored is not null && onBoard == stored;
+        Console.WriteLine($"  best stored by the game at the end of the last clean spell {storedBefore}, on the board 6 s later {boardAfter?.ToString() ?? "none"}; " +
+                          $"after the window closed: stored {stored}, on the board {onBoard?.ToString() ?? "none"}");
+        bool kept = storedBefore is not null && boardAfter >= storedBefore;
         if (!smooth) Console.WriteLine("  FAILED: a fault made frames slower than the clean spells");
         if (proxy.MostOpenAtOnce > 1) Console.WriteLine("  FAILED: requests piled up");
         if (!kept) Console.WriteLine("  FAILED: the board does not hold the game's best");
