@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Velkar.Engine;
-using Velkar.Game;
 
 namespace Velkar.Desktop;
 
@@ -12,7 +11,7 @@ namespace Velkar.Desktop;
 /// collections before the restart drops it, so runs pile up in the oldest generation until a full collection comes
 /// by itself, the window's working set rising in steps of about 10 MB between them; and what a plain full collection
 /// frees the collector keeps committed for a while. An aggressive collection on the frame of every scene load, a
-/// long frame anyway, clears the last run away and gives its memory back (from the first restart on).
+/// long frame anyway, clears the last run away and gives its memory back.
 /// </summary>
 public sealed class LoadCollections : IWorldSystem
 {
@@ -42,9 +41,6 @@ public sealed class LoadCollections : IWorldSystem
         }
         if (!sceneLoaded) return;
         sceneLoaded = false;
-        // Only the reloads of a restart: the way from the splash into the first run is left alone, where a pause
-        // would land between the intro's end and the name the newcomer starts typing.
-        if (GameManager.GameCount == 0) return;
         var took = Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         SceneCollections++;
