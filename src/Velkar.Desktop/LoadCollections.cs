@@ -9,9 +9,8 @@ namespace Velkar.Desktop;
 /// collector kept for an hour of play and then let go of at once, a step in a flat working set: once the first
 /// frame is on screen, one aggressive full collection gives it back. And every run's scene outlives a few
 /// collections before the restart drops it, so runs pile up in the oldest generation until a full collection comes
-/// by itself, the window's working set rising in steps of about 10 MB between them; and what a plain full collection
-/// frees the collector keeps committed for a while. An aggressive collection on the frame of every scene load, a
-/// long frame anyway, clears the last run away and gives its memory back.
+/// by itself, the window's working set rising in steps of about 10 MB between them: a full collection on the frame
+/// of every scene load, which is a long frame anyway, clears the last run away.
 /// </summary>
 public sealed class LoadCollections : IWorldSystem
 {
@@ -42,7 +41,7 @@ public sealed class LoadCollections : IWorldSystem
         if (!sceneLoaded) return;
         sceneLoaded = false;
         var took = Stopwatch.StartNew();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         SceneCollections++;
         SceneCollectionMs += took.Elapsed.TotalMilliseconds;
     }
