@@ -62,7 +62,7 @@ public sealed class GameSession : IDisposable
             Invariants = new InvariantChecker(World, Paths.PreferencesFile);
             World.AddSystem(Invariants);
         }
-        World.AddSystem(new LoadCollections());
+        World.AddSystem(new StartupCollection());
         World.AddSystem(Memory);
         World.AddSystem(FrameTimes);
         Log.Info($"Velkar starting (seed {options.Seed}, data in {Paths.DataDir}).");
