@@ -32,7 +32,8 @@ public static class UploadFaults
             ], TimeSpan.FromMinutes(6), display, stopAfter: StillOpenAfter,
                 environment: new Dictionary<string, string?> { ["VELKAR_GIPHY_APIKEY"] = "soak_loopback_key" });
             string log = File.ReadAllText(Path.Combine(root, $"upload-{mode}".ToLowerInvariant(), "data", "data", "velkar.log"));
-            bool told = mode == ProxyMode.Pass ? log.Contains("Giphy URL:") : log.Contains("Giphy upload failed") || log.Contains("Giphy upload was cancelled");
+            // A slow answer still comes within the upload's time: it must bring the address like a quick one.
+            bool told = mode is ProxyMode.Pass or ProxyMode.Slow ? log.Contains("Giphy URL:") : log.Contains("Giphy upload failed") || log.Contains("Giphy upload was cancelled");
             string ended = Soak.Ended(run, report) ?? (report!.Exceptions > 0 ? $"{report.Exceptions} exceptions" : report.InvariantsBroken > 0 ? $"{report.InvariantsBroken} broken" : "cleanly");
             var all = report?.Element("frameTimes").GetProperty("all");
             Console.WriteLine($"  {mode.ToString().ToLowerInvariant(),-10}  {ended,-11}  {(told ? "yes" : "no"),-6}  " +
