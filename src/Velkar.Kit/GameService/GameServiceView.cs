@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velkar.Engine;
 using Velkar.Engine.UI;
+using Velkar.Kit.Ads;
 
 namespace Velkar.Kit.GameService;
 
@@ -21,6 +22,8 @@ public sealed class GameServiceView : Behaviour
     private const float CardWidth = 720f;
     private const float RowHeight = 64f;
     private const float RowGap = 8f;
+    /// <summary>Free units kept around the card, besides the banner's strip at the bottom.</summary>
+    private const float Margin = 16f;
     private static readonly Color Veil = Color.FromHex("#05060FD8");
     private static readonly Color RowColor = Color.FromHex("#0F1330F0");
     private static readonly Color PlayerRowColor = Color.FromHex("#2A1F4DF0");
@@ -31,6 +34,8 @@ public sealed class GameServiceView : Behaviour
     private IReadOnlyList<Row> rows = [];
     private readonly List<(UiImage Back, UiText Name, UiText Detail, UiText Status)> slots = new();
     private UiText pageText = null!;
+    private Canvas canvas = null!;
+    private UiRect card = null!;
 
     public string Title { get; private set; } = "";
     public string Summary { get; private set; } = "";
@@ -101,6 +106,8 @@ public sealed class GameServiceView : Behaviour
         float height = 28f + 56f + 40f + 16f + listHeight + 24f + 72f + 28f;
         var card = UiBuild.Panel(veil.GameObject, "Card", UiTheme.Panel, cornerRadius: 24f)
             .At(new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth, height));
+        this.canvas = canvas;
+        this.card = card.GetComponent<UiRect>()!;
         card.GlowColor = UiTheme.Cyan with { A = 0.35f };
         card.Glow = 18f;
         var top = new Vector2(0.5f, 1f);
@@ -143,6 +150,21 @@ public sealed class GameServiceView : Behaviour
 
         canvas.OnCancel.AddListener(Close);
         World.Current.GetOrAddSystem<UiSystem>().SetFocus(CloseButton, showRing: true);
+    }
+
+    protected override void Update() => Arrange();
+
+    /// <summary>Centres the card in the room above the ad banner's strip, shrunk where the window is too small for it.</summary>
+    private void Arrange()
+    {
+        // The banner keeps the game screens' minimum width, so on a narrow window it covers more of this canvas's units.
+        float scale = canvas.ScaleFactor;
+        float bannerScale = MathF.Min(scale, Math.Max(1, Screen.Width) / BannerOverlay.ScreensMinimumWidth);
+        float banner = BannerOverlay.Height * bannerScale / scale;
+        var room = canvas.SizeInUnits - new Vector2(2f * Margin, 2f * Margin + banner);
+        float fit = MathF.Min(1f, MathF.Min(room.X / card.SizeDelta.X, room.Y / card.SizeDelta.Y));
+        card.AnchoredPosition = new Vector2(0f, banner * 0.5f);
+        card.Transform.LocalScale = new Vector3(fit, fit, 1f);
     }
 
     /// <summary>Shows page <paramref name="page"/> (kept inside the pages there are).</summary>

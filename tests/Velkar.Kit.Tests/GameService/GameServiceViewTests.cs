@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkar.Engine;
 using Velkar.Engine.UI;
+using Velkar.Kit.Ads;
 using Velkar.Kit.GameService;
 using Velkar.Testing;
 
@@ -95,12 +96,14 @@ public sealed class GameServiceViewTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(640, 900)]
-    public void TheView_FitsTheWindow_WithTextLargeEnoughToRead(int width, int height)
+    [InlineData(1920, 1080)]
+    public void TheView_FitsTheWindowAboveTheBanner_WithTextLargeEnoughToRead(int width, int height)
     {
         var (host, service) = SignedIn();
         using var _ = host;
         host.World.Screen.Width = width;
         host.World.Screen.Height = height;
+        var banner = BannerOverlay.Open("test");
         service.ShowAchievementsUI();
         host.Step(2);
 
@@ -110,6 +113,8 @@ public sealed class GameServiceViewTests
         Assert.InRange(card.Max.X, 0f, width);
         Assert.InRange(card.Min.Y, 0f, height);
         Assert.InRange(card.Max.Y, 0f, height);
+        var strip = banner.Transform.Find("Strip")!.GameObject.GetComponent<UiRect>()!.Rect;
+        Assert.True(card.Min.Y >= strip.Max.Y, $"the card's bottom at {card.Min.Y} px is behind the banner, whose top is at {strip.Max.Y} px");
         foreach (var text in view.GameObject.GetComponentsInChildren<UiText>().Where(t => t.GameObject.ActiveInHierarchy))
         {
             var rect = text.GetComponent<UiRect>()!;
