@@ -29,7 +29,8 @@ public sealed class AndroidBackButtonHandler : Behaviour
     {
         // A modal panel that took the key this frame has used it up: this sees only a key nothing else wanted.
         if (!Input.BackPressed || Dialog.IsAlive() || !OnBareStartScreen()) return;
-        Dialog = AlertDialog.Show(title, message, [yesButton, noButton], OnExitDialogComplete);
+        // The keys start on "No": Escape then Enter must not end the game by accident.
+        Dialog = AlertDialog.Show(title, message, [yesButton, noButton], OnExitDialogComplete, focused: 1);
     }
 
     private bool OnBareStartScreen() =>

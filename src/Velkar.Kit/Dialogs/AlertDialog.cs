@@ -33,8 +33,12 @@ public sealed class AlertDialog : KitDialog
     public string Title { get; private set; } = "";
     public string Message { get; private set; } = "";
 
-    /// <summary>Opens an alert; with no buttons given it has one, "OK". When it closes, the keys go back where they were.</summary>
-    public static AlertDialog Show(string title, string message, IReadOnlyList<string>? buttons = null, Action<int>? onComplete = null)
+    /// <summary>
+    /// Opens an alert; with no buttons given it has one, "OK". The keys start on button <paramref name="focused"/>
+    /// (the first unless told), so a question whose first answer cannot be undone can start on the safe one.
+    /// When it closes, the keys go back where they were.
+    /// </summary>
+    public static AlertDialog Show(string title, string message, IReadOnlyList<string>? buttons = null, Action<int>? onComplete = null, int focused = 0)
     {
         if (buttons is null || buttons.Count == 0) buttons = [DefaultButton];
         var canvas = UiBuild.Canvas("AlertDialog", SortOrder);
@@ -45,11 +49,11 @@ public sealed class AlertDialog : KitDialog
         dialog.Message = message;
         dialog.onComplete = onComplete;
         dialog.TakeKeys();
-        dialog.Build(canvas.GameObject, buttons);
+        dialog.Build(canvas.GameObject, buttons, Math.Clamp(focused, 0, buttons.Count - 1));
         return dialog;
     }
 
-    private void Build(GameObject root, IReadOnlyList<string> captions)
+    private void Build(GameObject root, IReadOnlyList<string> captions, int focused)
     {
         var veil = UiBuild.Panel(root, "Veil", Veil, cornerRadius: 0f);
         veil.Glow = 0f;
@@ -97,7 +101,7 @@ public sealed class AlertDialog : KitDialog
             buttons[i] = button;
         }
         Buttons = buttons;
-        World.Current.GetOrAddSystem<UiSystem>().SetFocus(buttons[0], showRing: true);
+        World.Current.GetOrAddSystem<UiSystem>().SetFocus(buttons[focused], showRing: true);
     }
 
     /// <summary>The message's lines: its own breaks, and the wraps of long lines.</summary>

@@ -47,6 +47,14 @@ public sealed class BackKeyTests
         Assert.True(dialog.IsDestroyed);
         Assert.Null(Back.Dialog);
 
+        // The keys rest on "No", so Enter straight after Escape keeps the game.
+        Press(host, Key.Escape);
+        host.Step();
+        Assert.Same(Back.Dialog!.Buttons[1], host.World.GetOrAddSystem<UiSystem>().Focused);
+        Press(host, Key.Enter);
+        Assert.Null(Back.Dialog);
+        Assert.False(host.World.QuitRequested);
+
         Press(host, Key.Escape);
         host.Step();
         host.Tap(CentreOf(Back.Dialog!.Buttons[1]));
