@@ -100,8 +100,8 @@ public static class ShareScreen
         var bar = UiBuild.Group(card, "Toolbar").At(Bottom, Vector2.Zero, new Vector2(CardWidth, ToolbarHeight), pivot: Bottom);
         var b = bar.GameObject;
         s.toolbar = b;
-        s.gifButton = FormatButton(b, "GifButton", "CLIP · GIF", -84f, ui, () => s.ChooseFormat(ImageFormat.GIF));
-        s.pngButton = FormatButton(b, "PngButton", "PICTURE · PNG", 84f, ui, () => s.ChooseFormat(ImageFormat.PNG));
+        s.gifButton = FormatButton(b, "GifButton", "CLIP · GIF", -104f, ui, () => s.ChooseFormat(ImageFormat.GIF));
+        s.pngButton = FormatButton(b, "PngButton", "PICTURE · PNG", 104f, ui, () => s.ChooseFormat(ImageFormat.PNG));
 
         var share = UiBuild.Button(b, "ShareButton", "SHARE", color: UiTheme.Cyan, fontSize: 32f)
             .At(Bottom, new Vector2(-110f, 72f), new Vector2(380f, 76f));
@@ -119,7 +119,7 @@ public static class ShareScreen
     private static UiButton FormatButton(GameObject bar, string name, string caption, float x, UIManager ui, Action choose)
     {
         var button = UiBuild.Button(bar, name, caption, color: UiTheme.PanelEdge, fontSize: 24f)
-            .At(Bottom, new Vector2(x, 160f), new Vector2(156f, 52f));
+            .At(Bottom, new Vector2(x, 160f), new Vector2(196f, 52f));
         button.GameObject.GetComponent<UiImage>()!.CornerRadius = 26f;
         UiScreens.Bind(button, ui, choose);
         return button;
