@@ -52,18 +52,24 @@ public sealed class NewcomerPathWindowTests : IDisposable
 
         public void Key(string key) => Do("key", "--window", id, key);
 
-        /// <summary>Types text, or presses named keys, as a player does: into the window that has the keyboard, each a frame or more apart.</summary>
+        /// <summary>
+        /// Types text, or presses named keys, as a player does: into the window that has the keyboard. Each stroke
+        /// waits out the longest frame of a loaded machine, since the order of a character and an editing key that
+        /// land in the same frame is not kept.
+        /// </summary>
         public void Type(string text)
         {
             Do("type", "--delay", "80", text);
-            Thread.Sleep(200);
+            Thread.Sleep(StrokeGap);
         }
 
         public void Press(string key)
         {
             Do("key", "--delay", "80", key);
-            Thread.Sleep(200);
+            Thread.Sleep(StrokeGap);
         }
+
+        private const int StrokeGap = 700;
 
         /// <summary>Presses J, the game's screenshot key, and loads the picture once the log says it is written.</summary>
         public PngImage Shot()
@@ -165,6 +171,7 @@ public sealed class NewcomerPathWindowTests : IDisposable
                     // which the intro keeps hidden for its 2.5 s.
                     Assert.True(WindowLog.WaitFor(log, "Intro playing", TimeSpan.FromSeconds(30)), "the intro did not start");
                     window.Click(new Vector2(Width * 0.5f, Height * 0.25f));
+                    Assert.True(WindowLog.WaitFor(log, "Intro over", TimeSpan.FromSeconds(10)), "a click did not end the intro");
                     Thread.Sleep(400);
                     window.Type("Mx");
                     window.Press("Left");

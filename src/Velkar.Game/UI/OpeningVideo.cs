@@ -65,5 +65,6 @@ public sealed class OpeningVideo : Behaviour
         Destroy(UIDelete);
         Destroy(IntroScene);
         ended?.Invoke();
+        Log.Debug("Intro over.");
     }
 }
