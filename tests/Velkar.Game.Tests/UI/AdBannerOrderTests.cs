@@ -20,7 +20,7 @@ public sealed class AdBannerOrderTests
         public void Glow(Rect rect, float cornerRadius, float spread, Color color) { }
         public void DrawTexture(Texture texture, Rect region, Rect dest, Color tint, float rotationDegrees = 0f) { }
         public void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint) { }
-        public void DrawText(string text, int start, int length, Vector2 topLeft, float pixelSize, Color color) => Drawn.Add(text);
+        public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color) => Drawn.Add(text.ToString());
         public void BeginClip(Rect rect) { }
         public void EndClip() { }
     }
