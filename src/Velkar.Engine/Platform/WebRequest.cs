@@ -26,6 +26,7 @@ public sealed class WebRequest
     { Timeout = Timeout.InfiniteTimeSpan };
 
     private volatile bool done;
+    private Task running = Task.CompletedTask;
 
     /// <summary>True once the request has completed, failed or timed out.</summary>
     public bool IsDone => done;
@@ -52,9 +53,15 @@ public sealed class WebRequest
     public static WebRequest Get(Uri address, TimeSpan? timeout = null)
     {
         var request = new WebRequest();
-        _ = request.RunAsync(address, timeout ?? DefaultTimeout);
+        request.running = request.RunAsync(address, timeout ?? DefaultTimeout);
         return request;
     }
+
+    /// <summary>
+    /// Blocks the calling thread until the request is done or <paramref name="limit"/> has passed (for the moment
+    /// the program quits, when no frame comes any more); true when it is done.
+    /// </summary>
+    public bool Wait(TimeSpan limit) => running.Wait(limit < TimeSpan.Zero ? TimeSpan.Zero : limit);
 
     private async Task RunAsync(Uri address, TimeSpan timeout)
     {

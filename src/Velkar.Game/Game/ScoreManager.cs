@@ -43,6 +43,9 @@ public sealed class ScoreManager : Behaviour
     /// </summary>
     public const float FirstRetrySeconds = 5f, LongestRetrySeconds = 60f;
 
+    /// <summary>Longest that quitting waits for the best to reach the board (see <see cref="SendBeforeQuit"/>).</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(2);
+
     private bool uploadWanted;
     private bool runEnded;
     private bool lastUploadFailed;
@@ -50,6 +53,7 @@ public sealed class ScoreManager : Behaviour
     // Kept outside the routine, so a new one (after a scene load) keeps the spacing too.
     private double lastUploadAt = double.NegativeInfinity;
     private RoutineHandle? uploader;
+    private WebRequest? inFlight;
 
     protected override void Awake() => Singleton.ClaimFirst(ref Instance, this);
 
@@ -149,15 +153,60 @@ public sealed class ScoreManager : Behaviour
     public IEnumerator UploadHighScore()
     {
         lastUploadFailed = false;
+        if (SendBest() is not { } request) yield break;
+        while (!request.IsDone) yield return null;
+        Answered(request);
+    }
+
+    /// <summary>
+    /// At quit, when no frame comes any more: waits up to <paramref name="limit"/> for an upload under way and sends
+    /// a best that has not gone out yet (held back by the spacing, or waiting to be tried again), so the end of a
+    /// record run still reaches the board. True when nothing is left unsent.
+    /// </summary>
+    public bool SendBeforeQuit(TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (inFlight is { IsDone: false } underWay)
+        {
+            Log.Info("Quitting with a score upload under way: waiting for it.");
+            if (!WaitAtQuit(underWay, limit)) return false;
+        }
+        if (!uploadWanted && !lastUploadFailed) return true;
+        uploadWanted = false;
+        lastUploadFailed = false;
+        if (SendBest() is not { } request) return true;
+        Log.Info("Quitting with a best the board does not have yet: sending it now.");
+        return WaitAtQuit(request, limit - clock.Elapsed);
+    }
+
+    private bool WaitAtQuit(WebRequest request, TimeSpan limit)
+    {
+        if (!request.Wait(limit))
+        {
+            Log.Warning("The score upload did not end in the time quitting allows; the game quits without it.");
+            return false;
+        }
+        Answered(request);
+        return !lastUploadFailed;
+    }
+
+    /// <summary>Starts the upload of the stored best; null (and a line in the log) when the settings do not allow one.</summary>
+    private WebRequest? SendBest()
+    {
         RandomUserNumber = Prefs.GetInt(UniqueIdKey);
         var address = Leaderboard.UploadAddress(Settings.Current, Prefs.GetString(NameKey), RandomUserNumber, Prefs.GetInt(HIGHSCORE), out var skipReason);
         if (address is null)
         {
             Log.Debug($"Score upload skipped: {skipReason}.");
-            yield break;
+            return null;
         }
-        var request = WebRequest.Get(address, Leaderboard.RequestTimeout);
-        while (!request.IsDone) yield return null;
+        return inFlight = WebRequest.Get(address, Leaderboard.RequestTimeout);
+    }
+
+    private void Answered(WebRequest request)
+    {
+        if (request != inFlight) return;
+        inFlight = null;
         lastUploadFailed = !request.Succeeded;
         Log.Debug(request.Error is null ? $"Score upload answered {request.StatusCode}." : $"Score upload failed: {request.Error}.");
     }

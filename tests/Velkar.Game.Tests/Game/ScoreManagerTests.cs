@@ -262,26 +262,20 @@ public sealed class ScoreManagerTests
     public void FailingServer_GetsTheRequestOnce_ChangesNothingInTheGame_AndNeverLogsTheSecret(ServerBehaviour behaviour)
     {
         using var server = new LoopbackHttpServer(behaviour);
-        var lines = new List<string>();
-        void Listen(LogLevel _, string m) { lock (lines) lines.Add(m); }
-        Log.Written += Listen;
-        try
-        {
-            using var host = Host(server: server);
-            Leaderboard.RequestTimeout = TimeSpan.FromMilliseconds(300);
-            ScoreManager.Instance!.AddScore(5);
-            Assert.True(server.WaitForRequests(1, TimeSpan.FromSeconds(5)));
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (DateTime.UtcNow < deadline && !lines.Any(l => l.StartsWith("Score upload"))) { host.Step(); Thread.Sleep(5); }
-            Assert.Equal(5, ScoreManager.Instance.HighScore);
-            Assert.Equal(5, host.Prefs.GetInt(ScoreManager.HIGHSCORE));
-            Assert.Equal(0, host.World.ExceptionCount);
-            Assert.Contains(lines, l => l.StartsWith("Score upload"));
-            Assert.DoesNotContain(lines, l => l.Contains("abcDEF_0123"));
-            Thread.Sleep(200);
-            Assert.Single(server.Paths);
-        }
-        finally { Log.Written -= Listen; }
+        using var log = new LogRecorder();
+        using var host = Host(server: server);
+        Leaderboard.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        ScoreManager.Instance!.AddScore(5);
+        Assert.True(server.WaitForRequests(1, TimeSpan.FromSeconds(5)));
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < deadline && !log.Any(l => l.StartsWith("Score upload"))) { host.Step(); Thread.Sleep(5); }
+        Assert.Equal(5, ScoreManager.Instance.HighScore);
+        Assert.Equal(5, host.Prefs.GetInt(ScoreManager.HIGHSCORE));
+        Assert.Equal(0, host.World.ExceptionCount);
+        Assert.True(log.Any(l => l.StartsWith("Score upload")));
+        Assert.False(log.Any(l => l.Contains("abcDEF_0123")));
+        Thread.Sleep(200);
+        Assert.Single(server.Paths);
     }
 
     [Fact]
@@ -301,6 +295,59 @@ public sealed class ScoreManagerTests
         // Taken: nothing more goes out.
         StepUntil(host, () => false);
         Assert.Equal(2, server.Paths.Count);
+    }
+
+    [Fact]
+    public void Quit_WithABestHeldBackByTheSpacing_SendsItBeforeTheGameGoes()
+    {
+        using var server = new LoopbackHttpServer { AnswerDelay = TimeSpan.FromMilliseconds(200) };
+        using var host = Host(server: server);
+        var score = ScoreManager.Instance!;
+        Assert.True(score.SendBeforeQuit(ScoreManager.QuitWait));
+        Assert.Empty(server.Paths);
+
+        score.AddScore(5);
+        Assert.True(StepUntil(host, () => server.Paths.Count == 1));
+        // Well within the spacing: this best waits for its turn, and the first may still be on its way.
+        score.AddScore(5);
+        host.Step();
+        Assert.Single(server.Paths);
+
+        Assert.True(score.SendBeforeQuit(ScoreManager.QuitWait));
+        Assert.Equal(2, server.Paths.Count);
+        Assert.EndsWith("/10", server.Paths[1]);
+    }
+
+    [Fact]
+    public void Quit_WhileAFailedBestWaitsToGoAgain_SendsItAtOnce()
+    {
+        using var server = new LoopbackHttpServer(ServerBehaviour.Error500);
+        using var log = new LogRecorder();
+        using var host = Host(server: server);
+        ScoreManager.Instance!.AddScore(5);
+        Assert.True(StepUntil(host, () => log.Any(l => l.StartsWith("Score upload answered 500"))));
+        server.Behaviour = ServerBehaviour.Ok;
+
+        Assert.True(ScoreManager.Instance.SendBeforeQuit(ScoreManager.QuitWait));
+        Assert.Equal(2, server.Paths.Count);
+        Assert.Equal(server.Paths[0], server.Paths[1]);
+    }
+
+    [Fact]
+    public void Quit_WithTheBoardHanging_WaitsNoLongerThanAllowed_AndSaysSo()
+    {
+        using var server = new LoopbackHttpServer(ServerBehaviour.Hang);
+        using var log = new LogRecorder();
+        using var host = Host(server: server);
+        Leaderboard.RequestTimeout = TimeSpan.FromSeconds(30);
+        ScoreManager.Instance!.AddScore(5);
+        Assert.True(StepUntil(host, () => server.Paths.Count == 1));
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(ScoreManager.Instance.SendBeforeQuit(TimeSpan.FromMilliseconds(300)));
+        // Bounded by the quit's allowance, not by the request's own 30 s.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.25, 10);
+        Assert.True(log.Any(l => l.Contains("quits without it")));
     }
 
     [Fact]
