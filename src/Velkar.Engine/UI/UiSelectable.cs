@@ -38,6 +38,9 @@ public abstract class UiSelectable : UiElement
     /// <summary>Set while a modal canvas above this control's canvas is up (as of the latest layout).</summary>
     internal bool belowModal;
 
+    /// <summary>The layout pass that last reached this control with something to draw.</summary>
+    internal int laidOutIn;
+
     /// <summary>Set when the focus came from the keys: the control then shows its focus ring and hover look.</summary>
     internal bool focusRing;
 

@@ -25,6 +25,8 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
     private readonly List<UiSelectable> navList = new(32);
     private readonly List<UiSelectable> hoveredOrPressed = new(4);
     private int preparedFrame = -1;
+    /// <summary>Counts layout passes (a control stamped with the latest one is on screen), and the count when the focus last moved.</summary>
+    private int layoutCount, focusGivenIn;
     private bool realPointerWasHeld;
     private bool pressBeganOnUi;
     private UiSelectable? pressed;
@@ -64,6 +66,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         if (control == Focused) return;
         var old = Focused;
         Focused = control;
+        focusGivenIn = layoutCount;
         if (old is not null)
         {
             old.IsFocused = false;
@@ -142,6 +145,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         drawList.Clear();
         hitList.Clear();
         navList.Clear();
+        layoutCount++;
         SortCanvases();
         modal = null;
         foreach (var canvas in canvases)
@@ -233,6 +237,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
                 selectable ??= s;
                 s.groupsAllowInteraction = interactable;
                 s.belowModal = visitingBelowModal;
+                s.laidOutIn = layoutCount;
             }
         }
         if (selectable is not null)
@@ -341,7 +346,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
 
     private void HandleKeys(InputState input)
     {
-        if (Focused is not null && !CanHoldFocus(Focused)) SetFocus(null);
+        if (Focused is not null && !(CanHoldFocus(Focused) && OnScreen(Focused))) SetFocus(null);
 
         if (modal is not null && KeyBindings.Back.WentDown(input))
         {
@@ -362,6 +367,7 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         {
             focused.Typing(input);
             if (input.GetKeyDown(Key.Enter)) focused.Submit();
+            ConsumeTypingKeys(input);
             return;
         }
 
@@ -372,7 +378,23 @@ public sealed class UiSystem : IWorldSystem<UiSystem>
         else if (focused is not null && KeyBindings.Press.WentDown(input)) focused.Submit();
     }
 
+    /// <summary>
+    /// The keys a text field typed or edited with are its own for the frame: no shortcut of the game (the J of a
+    /// name is the screenshot key too) sees them. Escape still goes to whatever closes the panel.
+    /// </summary>
+    private static void ConsumeTypingKeys(InputState input)
+    {
+        for (var key = Key.A; key <= Key.End; key++)
+            if (key is not (Key.Escape or Key.Tab)) input.ConsumeKeyDown(key);
+    }
+
     private static bool CanHoldFocus(UiSelectable s) => !s.IsDestroyed && s.IsActiveAndEnabled && s.IsInteractable && !s.belowModal;
+
+    /// <summary>
+    /// The latest layout drew the control: a field on a switched-off canvas or in a faded-out panel no longer takes
+    /// the keys. A control given the focus since that layout (a dialog opened by this frame's click) is not judged yet.
+    /// </summary>
+    private bool OnScreen(UiSelectable s) => s.laidOutIn == layoutCount || focusGivenIn == layoutCount;
 
     private void FocusNeighbourInOrder(int direction)
     {

@@ -64,13 +64,16 @@ public class ControlTests
 
     private sealed class NameEntry
     {
+        public readonly Canvas Canvas;
+        public readonly UiGroup Look;
         public readonly UiInputField Field;
         public readonly List<string> Submitted = new(), Ended = new();
 
         public NameEntry(int limit)
         {
-            var canvas = UiBuild.Canvas("name");
-            Field = UiBuild.InputField(canvas.GameObject, "field", "YOUR NAME", limit).At(new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 80f));
+            Canvas = UiBuild.Canvas("name");
+            Look = Canvas.GameObject.AddComponent<UiGroup>();
+            Field = UiBuild.InputField(Canvas.GameObject, "field", "YOUR NAME", limit).At(new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 80f));
             Field.OnSubmit.AddListener(Submitted.Add);
             Field.OnEndEdit.AddListener(Ended.Add);
         }
@@ -247,6 +250,44 @@ public class ControlTests
         host.KeyDown(Key.A);
         host.Step();
         Assert.Equal(FingerSide.Left, finger.Active);
+    }
+
+    [Fact]
+    public void InputField_Focused_KeepsItsKeysFromTheGameUntilItsPanelIsHidden()
+    {
+        using var host = new TestHost();
+        var entry = new NameEntry(limit: 0);
+        var ui = host.World.GetOrAddSystem<UiSystem>();
+        host.Tap(new Vector2(640f, 360f));
+
+        // J types a letter of the name; it is not also the game's screenshot key, nor is the Backspace after it.
+        host.KeyDown(Key.J);
+        host.Type("j");
+        host.Step();
+        Assert.Equal("j", entry.Field.Text);
+        Assert.False(KeyBindings.DebugScreenshot.WentDown(host.World.Input));
+        host.KeyUp(Key.J);
+        host.QuickKeyTap(Key.Backspace);
+        host.Step();
+        Assert.Equal("", entry.Field.Text);
+        Assert.False(host.World.Input.GetKeyDown(Key.Backspace));
+
+        // Hidden with its panel still active (a switched-off canvas, a fully faded group): the field lets go of the keys.
+        foreach (var hide in new Action<bool>[] { on => entry.Canvas.Enabled = !on, on => entry.Look.Alpha = on ? 0f : 1f })
+        {
+            ui.SetFocus(entry.Field);
+            host.Step();
+            Assert.Same(entry.Field, ui.Focused);
+            hide(true);
+            host.KeyDown(Key.J);
+            host.Type("j");
+            host.Step();
+            Assert.Null(ui.Focused);
+            Assert.Equal("", entry.Field.Text);
+            Assert.True(KeyBindings.DebugScreenshot.WentDown(host.World.Input));
+            host.KeyUp(Key.J);
+            hide(false);
+        }
     }
 
     [Fact]
