@@ -42,6 +42,8 @@ public sealed class ScreenshotSharer : Behaviour
     public AnimatedClip? RecordedClip { get; private set; }
 
     private ClipRecorder? recorder;
+    // The camera, and its recorder, go with every scene load; the frames stay for the next run's recording.
+    private readonly ClipFramePool clipFrames = new();
     private RoutineHandle? stopRoutine;
 
     protected override void Awake() => Singleton.ClaimFirst(ref Instance, this);
@@ -93,7 +95,7 @@ public sealed class ScreenshotSharer : Behaviour
             if (recorder is null)
             {
                 recorder = camera.GameObject.AddComponent<ClipRecorder>();
-                recorder.Setup(gifAutoHeight, gifWidth, gifHeight, gifFps, Math.Max(1, (int)MathF.Round(gifLength)));
+                recorder.Setup(gifAutoHeight, gifWidth, gifHeight, gifFps, Math.Max(1, (int)MathF.Round(gifLength)), clipFrames);
             }
             recorder.StartRecording();
         }

@@ -7,10 +7,12 @@ namespace Velkar.Kit.Sharing;
 /// time (so a slowed-down game still records at the rate it is watched). The recorder says when a frame is due
 /// (<see cref="FrameDue"/>); whoever draws the camera — the desktop renderer, downscaling on the GPU — hands the
 /// frame in with <see cref="SubmitFrame"/>. Headless, nothing draws and nothing is recorded.
+/// The frames come from a <see cref="ClipFramePool"/>, which gets them back from the clips once they are no longer read.
 /// </summary>
 public sealed class ClipRecorder : Behaviour
 {
     private Color32[][] ring = [];
+    private ClipFramePool pool = new();
     private int next;
     private int count;
     private float sinceFrame;
@@ -32,9 +34,10 @@ public sealed class ClipRecorder : Behaviour
 
     /// <summary>
     /// The clip's size, rate and length. With <paramref name="autoHeight"/> the height follows the camera's aspect
-    /// at the start of each recording (<paramref name="height"/> otherwise).
+    /// at the start of each recording (<paramref name="height"/> otherwise). A <paramref name="pool"/> that outlives the
+    /// recorder (its camera goes with the scene) carries the frames over to the next one.
     /// </summary>
-    public void Setup(bool autoHeight, int width, int height, int framesPerSecond, int lengthSeconds)
+    public void Setup(bool autoHeight, int width, int height, int framesPerSecond, int lengthSeconds, ClipFramePool? pool = null)
     {
         if (width <= 0 || height <= 0 || framesPerSecond <= 0 || lengthSeconds <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"A clip of {width}×{height} at {framesPerSecond} fps for {lengthSeconds} s cannot be recorded.");
@@ -45,6 +48,7 @@ public sealed class ClipRecorder : Behaviour
         LengthSeconds = lengthSeconds;
         IsRecording = false;
         ring = [];
+        this.pool = pool ?? new ClipFramePool();
     }
 
     /// <summary>Starts an empty ring (a recording under way starts over).</summary>
@@ -56,6 +60,8 @@ public sealed class ClipRecorder : Behaviour
             height = Math.Max(1, (int)MathF.Round(Width / camera.Aspect));
         if (height != Height || ring.Length != Capacity)
         {
+            // Frames of the old size are of no more use.
+            if (height != Height) pool.Clear();
             Height = height;
             ring = new Color32[Capacity][];
         }
@@ -77,10 +83,10 @@ public sealed class ClipRecorder : Behaviour
         {
             int slot = (first + i) % ring.Length;
             frames[i] = ring[slot];
-            ring[slot] = null!; // the clip owns it now; the next recording makes new ones
+            ring[slot] = null!; // lent to the clip; it comes back through the pool
         }
         count = 0;
-        return new AnimatedClip(Width, Height, FramesPerSecond, frames);
+        return new AnimatedClip(Width, Height, FramesPerSecond, frames, pool);
     }
 
     /// <summary>Takes the due frame: <see cref="Width"/> × <see cref="Height"/> pixels, bottom row first.</summary>
@@ -88,7 +94,7 @@ public sealed class ClipRecorder : Behaviour
     {
         if (!IsRecording || !FrameDue) return;
         if (pixels.Length != Width * Height) throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
-        var slot = ring[next] ??= new Color32[Width * Height];
+        var slot = ring[next] ??= pool.Take(Width * Height);
         pixels.CopyTo(slot);
         next = (next + 1) % ring.Length;
         count = Math.Min(count + 1, ring.Length);

@@ -31,16 +31,20 @@ public sealed class GifExporter(string folder) : IGifExporter
         string? path = UserPaths.Inside(Folder, name);
         if (string.IsNullOrWhiteSpace(fileName)) Fail("the GIF has no file name");
         else if (path is null) Fail($"the file name \"{fileName}\" does not stay inside {Folder}");
-        else if (clip.IsReleased || clip.Frames.Count == 0) Fail("the clip holds no frames");
+        else if (clip.Frames.Count == 0 || clip.TakeHold() is not { } hold) Fail("the clip holds no frames");
         else
         {
-            var frames = clip.Frames; // held here, so a release during the export does not take them away
-            var snapshot = new AnimatedClip(clip.Width, clip.Height, clip.FramesPerSecond, frames);
+            // The hold keeps the frames from recording the next run (the clip may be released meanwhile) until the GIF is made.
+            var snapshot = new AnimatedClip(clip.Width, clip.Height, clip.FramesPerSecond, hold.Frames);
             var ended = new TaskCompletionSource();
             var worker = new Thread(() =>
             {
                 try { Run(snapshot, path, loop, quality, export, Report, Fail, onProgress, onCompleted, clip); }
-                finally { ended.SetResult(); }
+                finally
+                {
+                    hold.Dispose();
+                    ended.SetResult();
+                }
             })
             {
                 IsBackground = true,

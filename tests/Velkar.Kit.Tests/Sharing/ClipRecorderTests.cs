@@ -7,18 +7,18 @@ namespace Velkar.Kit.Tests.Sharing;
 public class ClipRecorderTests
 {
     /// <summary>A recorder on a camera of a 1280×720 screen, fed a frame of shade <paramref name="shade"/> whenever one is due.</summary>
-    private static ClipRecorder Recorder(TestHost host, bool autoHeight = true, int fps = 15, int seconds = 3)
+    internal static ClipRecorder Recorder(TestHost host, bool autoHeight = true, int fps = 15, int seconds = 3, ClipFramePool? pool = null)
     {
         host.World.Screen.Width = 1280;
         host.World.Screen.Height = 720;
         var go = new GameObject("Main Camera");
         go.AddComponent<Camera>();
         var recorder = go.AddComponent<ClipRecorder>();
-        recorder.Setup(autoHeight, 320, 480, fps, seconds);
+        recorder.Setup(autoHeight, 320, 480, fps, seconds, pool);
         return recorder;
     }
 
-    private static int Feed(TestHost host, ClipRecorder recorder, float seconds, byte shade, float dt = 1f / 60f)
+    internal static int Feed(TestHost host, ClipRecorder recorder, float seconds, byte shade, float dt = 1f / 60f)
     {
         int fed = 0;
         for (float t = 0; t < seconds - 1e-4f; t += dt)
@@ -109,5 +109,38 @@ public class ClipRecorderTests
 
         Assert.All(first.Frames, f => Assert.Equal(10, f[0].R));
         Assert.All(second.Frames, f => Assert.Equal(20, f[0].R));
+    }
+
+    [Fact]
+    public void ReleasedClip_UnderAHold_KeepsItsFramesUntilTheHoldEnds_ThenTheNextRunReusesThem()
+    {
+        using var host = new TestHost();
+        var pool = new ClipFramePool();
+        var recorder = Recorder(host, fps: 10, seconds: 1, pool: pool);
+        recorder.StartRecording();
+        Feed(host, recorder, 1.5f, shade: 10);
+        var first = recorder.StopRecording()!;
+        var hold = first.TakeHold()!;
+        first.Release();
+        Assert.Null(first.TakeHold());
+
+        // The next run records while the first clip's frames are still being read: they stay as they were.
+        recorder.StartRecording();
+        Feed(host, recorder, 1.5f, shade: 20);
+        var second = recorder.StopRecording()!;
+        Assert.All(hold.Frames, f => Assert.Equal(10, f[0].R));
+        Assert.DoesNotContain(second.Frames, f => hold.Frames.Contains(f));
+
+        // Once nothing reads them any more, both clips' frames record the run after.
+        var earlier = hold.Frames.Concat(second.Frames).ToHashSet(ReferenceEqualityComparer.Instance);
+        hold.Dispose();
+        hold.Dispose();
+        second.Release();
+        Assert.Equal(20, pool.Count);
+        recorder.StartRecording();
+        Feed(host, recorder, 1.5f, shade: 30);
+        var third = recorder.StopRecording()!;
+        Assert.All(third.Frames, f => Assert.Contains(f, earlier));
+        Assert.All(third.Frames, f => Assert.Equal(30, f[0].R));
     }
 }

@@ -70,6 +70,28 @@ public class GifExporterTests
         Assert.Equal(30, gif.Count);
     }
 
+    [Fact]
+    public void Export_ClipReleasedAsTheNextRunRecords_WritesTheRecordedRun()
+    {
+        using var host = new TestHost();
+        var recorder = ClipRecorderTests.Recorder(host, pool: new ClipFramePool());
+        recorder.StartRecording();
+        ClipRecorderTests.Feed(host, recorder, 3.5f, shade: 10);
+        var clip = recorder.StopRecording()!;
+
+        // A new run releases the clip and records at once, while the GIF is still being made.
+        var (export, calls) = Start(new GifExporter(UserPaths.Current.PicturesDir), clip, "first-run");
+        clip.Release();
+        recorder.StartRecording();
+        ClipRecorderTests.Feed(host, recorder, 3.5f, shade: 250);
+        StepUntil(host, () => export.IsDone);
+
+        using var gif = new MagickImageCollection(calls.Completed!);
+        Assert.Equal(45, gif.Count);
+        gif.Coalesce();
+        Assert.All(gif, frame => Assert.InRange(frame.GetPixels().GetPixel(5, 5).ToColor()!.R, 0, 30));
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("/tmp/elsewhere")]
