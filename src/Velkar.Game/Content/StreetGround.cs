@@ -31,6 +31,10 @@ public sealed class StreetGround : Behaviour
     private MeshRenderer? meshRenderer;
     private Mesh? mesh;
     private Matrix4x4 builtFor;
+    private bool builtAsIs;
+
+    // The meshes of tiles that went with their scene, arrays and all, for the next scene's tiles.
+    private static readonly Stack<Mesh> spareMeshes = new();
 
     protected override void Start() => Refresh();
 
@@ -50,14 +54,16 @@ public sealed class StreetGround : Behaviour
         var placed = Transform.LocalToWorldMatrix;
         if (mesh is not null && placed == builtFor) return;
         builtFor = placed;
-        mesh ??= new Mesh("Streets");
+        if (mesh is null && !spareMeshes.TryPop(out mesh)) mesh = new Mesh("Streets");
         Cut(mesh);
         meshRenderer.Mesh = mesh;
     }
 
     /// <summary>
-    /// Each cell is cut into a grid of quads no longer than <see cref="ShadingStep"/> on a side, all in the cell's tint; the
-    /// arrays are kept and refilled while the grids stay the same.
+    /// Each cell is cut into a grid of quads no longer than <see cref="ShadingStep"/> on a side, all in the cell's tint. The
+    /// mesh keeps its arrays wherever the square goes: they are refilled in place, and the part a smaller cut leaves over
+    /// becomes triangles of no area on the first corner (nothing to draw), so a tile that wraps allocates nothing once its
+    /// arrays have grown to the largest cut it has met, and its copy on the GPU is updated in place.
     /// </summary>
     private void Cut(Mesh into)
     {
@@ -71,20 +77,33 @@ public sealed class StreetGround : Behaviour
         float y = Transform.Position.Y;
         cells.Clear();
         StreetPlan.Cover(x0, z0, x1, z1, cells);
+        if (cells.Count == 0) return;
 
         grids.Clear();
-        int vertices = 0;
+        int vertices = 0, quads = 0;
         foreach (var c in cells)
         {
             int columns = Math.Max(1, (int)MathF.Ceiling((c.X1 - c.X0) / ShadingStep));
             int rows = Math.Max(1, (int)MathF.Ceiling((c.Z1 - c.Z0) / ShadingStep));
             grids.Add((columns, rows));
             vertices += (columns + 1) * (rows + 1);
+            quads += columns * rows;
         }
-        bool reuse = into.VertexCount == vertices && SameGrids();
-        var positions = reuse ? into.Positions : new Vector3[vertices];
-        var uvs = reuse ? into.Uvs : new Vector2[vertices];
-        var colors = reuse ? into.Colors : new Color32[vertices];
+        bool grown = into.VertexCount < vertices || into.TriangleCount < 2 * quads;
+        var positions = into.Positions;
+        var uvs = into.Uvs;
+        var colors = into.Colors;
+        var indices = into.Indices;
+        if (grown)
+        {
+            // Room for somewhat larger cuts than this one, so the arrays soon stop growing.
+            int room = Math.Max(into.VertexCount, vertices + vertices / 4), quadRoom = Math.Max(into.TriangleCount / 2, quads + quads / 4);
+            positions = new Vector3[room];
+            uvs = new Vector2[room];
+            colors = new Color32[room];
+            indices = new int[quadRoom * 6];
+            builtGrids.Clear();
+        }
         int v = 0;
         for (int k = 0; k < cells.Count; k++)
         {
@@ -98,33 +117,55 @@ public sealed class StreetGround : Behaviour
                     Corner(positions, uvs, v++, c, Lerp(c.X0, c.X1, u), Lerp(c.Z0, c.Z1, w), Lerp(c.S0, c.S1, u), Lerp(c.T0, c.T1, w), y);
                 }
         }
-        if (reuse)
+        // The vertices left over sit on the first one, so they neither draw nor widen the bounds.
+        positions.AsSpan(v).Fill(positions[0]);
+        uvs.AsSpan(v).Fill(uvs[0]);
+        colors.AsSpan(v).Fill(colors[0]);
+        // Every cell lies the same way round in the square's plane: wind them all like the first, front to −z (up once laid).
+        bool asIs = Vector3.Cross(positions[1] - positions[0], positions[grids[0].columns + 2] - positions[0]).Z > 0;
+        if (asIs != builtAsIs || !SameGrids()) Stitch(indices, asIs);
+        if (!grown)
         {
             into.RecalculateBounds();
             into.MarkChanged();
             return;
         }
+        var normals = new Vector3[positions.Length];
+        Array.Fill(normals, -Vector3.UnitZ);
+        into.SetData(positions, indices, normals, colors, uvs);
+    }
+
+    /// <summary>Joins the corners of every cell's grid into quads; the indices left over make triangles of no area.</summary>
+    private void Stitch(int[] indices, bool asIs)
+    {
         builtGrids.Clear();
         builtGrids.AddRange(grids);
-        // Every cell lies the same way round in the square's plane: wind them all like the first, front to −z (up once laid).
-        bool asIs = cells.Count > 0 && Vector3.Cross(positions[1] - positions[0], positions[grids[0].columns + 2] - positions[0]).Z > 0;
-        var indices = new List<int>(vertices * 6);
-        int first = 0;
+        builtAsIs = asIs;
+        int n = 0, first = 0;
         foreach (var (columns, rows) in grids)
         {
             for (int j = 0; j < rows; j++)
                 for (int i = 0; i < columns; i++)
                 {
                     int a = first + j * (columns + 1) + i, b = a + 1, e = a + columns + 1, d = e + 1;
-                    if (asIs) indices.AddRange([a, b, d, a, d, e]);
-                    else indices.AddRange([a, d, b, a, e, d]);
+                    if (asIs) (indices[n], indices[n + 1], indices[n + 2], indices[n + 3], indices[n + 4], indices[n + 5]) = (a, b, d, a, d, e);
+                    else (indices[n], indices[n + 1], indices[n + 2], indices[n + 3], indices[n + 4], indices[n + 5]) = (a, d, b, a, e, d);
+                    n += 6;
                 }
             first += (columns + 1) * (rows + 1);
         }
-        var normals = new Vector3[vertices];
-        Array.Fill(normals, -Vector3.UnitZ);
-        into.SetData(positions, indices.ToArray(), normals, colors, uvs);
+        indices.AsSpan(n).Clear();
     }
+
+    protected override void OnDestroy()
+    {
+        if (mesh is null) return;
+        spareMeshes.Push(mesh);
+        mesh = null;
+    }
+
+    /// <summary>Lets go of the meshes kept for the next scene (a new start of the game).</summary>
+    public static void ForgetSpareMeshes() => spareMeshes.Clear();
 
     private bool SameGrids()
     {

@@ -73,6 +73,7 @@ public static class ColdStart
         TitleArt.ForgetCaches();
         EffectModels.ForgetCaches();
         ModelParts.ForgetCaches();
+        StreetGround.ForgetSpareMeshes();
         HudArt.ForgetCaches();
     }
 }

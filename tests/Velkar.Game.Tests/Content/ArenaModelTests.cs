@@ -31,7 +31,7 @@ public class ArenaModelTests
             StreetPlan.Cover(at.X - 110f, at.Z - 110f, at.X + 110f, at.Z + 110f, cells);
             float area = 0f;
             var indices = mesh.Indices;
-            for (int t = 0; t < indices.Length; t += 3)
+            foreach (int t in DrawnTriangles(mesh))
             {
                 var (a, b, c) = (tile.Transform.TransformPoint(mesh.Positions[indices[t]]), tile.Transform.TransformPoint(mesh.Positions[indices[t + 1]]),
                     tile.Transform.TransformPoint(mesh.Positions[indices[t + 2]]));
@@ -46,6 +46,66 @@ public class ArenaModelTests
             }
             Assert.Equal(220f * 220f, area, 220f * 220f * 1e-4f);
         }
+    }
+
+    [Fact]
+    public void GroundTile_WrappingAroundTheCar_RefillsOneMeshInPlaceWithTheStreetsOfEachPlace()
+    {
+        var tile = GroundTile(150f);
+        var renderer = tile.GetComponent<MeshRenderer>()!;
+        // The places a tile of the 3 × 3 ground takes as the car drives on: steps of three tiles.
+        var places = Enumerable.Range(0, 16).Select(k => new Vector3(450f * (k % 4) - 675f, -2f, 450f * (k / 4) - 900f)).ToArray();
+        foreach (var at in places) Place(tile, at);
+        var mesh = renderer.Mesh!;
+        var (positions, indices) = (mesh.Positions, mesh.Indices);
+
+        foreach (var at in places.Reverse())
+        {
+            Place(tile, at);
+            Assert.Same(mesh, renderer.Mesh);
+            Assert.Same(positions, mesh.Positions);
+            Assert.Same(indices, mesh.Indices);
+            var fresh = GroundTile(150f);
+            Place(fresh, at);
+            Assert.Equal(Drawn(fresh), Drawn(tile));
+        }
+    }
+
+    private static GameObject GroundTile(float size)
+    {
+        var tile = ArenaModels.GroundTileTemplate();
+        tile.Transform.Rotation = Euler.ToQuaternion(90f, 0f, 0f);
+        tile.Transform.LocalScale = new Vector3(size, size, 1f);
+        return tile;
+    }
+
+    private static void Place(GameObject tile, Vector3 at)
+    {
+        tile.Transform.Position = at;
+        tile.GetComponent<StreetGround>()!.Refresh();
+    }
+
+    /// <summary>The triangles of a mesh that cover something, by index into its indices (the rest are padding of no area).</summary>
+    private static IEnumerable<int> DrawnTriangles(Mesh mesh)
+    {
+        var (p, idx) = (mesh.Positions, mesh.Indices);
+        for (int t = 0; t < idx.Length; t += 3)
+            if (Vector3.Cross(p[idx[t + 1]] - p[idx[t]], p[idx[t + 2]] - p[idx[t]]).LengthSquared() > 1e-12f) yield return t;
+    }
+
+    /// <summary>What a tile draws: the corners of its covering triangles in the world, with their atlas points, rounded.</summary>
+    private static List<string> Drawn(GameObject tile)
+    {
+        var mesh = tile.GetComponent<MeshRenderer>()!.Mesh!;
+        var drawn = new List<string>();
+        foreach (int t in DrawnTriangles(mesh))
+            for (int k = 0; k < 3; k++)
+            {
+                int v = mesh.Indices[t + k];
+                var w = tile.Transform.TransformPoint(mesh.Positions[v]);
+                drawn.Add($"{w.X:F2} {w.Z:F2} {mesh.Uvs[v].X:F4} {mesh.Uvs[v].Y:F4} {mesh.Colors[v]}");
+            }
+        return drawn;
     }
 
     public static TheoryData<string, string> Pickups => new()
