@@ -24,6 +24,8 @@ public sealed class GameSession : IDisposable
     public InvariantChecker? Invariants { get; }
     public MemorySampler Memory { get; } = new();
     public FrameTimes FrameTimes { get; } = new();
+    /// <summary>What each frame allocated on the game thread, by what happened in it.</summary>
+    public AllocationTally Allocations { get; }
     /// <summary>The hostile input of --fuzz, once the run has started; null without it.</summary>
     public FuzzInput? Fuzz { get; private set; }
     private readonly LaunchOptions options;
@@ -65,6 +67,8 @@ public sealed class GameSession : IDisposable
         World.AddSystem(new StartupCollection());
         World.AddSystem(Memory);
         World.AddSystem(FrameTimes);
+        Allocations = new AllocationTally(World, Memory);
+        World.AddSystem(Allocations);
         Log.Info($"Velkar starting (seed {options.Seed}, data in {Paths.DataDir}).");
     }
 
@@ -93,6 +97,7 @@ public sealed class GameSession : IDisposable
         Pickups.Dispose();
         Flow.Dispose();
         Invariants?.Dispose();
+        Allocations.Dispose();
         Log.Info("Velkar stopped.");
         Log.CloseFile();
     }

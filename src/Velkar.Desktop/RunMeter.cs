@@ -20,5 +20,5 @@ public readonly struct RunMeter
 
     public RunReport Collect(World world, int frames, GameSession session) =>
         RunReport.Collect(world, frames, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore, clock.Elapsed, session)
-        with { Share = session.ShareDemo?.Result };
+        with { Share = session.ShareDemo?.Result, FrameAllocations = session.Allocations.Collect() };
 }

@@ -52,6 +52,9 @@ public sealed record RunReport(
     /// <summary>What the share screen did in a --share run; null otherwise.</summary>
     public ShareDemo.Outcome? Share { get; init; }
 
+    /// <summary>What the frames allocated on the game thread: in all, in steady frames and by event.</summary>
+    public AllocationTally.Figures? FrameAllocations { get; init; }
+
     // The report keys are camelCase, as scripts reading it expect.
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
