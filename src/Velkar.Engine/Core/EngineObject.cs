@@ -50,4 +50,7 @@ public abstract class EngineObject
     public static T? FindObjectOfType<T>() where T : Component => World.Current.FindObjectOfType<T>();
 
     public static T[] FindObjectsOfType<T>() where T : Component => World.Current.FindObjectsOfType<T>();
+
+    /// <summary>Puts the components of active objects into <paramref name="found"/> (emptied first): nothing is allocated once it has grown.</summary>
+    public static void FindObjectsOfType<T>(List<T> found) where T : Component => World.Current.FindObjectsOfType(found);
 }

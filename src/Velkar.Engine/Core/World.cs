@@ -490,9 +490,15 @@ public sealed partial class World
     internal T[] FindObjectsOfType<T>() where T : Component
     {
         var found = new List<T>();
+        FindObjectsOfType(found);
+        return found.ToArray();
+    }
+
+    internal void FindObjectsOfType<T>(List<T> found) where T : Component
+    {
+        found.Clear();
         foreach (var go in objects)
             if (go.ActiveInHierarchy) go.GetComponents(found);
-        return found.ToArray();
     }
 
     internal void DestroyAllForSceneLoad()

@@ -47,6 +47,7 @@ public sealed class Autopilot : IWorldSystem
     private const float WeaveMargin = 1f;
 
     private readonly Collider?[] nearby = new Collider?[64];
+    private readonly List<PowerupController> powerups = new();
     private double attentionChangesAt;
     private bool distracted;
 
@@ -370,10 +371,11 @@ public sealed class Autopilot : IWorldSystem
     private static bool IsPickup(GameObject other) => other.GetComponent<CoinController>() is not null;
 
     /// <summary>Where the closest power-up on the arena lies in the car's own frame; or null.</summary>
-    private static Vector3? NearestPowerup(PlayerController car)
+    private Vector3? NearestPowerup(PlayerController car)
     {
         Vector3? best = null;
-        foreach (var powerup in EngineObject.FindObjectsOfType<PowerupController>())
+        EngineObject.FindObjectsOfType(powerups);
+        foreach (var powerup in powerups)
         {
             var local = car.Transform.InverseTransformPoint(powerup.Transform.Position);
             if (best is null || local.LengthSquared() < best.Value.LengthSquared()) best = local;
