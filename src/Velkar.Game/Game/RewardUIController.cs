@@ -40,12 +40,8 @@ public sealed class RewardUIController : Behaviour
 
     protected override void Update()
     {
-        if (closeButton is not null)
-        {
-            closeButton.Interactable = !isRewarding;
-            // Faint until the show is over, so the eye stays on the coins.
-            if (closeButton.GameObject.GetComponent<UiGroup>() is { } look) look.Alpha = isRewarding ? 0.3f : 1f;
-        }
+        // Dimmed (its disabled look) until the show is over, so the eye stays on the coins.
+        if (closeButton is not null) closeButton.Interactable = !isRewarding;
         // The rays turn slowly behind the coins while they are shown.
         if (sunburst is { ActiveInHierarchy: true })
             sunburst.Transform.Rotate(new Vector3(0f, 0f, -SunburstDegreesPerSecond * Time.UnscaledDeltaTime));

@@ -64,7 +64,8 @@ public static class RewardScreen
         caption.Color = UiTheme.Night;
         caption.Effect = TextEffect.None;
         UiScreens.Bind(collect, ui, ui.HideRewardUI);
-        collect.GameObject.AddComponent<UiGroup>();
+        // Dark but opaque while it waits: a see-through button would let the start screen's captions read through it.
+        collect.DisabledColor = new Color(0.32f, 0.36f, 0.44f, 1f);
         controller.closeButton = collect;
 
         screen.SetActive(false);

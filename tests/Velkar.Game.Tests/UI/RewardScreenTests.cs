@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velkar.Engine;
+using Velkar.Engine.UI;
 using Velkar.Testing;
 
 namespace Velkar.Game.Tests.UI;
@@ -83,7 +85,7 @@ public sealed class RewardScreenTests
         show.StepTo(3.2);
         Assert.True(Shown(s.congratsText) && Shown(s.sunburst));
         Assert.Equal(1, SoundManager.Instance.rewarded.simultaneousPlayCount);
-        Assert.Equal(RewardScreen.RewardState, s.reward!.GetComponent<Velkar.Engine.UI.UiAnimator>()!.CurrentState);
+        Assert.Equal(RewardScreen.RewardState, s.reward!.GetComponent<UiAnimator>()!.CurrentState);
 
         // Closing is refused until the celebration's three seconds are over.
         show.StepTo(6.0);
@@ -113,6 +115,42 @@ public sealed class RewardScreenTests
         Assert.False(show.Screen.isRewarding);
     }
 
+    /// <summary>The colour of the last fill of one paint of the interface that covers exactly <paramref name="rect"/>.</summary>
+    private sealed class FillOf(Rect rect) : IUiPainter
+    {
+        public Color? Colour;
+        public void FillRect(Rect r, float cornerRadius, Color color) { if (r == rect) Colour = color; }
+        public void StrokeRect(Rect r, float cornerRadius, float thickness, Color color) { }
+        public void Glow(Rect r, float cornerRadius, float spread, Color color) { }
+        public void DrawTexture(Texture texture, Rect region, Rect dest, Color tint, float rotationDegrees = 0f) { }
+        public void FillRadial(Texture? texture, Rect dest, float amount, bool clockwise, Color tint) { }
+        public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color) { }
+        public void BeginClip(Rect r) { }
+        public void EndClip() { }
+    }
+
+    [Fact]
+    public void CollectButton_WhileCounting_IsDimButOpaque_SoTheScreenBelowDoesNotReadThrough()
+    {
+        using var host = new GameTestHost();
+        var show = Open(host, 20);
+        var collect = show.Screen.closeButton!;
+        Color Face()
+        {
+            var painter = new FillOf(collect.GameObject.GetComponent<UiRect>()!.Rect);
+            host.World.GetOrAddSystem<UiSystem>().Paint(painter);
+            Assert.True(painter.Colour.HasValue, "the collect button's face was painted");
+            return painter.Colour.Value;
+        }
+        show.StepTo(2.5);
+        var counting = Face();
+        show.StepTo(6.4);
+        var ready = Face();
+        Assert.False(show.Screen.isRewarding);
+        Assert.Equal(1f, counting.A, 0.01f);
+        Assert.True(counting.G < 0.6f * ready.G, $"dim while counting (green {counting.G:0.00} against {ready.G:0.00})");
+    }
+
     [Fact]
     public void SecondRewardWhileAnimating_IsDropped()
     {
@@ -131,7 +169,7 @@ public sealed class RewardScreenTests
         using var host = new GameTestHost();
         var show = Open(host, 20);
         host.Step();
-        var play = Ui.playBtn!.GetComponent<Velkar.Engine.UI.UiRect>()!.Rect;
+        var play = Ui.playBtn!.GetComponent<UiRect>()!.Rect;
         host.Tap(play.Center);
         host.KeyDown(Key.Enter);
         host.Step();
