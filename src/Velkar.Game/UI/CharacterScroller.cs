@@ -428,8 +428,10 @@ public sealed class CharacterScroller : Behaviour
             // The shorter way round, so a target across the 0/2π seam does not spin the whole ring.
             float difference = MathF.IEEERemainder(target - currentAngle, MathF.Tau);
             if (MathF.Abs(difference) <= 0.01f) break;
-            float m = Time.DeltaTime * (difference / snapTime) * 10f;
-            currentAngle = WrapAngle(currentAngle + m * characterAngleSpace);
+            // The share of the way this frame covers; a long frame would carry the ring past its target, to swing
+            // to and fro (for good below about 13 fps), so it stops there instead.
+            float share = MathF.Min(1f, Time.DeltaTime * 10f / snapTime * characterAngleSpace);
+            currentAngle = WrapAngle(currentAngle + difference * share);
             for (int i = 0; i < listCharacter.Count; i++) MoveAndScaleCircleVer(listCharacter[i], i);
             yield return null;
         }

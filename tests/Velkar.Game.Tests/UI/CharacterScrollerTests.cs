@@ -188,6 +188,26 @@ public sealed class CharacterScrollerTests
     }
 
     [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.05f)]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    public void RingStep_AtAnyFrameRate_ComesToRestOnTheNextCarWithoutPassingIt(float frameTime)
+    {
+        using var host = new GameTestHost();
+        var s = Open(host, Style.Circle).Scroller;
+        float target = s.characterAngleSpace;
+        s.StepBy(1);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            host.Step(1, frameTime);
+            Assert.True(s.currentAngle <= target + 0.011f, $"frame {frame}: the ring passed the next car ({s.currentAngle} > {target})");
+        }
+        Assert.Equal(target, s.currentAngle, 0.011f);
+        Assert.Same(s.listCharacter[1], s.listCharacter.MinBy(c => c.Transform.LocalPosition.Z));
+    }
+
+    [Theory]
     [InlineData(100, 100, true, 0)]
     [InlineData(150, 100, true, 50)]
     [InlineData(99, 100, false, 99)]
