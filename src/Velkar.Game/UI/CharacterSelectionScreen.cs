@@ -50,6 +50,10 @@ public sealed class CharacterSelectionScreen : Behaviour
     // How high over a car's wheels its tag floats, in the car's own units.
     private const float TagHeight = 2.1f;
     private const float TagHalfWidth = 64f;
+    private const float TagTall = 54f;
+    /// <summary>A car whose tag may be shown this frame and where the tag would stand in the frame (with the car's depth).</summary>
+    private readonly record struct TagSpot(int Index, Vector3 Seen);
+    private TagSpot[] tagSpots = [];
 
     protected override void OnEnable()
     {
@@ -105,43 +109,81 @@ public sealed class CharacterSelectionScreen : Behaviour
 
     /// <summary>
     /// Every car but the centred one (whose name and price are written large below) carries a tag over its roof, so
-    /// the whole roster reads at a glance: which car is which, and what a locked one costs.
+    /// the whole roster reads at a glance: which car is which, and what a locked one costs. Where two tags would
+    /// cover each other, the nearer car's is shown.
     /// </summary>
     private void PlaceTags()
     {
         if (scroller is null || carouselCamera is null || view is null || scroller.CharacterCount == 0) return;
         if (tags.Count == 0) BuildTags(view.GameObject, scroller.CharacterCount);
         float centreDepth = carouselCamera.DepthOf(scroller.centerPoint);
-        int selected = SelectedIndex();
-        // A tag whose car stands at the frame's edge would hang out of it.
+        // A tag's half width and height as shares of the frame: one whose car stands at the frame's edge would hang out of it.
         float edge = view.Rect.Width > 0f ? TagHalfWidth * view.PixelsPerUnit.X / view.Rect.Width : 0.5f;
+        float tall = view.Rect.Height > 0f ? TagTall * view.PixelsPerUnit.Y / view.Rect.Height : 1f;
+        int candidates = 0;
         for (int i = 0; i < tags.Count; i++)
         {
             var copy = scroller.listCharacter[i];
-            var tag = tags[i];
-            var car = copy.GetComponent<Character>();
             var seen = carouselCamera.WorldToViewportPoint(copy.Transform.Position + Vector3.UnitY * TagHeight * copy.Transform.LocalScale.Y);
             // On the ring only the cars nearer than its centre: the labels of those behind would stack on the ones in front.
-            bool show = copy != scroller.currentCharacter && car is not null
+            bool show = copy != scroller.currentCharacter && copy.GetComponent<Character>() is not null
                 && seen.X > edge && seen.X < 1f - edge && seen.Y is > 0.05f and < 0.95f
                 && (scroller.scrollerStyle == CharacterScroller.ScrollerStyle.Line || seen.Z < centreDepth - 1f);
-            if (tag.Place.GameObject.ActiveSelf != show) tag.Place.GameObject.SetActive(show);
-            if (!show) continue;
-            tag.Place.AnchorMin = tag.Place.AnchorMax = new Vector2(seen.X, seen.Y);
-            string label = i == selected ? YourCarMark + car!.characterName : car!.characterName;
-            if (tag.Name.Text != label) tag.Name.Text = label;
-            tag.Name.EffectColor = AccentOf(i);
-            bool locked = !car.IsUnlocked;
-            if (tag.PriceRow.ActiveSelf != locked) tag.PriceRow.SetActive(locked);
-            if (locked && tag.Price.Text != car.price.ToString()) tag.Price.Text = car.price.ToString();
+            if (!show)
+            {
+                ShowTag(i, false);
+                continue;
+            }
+            // Nearest first.
+            int at = candidates++;
+            while (at > 0 && tagSpots[at - 1].Seen.Z > seen.Z)
+            {
+                tagSpots[at] = tagSpots[at - 1];
+                at--;
+            }
+            tagSpots[at] = new TagSpot(i, seen);
         }
+
+        int selected = SelectedIndex();
+        int kept = 0;
+        for (int c = 0; c < candidates; c++)
+        {
+            var spot = tagSpots[c];
+            bool clear = true;
+            for (int k = 0; k < kept && clear; k++)
+                clear = MathF.Abs(spot.Seen.X - tagSpots[k].Seen.X) >= 2f * edge || MathF.Abs(spot.Seen.Y - tagSpots[k].Seen.Y) >= tall;
+            ShowTag(spot.Index, clear);
+            if (!clear) continue;
+            tagSpots[kept++] = spot;
+            FillTag(spot.Index, new Vector2(spot.Seen.X, spot.Seen.Y), spot.Index == selected);
+        }
+    }
+
+    private void ShowTag(int i, bool show)
+    {
+        var place = tags[i].Place.GameObject;
+        if (place.ActiveSelf != show) place.SetActive(show);
+    }
+
+    private void FillTag(int i, Vector2 at, bool driven)
+    {
+        var tag = tags[i];
+        var car = scroller!.listCharacter[i].GetComponent<Character>()!;
+        tag.Place.AnchorMin = tag.Place.AnchorMax = at;
+        string label = driven ? YourCarMark + car.characterName : car.characterName;
+        if (tag.Name.Text != label) tag.Name.Text = label;
+        tag.Name.EffectColor = AccentOf(i);
+        bool locked = !car.IsUnlocked;
+        if (tag.PriceRow.ActiveSelf != locked) tag.PriceRow.SetActive(locked);
+        if (locked && tag.Price.Text != car.price.ToString()) tag.Price.Text = car.price.ToString();
     }
 
     private void BuildTags(GameObject parent, int count)
     {
+        tagSpots = new TagSpot[count];
         for (int i = 0; i < count; i++)
         {
-            var place = UiBuild.Group(parent, "CarTag" + i).At(new Vector2(0.5f), Vector2.Zero, new Vector2(2f * TagHalfWidth, 54f), pivot: new Vector2(0.5f, 0f));
+            var place = UiBuild.Group(parent, "CarTag" + i).At(new Vector2(0.5f), Vector2.Zero, new Vector2(2f * TagHalfWidth, TagTall), pivot: new Vector2(0.5f, 0f));
             var name = UiBuild.Label(place.GameObject, "Name", "", 22f, color: UiTheme.Text).At(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(2f * TagHalfWidth, 26f));
             name.Effect = TextEffect.Outline;
             name.EffectDistance = new Vector2(1.5f, 1.5f);

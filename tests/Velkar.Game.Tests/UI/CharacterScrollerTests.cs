@@ -283,6 +283,45 @@ public sealed class CharacterScrollerTests
         Assert.False(Tag(4).Shown);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(640, 900)]
+    public void RingTags_AtRestAndWhileDragged_NeverCoverEachOther(int width, int height)
+    {
+        using var host = new GameTestHost();
+        host.World.Screen.Width = width;
+        host.World.Screen.Height = height;
+        var garage = Open(host, Style.Circle);
+        var view = garage.Root.GetComponent<CharacterSelectionScreen>()!.view!.Transform;
+        void NoneOverlap(string when)
+        {
+            var shown = Enumerable.Range(0, Roster.Cars.Count)
+                .Select(i => view.Find("CarTag" + i)!.GameObject)
+                .Where(t => t.ActiveSelf)
+                .Select(t => t.GetComponent<UiRect>()!.Rect)
+                .ToList();
+            Assert.True(shown.Count >= 2, $"{when}: {shown.Count} tags shown");
+            for (int a = 0; a < shown.Count; a++)
+                for (int b = a + 1; b < shown.Count; b++)
+                {
+                    var (p, q) = (shown[a], shown[b]);
+                    bool apart = p.X + p.Width <= q.X || q.X + q.Width <= p.X || p.Y + p.Height <= q.Y || q.Y + q.Height <= p.Y;
+                    Assert.True(apart, $"{when} at {width}x{height}: tags at {p} and {q} overlap");
+                }
+        }
+        NoneOverlap("at rest");
+        // Dragged slowly, the ring stands between its cars frame after frame.
+        garage.Press();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            garage.Press(-6f);
+            host.Step(1, Dt);
+            NoneOverlap($"frame {frame} of a drag");
+        }
+        garage.Release();
+    }
+
     [Fact]
     public void Select_StoresTheIndex_RaisesTheEventOnceEachTime_AndTheRunDrivesThatCar()
     {
