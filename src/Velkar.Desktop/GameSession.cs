@@ -64,7 +64,7 @@ public sealed class GameSession : IDisposable
             Invariants = new InvariantChecker(World, Paths.PreferencesFile);
             World.AddSystem(Invariants);
         }
-        World.AddSystem(new StartupCollection());
+        World.AddSystem(new LoadCollections());
         World.AddSystem(Memory);
         World.AddSystem(FrameTimes);
         Allocations = new AllocationTally(World, Memory);
