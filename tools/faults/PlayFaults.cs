@@ -7,10 +7,11 @@ using Velkar.Testing;
 namespace Velkar.Faults;
 
 /// <summary>
-/// The real board server (Velkar.Board) behind a <see cref="FaultProxy"/> while the autopilot plays in a window:
-/// clean spells alternate with a board that hangs, resets, answers slowly and answers garbage. The frame times of
-/// the run are laid against the spells (ten-second steps wholly inside one), the proxy counts the requests open at
-/// once, and at the end the board must hold the best the game has stored.
+/// The real board server (Velkar.Board) behind a <see cref="FaultProxy"/> while the autopilot plays in a small
+/// window: clean spells alternate with a board that hangs, resets, answers slowly and answers garbage. The frame
+/// times of the run are laid against the spells (ten-second steps wholly inside one) and each fault's slow frames
+/// against the clean spells' own, the proxy counts the requests open at once, and the board must hold the best the
+/// game had stored, both while it runs and after it has quit.
 /// </summary>
 public static class PlayFaults
 {
@@ -21,6 +22,10 @@ public static class PlayFaults
     // The game starts and the first run gets going before the first spell is counted; the last clean spell is longer,
     // so an upload the faults held back has time to reach the board.
     private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(20), LastSpellExtra = TimeSpan.FromSeconds(30), Settle = TimeSpan.FromSeconds(6);
+    // The smallest window the game allows: its frames stay well under 50 ms on a shared machine, so a slow one stands out.
+    private const int Width = 640, Height = 360;
+    // Above this share of slow frames in a clean spell the machine's load drowns whatever a fault might add.
+    private const double QuietEnough = 0.05;
 
     private sealed record Spell(ProxyMode Mode, long StartUnixMs, long EndUnixMs);
 
@@ -31,19 +36,19 @@ public static class PlayFaults
         using var board = StartBoard(Path.Combine(root, "board"), port);
         using var proxy = new FaultProxy(new IPEndPoint(IPAddress.Loopback, port));
         using var display = new PrivateDisplay(1920, 1080);
-        Console.WriteLine($"Faults during play: the board behind a proxy, {seconds} s a spell ({string.Join(", ", Spells)}), windowed autopilot (LP_NUM_THREADS=2).");
+        Console.WriteLine($"Faults during play: the board behind a proxy, {seconds} s a spell ({string.Join(", ", Spells)}), " +
+                          $"windowed autopilot at {Width}×{Height} (LP_NUM_THREADS=2).");
 
         var total = StartUp + spell * Spells.Length + LastSpellExtra + Settle + TimeSpan.FromSeconds(4);
         string data = Path.Combine(root, "play", "data");
         var game = Task.Run(() => Soak.Play(root, "play", [
-            "--autoplay", "--seed", "3",
+            "--autoplay", "--seed", "3", "--width", $"{Width}", "--height", $"{Height}",
             "--set", $"leaderboard.baseUrl={proxy.BaseAddress}", "--set", $"leaderboard.writeCode={WriteCode}",
             "--set", $"leaderboard.readCode={ReadCode}", "--set", $"giphy.uploadUrl={proxy.BaseAddress}",
         ], total + TimeSpan.FromMinutes(3), display, stopAfter: total, dataDir: data));
 
         var spells = new List<Spell>();
         Thread.Sleep(StartUp);
-        int? storedBefore = null, boardAfter = null;
         for (int i = 0; i < Spells.Length; i++)
         {
             proxy.Mode = Spells[i];
@@ -52,36 +57,64 @@ public static class PlayFaults
             spells.Add(new Spell(Spells[i], start, Now()));
         }
         // While the game still runs: everything it had stored a moment ago must be on the board a little later (an
-        // upload every 2 s at most, the preferences saved within a second). A best reached in the last two seconds
-        // before the window closes may miss the board: the game does not wait for a pending upload when it quits.
-        storedBefore = KillTrials.BestIn(Path.Combine(data, "config", "preferences.json"));
+        // upload every 2 s at most, the preferences saved within a second).
+        int? storedBefore = KillTrials.BestIn(Path.Combine(data, "config", "preferences.json"));
         Thread.Sleep(Settle);
-        boardAfter = BoardBest(port);
+        int? boardAfter = BoardBest(port);
         var (run, report) = game.Result;
         int verdict = Soak.Judge(run, report, memory: false);
         if (report is null) return 1;
 
-        Console.WriteLine("  spell       connections  frames  median  p99     worst   over 50 ms");
-        var clean = Steps(report, spells.Where(s => s.Mode == ProxyMode.Pass));
-        Console.WriteLine(Row("clean", proxy.ConnectionsIn(ProxyMode.Pass), clean));
-        bool smooth = true;
-        foreach (var mode in Spells.Distinct().Where(m => m != ProxyMode.Pass))
-        {
-            var faulty = Steps(report, spells.Where(s => s.Mode == mode));
-            Console.WriteLine(Row(mode.ToString().ToLowerInvariant(), proxy.ConnectionsIn(mode), faulty));
-            // A fault is to blame when it brings more slow frames than the clean spells show at the same rate.
-            smooth &= faulty.Over50 * (double)clean.Frames <= (clean.Over50 + 1) * (double)Math.Max(1, faulty.Frames) * 1.5;
-        }
+        bool smooth = FrameVerdict(report, spells, proxy);
         Console.WriteLine($"  requests open at once at most: {proxy.MostOpenAtOnce}");
+        // And the best of the game's last moments: quitting waits for it to reach the board.
         int? stored = KillTrials.BestIn(Path.Combine(data, "config", "preferences.json"));
         int? onBoard = BoardBest(port);
         Console.WriteLine($"  best stored by the game at the end of the last clean spell {storedBefore}, on the board 6 s later {boardAfter?.ToString() ?? "none"}; " +
                           $"after the window closed: stored {stored}, on the board {onBoard?.ToString() ?? "none"}");
-        bool kept = storedBefore is not null && boardAfter >= storedBefore;
-        if (!smooth) Console.WriteLine("  FAILED: a fault made frames slower than the clean spells");
+        bool kept = storedBefore is not null && boardAfter >= storedBefore && stored is not null && onBoard >= stored;
         if (proxy.MostOpenAtOnce > 1) Console.WriteLine("  FAILED: requests piled up");
         if (!kept) Console.WriteLine("  FAILED: the board does not hold the game's best");
         return verdict == 0 && smooth && proxy.MostOpenAtOnce <= 1 && kept ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Prints every spell's frame times, then each fault's slow frames against what the clean spells allow; true
+    /// when no fault brought more frames above 50 ms than the machine's own noise explains and the clean spells
+    /// are quiet enough to tell.
+    /// </summary>
+    private static bool FrameVerdict(RunFigures report, IReadOnlyList<Spell> spells, FaultProxy proxy)
+    {
+        Console.WriteLine("  spell       frames  median  p99     worst   over 50 ms");
+        foreach (var s in spells) Console.WriteLine(Row(s.Mode.ToString().ToLowerInvariant(), Steps(report, [s])));
+        var cleanSpells = spells.Where(s => s.Mode == ProxyMode.Pass).Select(s => Steps(report, [s])).Where(f => f.Frames > 0).ToList();
+        if (cleanSpells.Count == 0)
+        {
+            Console.WriteLine("  FAILED: no clean spell to compare with");
+            return false;
+        }
+        // The clean spells show what the machine does on its own; a fault is to blame only for slow frames beyond
+        // the worst clean spell's share of them, with room for chance (three standard deviations of a count).
+        double cleanShare = cleanSpells.Max(f => f.Over50 / (double)f.Frames);
+        if (cleanShare > QuietEnough)
+        {
+            Console.WriteLine($"  NOT JUDGEABLE: {cleanShare:P1} of a clean spell's frames are above 50 ms; the machine is too busy to tell a fault's");
+            return false;
+        }
+        Console.WriteLine($"  fault       connections  frames  over 50 ms  noise allows  (clean: {cleanSpells.Sum(f => f.Frames)} frames, " +
+                          $"{cleanSpells.Sum(f => f.Over50)} over 50 ms, {proxy.ConnectionsIn(ProxyMode.Pass)} connections)");
+        bool smooth = true;
+        foreach (var mode in Spells.Distinct().Where(m => m != ProxyMode.Pass))
+        {
+            var f = Steps(report, spells.Where(s => s.Mode == mode));
+            double expected = f.Frames * cleanShare;
+            int allowed = (int)(expected + 3 * Math.Sqrt(expected) + 2);
+            bool worse = f.Over50 > allowed;
+            smooth &= !worse;
+            Console.WriteLine($"  {mode.ToString().ToLowerInvariant(),-10}  {proxy.ConnectionsIn(mode),11}  {f.Frames,6}  {f.Over50,10}  {allowed,12}  " +
+                              (worse ? "WORSE than clean beyond noise" : "no worse than clean"));
+        }
+        return smooth;
     }
 
     private readonly record struct Figures(int Frames, double Median, double P99, double Worst, int Over50);
@@ -94,8 +127,8 @@ public static class PlayFaults
         return new Figures(inside.Sum(t => t.Frames), inside.Average(t => t.Median), inside.Max(t => t.P99), inside.Max(t => t.Worst), inside.Sum(t => t.Over50));
     }
 
-    private static string Row(string name, int connections, Figures f) =>
-        $"  {name,-10}  {connections,11}  {f.Frames,6}  {f.Median,6:F1}  {f.P99,6:F1}  {f.Worst,6:F1}  {f.Over50,10}";
+    private static string Row(string name, Figures f) =>
+        $"  {name,-10}  {f.Frames,6}  {f.Median,6:F1}  {f.P99,6:F1}  {f.Worst,6:F1}  {f.Over50,10}";
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
