@@ -59,10 +59,15 @@ public sealed class UiInputField : UiSelectable
     /// <summary>Canvas units of the text scrolled out of the field at its left, so the caret stays in view.</summary>
     public float ScrollOffset => TextComponent?.ScrollX ?? 0f;
 
-    /// <summary>Whether a character may be entered: printable, and of the basic plane (the interface's font has no more).</summary>
+    /// <summary>
+    /// Whether a character may be entered: printable, of the basic plane (the interface's font has no more), and not a
+    /// mark that only modifies the character before it (a combining accent, the emoji selector left over from a refused
+    /// emoji), which the font cannot draw either; accented letters come precomposed from the keyboard.
+    /// </summary>
     public static bool IsPrintable(char c) => char.GetUnicodeCategory(c) is not (UnicodeCategory.Control or UnicodeCategory.Format
         or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
-        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator);
+        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+        or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark);
 
     /// <summary>
     /// Puts <paramref name="typed"/> in at the caret as if typed: characters that are not printable are left out,

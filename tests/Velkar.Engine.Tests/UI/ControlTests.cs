@@ -188,6 +188,22 @@ public class ControlTests
         Assert.Equal(left, field.Text.Length);
     }
 
+    [Theory]
+    [InlineData("Max\U0001F3CE\uFE0F\U0001F4A8", "Max")]
+    [InlineData("\u2764\uFE0F Jo", "\u2764 Jo")]
+    [InlineData("1\uFE0F\u20E3 ok\u200D", "1 ok")]
+    [InlineData("\u0301Re\u0301ne\u0301e", "Renee")]
+    [InlineData("Zo\u0308e\u20DD", "Zoe")]
+    public void InputField_CombiningMarksAndEmojiLeftovers_AreLeftOut(string typed, string kept)
+    {
+        using var host = new TestHost();
+        var field = new NameEntry(0).Field;
+        field.Insert(typed);
+        Assert.Equal(kept, field.Text);
+        field.Text = typed;
+        Assert.Equal(kept, field.Text);
+    }
+
     [Fact]
     public void InputField_TextLongerThanTheField_ScrollsSoTheCaretStaysInside()
     {
