@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkar.Engine;
 using Velkar.Engine.UI;
+using Velkar.Kit.Dialogs;
 
 namespace Velkar.Kit.Ads;
 
@@ -10,10 +11,10 @@ public enum AdKind { RewardedVideo, Interstitial }
 /// A full-screen ad of the local stand-in, drawn by the game over everything else: a card that says plainly
 /// it is a sample, a test-card "video", a countdown with its bar, and the skip and close buttons. A rewarded
 /// video may be skipped (no reward) while it runs and closed (reward earned) once it has run; an interstitial
-/// can only be closed, once its countdown is over. Escape skips or closes as the buttons allow. Runs on real
-/// time and survives scene loads.
+/// can only be closed, once its countdown is over. Escape skips or closes as the buttons allow; when it ends, the
+/// keys go back where they were. Runs on real time and survives scene loads.
 /// </summary>
-public sealed class AdOverlay : Behaviour
+public sealed class AdOverlay : KitDialog
 {
     public const int SortOrder = 1000;
     public const string Label = "AD — sample";
@@ -26,14 +27,12 @@ public sealed class AdOverlay : Behaviour
     public float Elapsed { get; private set; }
     /// <summary>True once the countdown is over: the close button works (for a rewarded video, the reward is earned).</summary>
     public bool CanClose => Elapsed >= Seconds;
-    public bool CanSkip => Kind == AdKind.RewardedVideo && !CanClose && !ended;
+    public bool CanSkip => Kind == AdKind.RewardedVideo && !CanClose && !IsClosed;
 
     private UiButton? skipButton, closeButton;
     private UiText? countdown, hint;
     private UiSlider? progress;
-    private UiSelectable? focusBefore;
     private Action<AdOverlay, bool>? onEnd;
-    private bool ended;
     private int shownSeconds = -1;
 
     /// <summary>Puts the ad on screen; <paramref name="onEnd"/> learns whether it ran to its end (true) or was skipped.</summary>
@@ -51,11 +50,10 @@ public sealed class AdOverlay : Behaviour
         });
         canvas.OnCancel.AddListener(overlay.Cancel);
         overlay.BuildCard(canvas.GameObject);
-        var ui = World.Current.GetOrAddSystem<UiSystem>();
-        overlay.focusBefore = ui.Focused;
+        overlay.TakeKeys();
         // Nothing is focused while the video runs: an Enter meant for the button that started it must not skip it.
         // Tab or an arrow reaches the skip button; once the video has run, the close button takes the focus.
-        ui.SetFocus(null);
+        World.Current.GetOrAddSystem<UiSystem>().SetFocus(null);
         overlay.Refresh();
         return overlay;
     }
@@ -69,7 +67,7 @@ public sealed class AdOverlay : Behaviour
     /// <summary>The close button, once the countdown is over.</summary>
     public void Close()
     {
-        if (CanClose && !ended) End(completed: Kind == AdKind.RewardedVideo);
+        if (CanClose && !IsClosed) End(completed: Kind == AdKind.RewardedVideo);
     }
 
     /// <summary>Escape: skips while a rewarded video runs, closes once it may be closed.</summary>
@@ -82,7 +80,7 @@ public sealed class AdOverlay : Behaviour
     protected override void Update()
     {
         // A video does not run on while the window is minimised or in the background.
-        if (ended || CanClose || Time.Suspended) return;
+        if (IsClosed || CanClose || Time.Suspended) return;
         Elapsed = Math.Min(Seconds, Elapsed + Time.UnscaledDeltaTime);
         Refresh();
     }
@@ -116,13 +114,9 @@ public sealed class AdOverlay : Behaviour
 
     private void End(bool completed)
     {
-        ended = true;
         // Off the screen at once, so nothing of it takes the keys again; the object goes at the end of the frame.
         GameObject.SetActive(false);
-        EngineObject.Destroy(GameObject);
-        if (focusBefore is { IsDestroyed: false, IsActiveAndEnabled: true })
-            World.Current.GetOrAddSystem<UiSystem>().SetFocus(focusBefore);
-        onEnd?.Invoke(this, completed);
+        Close(() => onEnd?.Invoke(this, completed));
     }
 
     // ---------------------------------------------------------------- the card

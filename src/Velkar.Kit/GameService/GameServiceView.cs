@@ -3,6 +3,7 @@ using System.Numerics;
 using Velkar.Engine;
 using Velkar.Engine.UI;
 using Velkar.Kit.Ads;
+using Velkar.Kit.Dialogs;
 
 namespace Velkar.Kit.GameService;
 
@@ -10,9 +11,10 @@ namespace Velkar.Kit.GameService;
 /// The local game service's own screens: the achievements (locked or unlocked, when, what each asks, progress)
 /// and a leaderboard (the local profiles' bests with their ranks, the player's row marked). A card over a dark
 /// veil on a modal canvas, a page of rows at a time; PREV/NEXT turn the pages, CLOSE or Escape closes it.
-/// Pointer and keys (Tab/arrows to move, Enter/Space to press) both work. It belongs to the scene it was opened in.
+/// Pointer and keys (Tab/arrows to move, Enter/Space to press) both work; closed, it gives the keys back where they
+/// were. It belongs to the scene it was opened in.
 /// </summary>
-public sealed class GameServiceView : Behaviour
+public sealed class GameServiceView : KitDialog
 {
     public const string AchievementsTitle = "ACHIEVEMENTS";
     public const int RowsPerPage = 6;
@@ -93,6 +95,7 @@ public sealed class GameServiceView : Behaviour
         view.Title = title;
         view.Summary = summary;
         view.rows = rows;
+        view.TakeKeys();
         view.Build(canvas);
         view.ShowPage(firstPage);
         return view;
@@ -193,5 +196,5 @@ public sealed class GameServiceView : Behaviour
         if (ui.Focused is UiButton { IsInteractable: false }) ui.SetFocus(CloseButton, showRing: true);
     }
 
-    public void Close() => EngineObject.Destroy(GameObject);
+    public void Close() => Close(() => { });
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velkar.Engine;
 using Velkar.Engine.UI;
 using Velkar.Kit.Ads;
+using Velkar.Kit.Dialogs;
 using Velkar.Testing;
 
 namespace Velkar.Game.Tests.Services;
@@ -162,6 +163,16 @@ public sealed class LocalAdServiceTests
         Press(host, Key.Escape);
         Assert.Same(play, ui.Focused);
         Assert.Null(ui.Modal);
+
+        // An ad that an alert's answer starts: the keys go back past the alert, to where they were before it.
+        ads = ReadyService(host);
+        AlertDialog.Show("", "Watch a video?", onComplete: _ => ads.ShowRewardedVideo());
+        host.Step();
+        Press(host, Key.Enter);
+        Assert.NotNull(ads.Showing);
+        Press(host, Key.Escape);
+        Assert.Null(ads.Showing);
+        Assert.Same(play, ui.Focused);
     }
 
     [Fact]

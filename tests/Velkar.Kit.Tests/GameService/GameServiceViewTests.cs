@@ -24,10 +24,14 @@ public sealed class GameServiceViewTests
     private static Vector2 CentreOf(Component c) => c.GetComponent<UiRect>()!.Rect.Center;
 
     [Fact]
-    public void Achievements_ShowLockedUnlockedWithDateAndProgress_PagesTurnAndEscapeCloses()
+    public void Achievements_ShowLockedUnlockedWithDateAndProgress_PagesTurnAndEscapeGivesTheKeysBack()
     {
         var (host, service) = SignedIn();
         using var _ = host;
+        var screen = UiBuild.Button(UiBuild.Canvas("Screen").GameObject, "AchievementBtn", "AWARDS");
+        var ui = host.World.GetOrAddSystem<UiSystem>();
+        host.Step();
+        ui.SetFocus(screen, showRing: true);
         service.UnlockAchievement("Feat 1");
         service.ReportProgress("Feat 2", 7);
         service.ShowAchievementsUI();
@@ -52,6 +56,8 @@ public sealed class GameServiceViewTests
         host.QuickKeyTap(Key.Escape);
         host.Step(2);
         Assert.Null(GameServiceView.Open);
+        Assert.Same(screen, ui.Focused);
+        Assert.True(screen.HasFocusRing);
     }
 
     [Fact]
