@@ -183,34 +183,16 @@ public sealed class Autopilot : IWorldSystem
         return true;
     }
 
-    // Real seconds spent reading an alert: the low-performance one all but stops game time while it is up.
-    private const double AlertReadSeconds = 1.0;
-    private AlertDialog? alertSeen;
-    private double alertSeenAt;
+    private readonly AlertAnswerer alerts = new();
 
     /// <summary>Alerts answered with their first button.</summary>
-    public int AlertsAnswered { get; private set; }
+    public int AlertsAnswered => alerts.Answered;
 
     /// <summary>An alert on screen is read for a moment, then its first button is pressed. True while one is up.</summary>
     private bool AnswerAlert(VirtualFinger finger)
     {
-        var alert = EngineObject.FindObjectOfType<AlertDialog>();
-        if (alert is null)
-        {
-            alertSeen = null;
-            return false;
-        }
+        if (alerts.Answer() is null) return false;
         finger.Hold = FingerSide.None;
-        if (!ReferenceEquals(alert, alertSeen))
-        {
-            alertSeen = alert;
-            alertSeenAt = Time.UnscaledTimeAsDouble;
-        }
-        else if (Time.UnscaledTimeAsDouble - alertSeenAt >= AlertReadSeconds && alert.Buttons.Count > 0)
-        {
-            AlertsAnswered++;
-            alert.Buttons[0].OnClick.Invoke();
-        }
         return true;
     }
 

@@ -7,7 +7,8 @@ namespace Velkar.Game;
 /// <summary>
 /// For screenshots and the window tests of sharing: the first run ends with a wreck a few seconds in (no revival),
 /// the share screen opens over the game-over card in the chosen format, its Share button is pressed when asked
-/// for, and the program quits a moment after the screen has settled (the preview playing, or the toast up).
+/// for, and the program quits a moment after the screen has settled (the preview playing, or the toast up). Should the
+/// share fail with an alert (an upload that failed), the alert is answered as a player would, and that settles it.
 /// </summary>
 public sealed class ShareDemo(ImageFormat format, bool pressShare) : IWorldSystem
 {
@@ -20,8 +21,9 @@ public sealed class ShareDemo(ImageFormat format, bool pressShare) : IWorldSyste
 
     /// <summary>What the demo saw, for the run's report.</summary>
     /// <param name="PreviewRect">The preview frame in window pixels from the top-left: x, y, width, height.</param>
+    /// <param name="Alert">The title of the alert the share ended with instead of a toast, if it did.</param>
     public sealed record Outcome(string Format, int ClipFrames, int ClipWidth, int ClipHeight, float[] PreviewRect,
-        string GifPath, long GifBytes, double ShareSeconds, string? Toast);
+        string GifPath, long GifBytes, double ShareSeconds, string? Toast, string? Alert);
 
     private enum Step { Playing, WaitingForCard, Open, Pressed, Settled }
 
@@ -31,6 +33,8 @@ public sealed class ShareDemo(ImageFormat format, bool pressShare) : IWorldSyste
     private double pressedAt;
     private double settledAt;
     private double shareSeconds;
+    private readonly AlertAnswerer alerts = new();
+    private string? alertTitle;
     private World? world;
 
     public SystemStage Stage => SystemStage.Input;
@@ -83,7 +87,13 @@ public sealed class ShareDemo(ImageFormat format, bool pressShare) : IWorldSyste
                 }
                 break;
             case Step.Pressed:
-                if (EngineObject.FindObjectOfType<Toast>() is null) break;
+                if (alerts.Answer() is { } alert)
+                {
+                    alertTitle = alert.Title;
+                    break;
+                }
+                // Done: the toast is up, or the alert has been answered (by the demo, or by the autopilot first).
+                if (EngineObject.FindObjectOfType<Toast>() is null && alertTitle is null) break;
                 shareSeconds = clock.Elapsed.TotalSeconds - pressedAt;
                 Settle();
                 break;
@@ -110,6 +120,6 @@ public sealed class ShareDemo(ImageFormat format, bool pressShare) : IWorldSyste
         return new Outcome(format.ToString(), clip?.Frames.Count ?? 0, clip?.Width ?? 0, clip?.Height ?? 0,
             [rect.X, Screen.Height - rect.Y - rect.Height, rect.Width, rect.Height],
             path, path.Length > 0 && File.Exists(path) ? new FileInfo(path).Length : 0,
-            Math.Round(shareSeconds, 3), EngineObject.FindObjectOfType<Toast>()?.Text);
+            Math.Round(shareSeconds, 3), EngineObject.FindObjectOfType<Toast>()?.Text, alertTitle);
     }
 }
