@@ -5,6 +5,7 @@ using Velkar.Desktop.Rendering;
 using Velkar.Desktop.UI;
 using Velkar.Engine;
 using Velkar.Engine.UI;
+using Velkar.Kit.Dialogs;
 using Velkar.Testing;
 using Color = Velkar.Engine.Color;
 
@@ -155,6 +156,27 @@ public sealed class UiDrawerTests
             Assert.Equal((255, 0, 0), Pixel(shot, 350, 180));
             Assert.Equal((0, 0, 255), Pixel(shot, 290, 180));
             Assert.Equal((0, 0, 0), Pixel(shot, 320, 120));
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
+    [DisplayFact]
+    public void ModalCard_OverABrightScreen_ShowsNothingOfIt()
+    {
+        var shot = DrawOnce(() =>
+        {
+            // The screen under the alert: white all over, as bright as any text on it.
+            var screen = UiBuild.Canvas("screen");
+            UiBuild.Panel(screen.GameObject, "bright", Color.White, cornerRadius: 0f).Glow = 0f;
+            AlertDialog.Show("", "");
+        });
+        try
+        {
+            // Inside the card, left of its button and under its empty message line: the card's own colour.
+            Assert.Equal(Rgb(UiTheme.Panel), Pixel(shot, 180, 175));
         }
         finally
         {

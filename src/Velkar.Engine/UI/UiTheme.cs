@@ -4,7 +4,8 @@ namespace Velkar.Engine.UI;
 public static class UiTheme
 {
     public static readonly Color Night = Color.FromHex("#0B0E1F");
-    public static readonly Color Panel = Color.FromHex("#161B38EB");
+    /// <summary>Cards, panels and buttons: opaque, so no text of the screen under a panel reads through it.</summary>
+    public static readonly Color Panel = Color.FromHex("#161B38");
     public static readonly Color PanelEdge = Color.FromHex("#2C3566");
     public static readonly Color Cyan = Color.FromHex("#22E5FF");
     public static readonly Color Magenta = Color.FromHex("#FF2E88");

@@ -123,7 +123,7 @@ public sealed class AdOverlay : KitDialog
 
     private static readonly Vector2 TopCentre = new(0.5f, 1f);
     private static readonly Color Veil = Color.FromHex("#05060DDB");
-    private static readonly Color Card = Color.FromHex("#1C2033F5");
+    private static readonly Color Card = Color.FromHex("#1C2033");
     private static readonly Color Screen = Color.FromHex("#0A0C16");
     private static readonly Color Grey = Color.FromHex("#5A6178");
 
