@@ -21,12 +21,17 @@ public sealed class Toast : Behaviour
 
     private const float MaxWidth = 1000f;
     private const float ScreensMinimumWidth = 900f;
+    /// <summary>One line at the usual size; a text that needs more takes two at the smaller size, which fit the strip.</summary>
+    private const float LargeFont = 22f, SmallFont = 17f;
+    /// <summary>Room between the card's edges and its text, across and up and down.</summary>
+    private const float PadX = 14f, PadY = 4f;
 
     private UiGroup? group;
     private UiRect? card;
     private UiText? label;
     private float shown;
     private float seconds;
+    private float fittedWidth = -1f;
 
     public string Text { get; private set; } = "";
 
@@ -71,19 +76,27 @@ public sealed class Toast : Behaviour
         panel.Glow = 10f;
         panel.RaycastTarget = false;
         card = panel.GameObject.GetComponent<UiRect>()!;
-        label = UiBuild.Label(panel.GameObject, "Text", Text, 22f, color: UiTheme.Text).Stretched(14f);
+        label = UiBuild.Label(panel.GameObject, "Text", Text, LargeFont, color: UiTheme.Text).Stretched();
+        label.GetComponent<UiRect>()!.SizeDelta = new Vector2(-2f * PadX, -2f * PadY);
         Fit();
     }
 
-    /// <summary>As wide as the text needs, up to the window's width; a long text takes a smaller font to stay on two lines.</summary>
+    /// <summary>
+    /// As wide as the text needs, up to the window's width; a text too long for one line takes the smaller font, whose
+    /// two lines fit the card's height. Measured with the interface's font, again when the window's width changes.
+    /// </summary>
     private void Fit()
     {
         var canvas = GetComponent<Canvas>()!;
         float width = Math.Min(MaxWidth, canvas.SizeInUnits.X - 24f);
-        float perLine = width - 28f;
-        float font = Text.Length * 0.55f * 22f <= 2f * perLine ? 22f : 17f;
-        label!.FontSize = font;
-        float needed = Math.Min(width, Text.Length * 0.55f * font + 40f);
+        if (width == fittedWidth) return;
+        fittedWidth = width;
+        var metrics = World.Current.GetOrAddSystem<UiSystem>().FontMetrics;
+        float perLine = width - 2f * PadX;
+        label!.FontSize = LargeFont;
+        label.Layout(metrics, perLine);
+        if (label.LineCount > 1) label.FontSize = SmallFont;
+        float needed = Math.Min(width, label.PreferredWidth(metrics) + 2f * PadX + 12f);
         card!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(Math.Max(240f, needed), Height - 4f), new Vector2(0.5f, 0f));
     }
 

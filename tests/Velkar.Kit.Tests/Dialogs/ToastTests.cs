@@ -49,9 +49,12 @@ public class ToastTests
         float unit = toast.GetComponent<Canvas>()!.ScaleFactor;
         Assert.True(card.Rect.X >= 0 && card.Rect.X + card.Rect.Width <= width, $"toast {card.Rect} in a {width}×{height} window");
         Assert.True(card.Rect.Y >= 0 && card.Rect.Y + card.Rect.Height <= Toast.Height * unit + 0.5f, $"toast {card.Rect} above the bottom strip");
-        // Two lines at most in the width it has (the window draws with a font about this wide).
+        // Two lines at most in the width it has (the window draws with a font about this wide), and inside the card.
         text.Layout(FixedFontMetrics.Instance, text.Rect.Width / unit);
         Assert.InRange(text.LineCount, 1, 2);
+        Assert.True(text.LineCount * FixedFontMetrics.Instance.LineHeight(text.FontSize) <= text.Rect.Height / unit + 0.01f,
+            $"{text.LineCount} lines at {text.FontSize} in a text box {text.Rect.Height / unit} units high");
+        Assert.True(text.Rect.Y >= card.Rect.Y && text.Rect.Y + text.Rect.Height <= card.Rect.Y + card.Rect.Height);
 
         host.Tap(new Vector2(width / 2f, 50f * unit));
         host.Step();
