@@ -6,14 +6,14 @@ using Velkar.Testing;
 
 namespace Velkar.Desktop.Tests;
 
-/// <summary>The game scene through the real renderer: the player's car shows where the game's camera says it is.</summary>
+/// <summary>The game scene through the real renderer: the player's car shows where the game's camera says it is (the start screen frames it beside its title).</summary>
 [Collection(GpuCollection.Name)]
 public sealed class GameSceneRenderTests
 {
     private const int Width = 320, Height = 180, Patch = 5;
 
     [DisplayFact]
-    public void PlayersCar_InTheGameScene_IsDrawnNearTheMiddleOfTheView()
+    public void PlayersCar_InTheGameScene_IsDrawnWhereTheCameraSaysItIs()
     {
         using var host = new TestHost(seed: 3);
         var renderer = new DesktopRenderer(host.World, new ScreenCapture());
@@ -28,11 +28,11 @@ public sealed class GameSceneRenderTests
             camera.TargetTexture = target;
             var car = EngineObject.FindWithTag(Tags.Player)!;
             var seen = camera.WorldToViewportPoint(car.Transform.Position);
-            Assert.InRange(seen.X, 0.3f, 0.7f);
-            Assert.InRange(seen.Y, 0.3f, 0.7f);
+            Assert.InRange(seen.X, 0.1f, 0.9f);
+            Assert.InRange(seen.Y, 0.1f, 0.9f);
             int cx = (int)(seen.X * Width), cy = (int)(seen.Y * Height);
-            // A patch of plain ground away from the car, to tell the car apart from the ground's own motion.
-            int gx = cx + Width / 4, gy = cy;
+            // A patch of plain ground away from the car, toward the middle, to tell the car apart from the ground's own motion.
+            int gx = cx + (cx < Width / 2 ? Width / 4 : -Width / 4), gy = cy;
 
             var withCar = Frame(renderer, host, 1, target);
             foreach (var r in car.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;

@@ -38,6 +38,11 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture;
     public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
     public Color ClearColor = new(0.05f, 0.06f, 0.1f);
+    /// <summary>
+    /// Slides the picture across the viewport without moving the camera, in shares of the viewport: (0.25, 0)
+    /// shows what was in the middle a quarter of the width to the right. Every conversion and ray follows it.
+    /// </summary>
+    public Vector2 LensShift;
     /// <summary>A look of the camera's own (a showroom lit unlike the street it stands under); null for the scene's.</summary>
     public SceneLook? Look;
     public bool Enabled = true;
@@ -95,21 +100,31 @@ public sealed class Camera : Component
     public Matrix4x4 ProjectionMatrix(float aspect)
     {
         float n = NearClipPlane, f = FarClipPlane;
+        Matrix4x4 centred;
         if (Orthographic)
         {
             float h = OrthographicSize;
-            return new Matrix4x4(
+            centred = new Matrix4x4(
                 1f / (h * aspect), 0, 0, 0,
                 0, 1f / h, 0, 0,
                 0, 0, -2f / (f - n), 0,
                 0, 0, -(f + n) / (f - n), 1);
         }
-        float t = OrthographicSize / FocusDistance;
-        return new Matrix4x4(
-            1f / (t * aspect), 0, 0, 0,
-            0, 1f / t, 0, 0,
-            0, 0, -(f + n) / (f - n), -1,
-            0, 0, -2f * f * n / (f - n), 0);
+        else
+        {
+            float t = OrthographicSize / FocusDistance;
+            centred = new Matrix4x4(
+                1f / (t * aspect), 0, 0, 0,
+                0, 1f / t, 0, 0,
+                0, 0, -(f + n) / (f - n), -1,
+                0, 0, -2f * f * n / (f - n), 0);
+        }
+        if (LensShift == Vector2.Zero) return centred;
+        // The shift moves clip x and y by a share of w, so the whole picture slides by 2 × shift in NDC.
+        var shift = Matrix4x4.Identity;
+        shift.M41 = 2f * LensShift.X;
+        shift.M42 = 2f * LensShift.Y;
+        return centred * shift;
     }
 
     public Matrix4x4 ProjectionMatrix() => ProjectionMatrix(Aspect);
@@ -172,7 +187,7 @@ public sealed class Camera : Component
     /// <summary>The camera-space point (x right, y up, z forward) seen at a viewport point at this depth.</summary>
     private Vector3 LocalOffset(float vx, float vy, float depthAhead)
     {
-        float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
+        float nx = (vx - LensShift.X) * 2f - 1f, ny = (vy - LensShift.Y) * 2f - 1f;
         float halfHeight = Orthographic ? OrthographicSize : OrthographicSize / FocusDistance * depthAhead;
         return new Vector3(nx * halfHeight * Aspect, ny * halfHeight, depthAhead);
     }

@@ -6,11 +6,13 @@ namespace Velkar.Game;
 
 /// <summary>
 /// The start screen's decorations in the street: a ring of light laid round the waiting car and two coloured
-/// lamps on it, like a car on show. They keep their place to the camera and are gone once the first run starts.
+/// lamps on it, like a car on show. They keep their place to the camera, which frames them in the start screen's
+/// room for them, and are gone once the first run starts.
 /// </summary>
 public static class TitleDecorations
 {
-    private const float RingSize = 34f;
+    /// <summary>The side of the ring's square on the street, in world units; the car waits inside it.</summary>
+    public const float RingSize = 34f;
 
     public static GameObject Build(Vector3 carStart)
     {
@@ -19,6 +21,7 @@ public static class TitleDecorations
         // Created after the camera, which the mover looks for by its tag.
         root.AddComponent<TitleCameraMover>();
         root.AddComponent<TitleChildrenDestroyer>();
+        root.AddComponent<StartScreenFraming>();
 
         var ring = root.CreateChild("StartRing");
         ring.Transform.LocalPosition = new Vector3(0f, 0.06f, 0f);

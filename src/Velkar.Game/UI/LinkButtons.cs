@@ -15,7 +15,8 @@ public static class LinkButtons
     public const string TwitterCaption = "TWITTER";
     public const string ContactCaption = "CONTACT";
 
-    private const float Width = 176f, Height = 46f, Gap = 12f, Left = 24f, Bottom = 250f;
+    internal const float Width = 176f, Left = 24f;
+    private const float Height = 46f, Gap = 12f, Bottom = 250f;
 
     public static GameObject Build(GameObject canvas, UIManager ui)
     {

@@ -18,10 +18,10 @@ public static class NameEntryScreen
 
     private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Centre = new(0.5f);
 
-    public static void Build(UIManager ui, GameObject title)
+    /// <param name="nameSlot">The middle of the header, shown only with the start screen's title (a run's score takes it then).</param>
+    public static void Build(UIManager ui, GameObject nameSlot)
     {
-        // In the middle of the header, which holds the run's score in a run; it goes with the title.
-        var shown = UiBuild.Label(title, "Username", "", 34f, color: UiTheme.Amber).At(Top, new Vector2(0f, 90f), new Vector2(520f, 50f), pivot: Centre);
+        var shown = UiBuild.Label(nameSlot, "Username", "", 34f, color: UiTheme.Amber).At(Centre, Vector2.Zero, new Vector2(520f, 50f));
         shown.Effect = TextEffect.Outline;
         shown.EffectColor = UiTheme.Night with { A = 0.85f };
         shown.EffectDistance = new Vector2(2f, 2f);

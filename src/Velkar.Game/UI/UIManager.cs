@@ -39,6 +39,8 @@ public sealed partial class UIManager : Behaviour
     public GameObject? characterSelectionUI;
     public GameObject? header;
     public GameObject? title;
+    /// <summary>The middle of the header, which holds the player's name while the title is up.</summary>
+    public GameObject? titleName;
     public GameObject? newBestScore;
     public GameObject? playBtn;
     public GameObject? restartBtn;
@@ -193,7 +195,7 @@ public sealed partial class UIManager : Behaviour
         SetActive(mainCanvas, true);
         SetActive(characterSelectionUI, false);
         SetActive(header, false);
-        SetActive(title, false);
+        ShowTitle(false);
         SetActive(score?.GameObject, false);
         SetActive(newBestScore, false);
         SetActive(playBtn, false);
@@ -211,12 +213,19 @@ public sealed partial class UIManager : Behaviour
         SetActive(watchRewardedAdBtn, false);
     }
 
+    /// <summary>The start screen's title, and the player's name in the header that goes with it.</summary>
+    private void ShowTitle(bool show)
+    {
+        SetActive(title, show);
+        SetActive(titleName, show);
+    }
+
     /// <summary>The start screen: its buttons once the player's name is known; until then only the name entry over the title.</summary>
     public void ShowStartUI()
     {
         SetActive(settingsUI, false);
         SetActive(header, true);
-        SetActive(title, true);
+        ShowTitle(true);
         if (usernamecount == 1) ShowStartButtons();
         SetActive(restartBtn, false);
         SetActive(shareBtn, false);
@@ -269,7 +278,7 @@ public sealed partial class UIManager : Behaviour
     public void ShowGameUI()
     {
         SetActive(header, true);
-        SetActive(title, false);
+        ShowTitle(false);
         SetActive(score?.GameObject, true);
         SetActive(playBtn, false);
         SetActive(menuButtons, false);
@@ -297,7 +306,7 @@ public sealed partial class UIManager : Behaviour
     {
         var scores = ScoreManager.Instance;
         SetActive(header, true);
-        SetActive(title, false);
+        ShowTitle(false);
         SetActive(score?.GameObject, true);
         SetActive(newBestScore, scores is { HasNewHighScore: true });
         SetActive(playBtn, false);

@@ -23,6 +23,13 @@ public static class UiScreens
     public const float MinimumWidth = 900f;
 
     private const float HeaderHeight = 100f;
+    // The title block hangs this far under the header; only as wide as the neon name, so the street beside it stays free.
+    private const float TitleGap = 40f, TitleHeight = 168f, TitleWidth = 460f;
+    private const float PlayWidth = 400f, PlayHeight = 108f, HintHeight = 36f;
+    /// <summary>The save notice under the header: the car's room beside the title starts below it.</summary>
+    private const float NoticeGap = 8f, NoticeHeight = 32f;
+    /// <summary>The least gap between the waiting car's ring and the screens' buttons and texts, in canvas units.</summary>
+    internal const float CarRoomMargin = 16f;
     /// <summary>The strip at the bottom centre kept free for the ad banner, in canvas units.</summary>
     public static readonly Vector2 BannerArea = new(480f, 64f);
     // The bottom stack shared by the start and game-over screens, in canvas units from the bottom edge, over the banner.
@@ -56,16 +63,16 @@ public static class UiScreens
         BuildComboMeter(canvas, ui);
         ui.title = BuildTitle(canvas);
 
-        var play = UiBuild.Button(canvas, "PlayBtn", "PLAY", fontSize: 64f).At(StackAnchor, new Vector2(0f, InStack(PlayY)), new Vector2(400f, 108f), pivot: Bottom);
+        var play = UiBuild.Button(canvas, "PlayBtn", "PLAY", fontSize: 64f).At(StackAnchor, new Vector2(0f, InStack(PlayY)), new Vector2(PlayWidth, PlayHeight), pivot: Bottom);
         Bind(play, ui, ui.StartGame);
         // A slow breath, so the way into the game is the first thing the eye finds.
         play.GameObject.AddComponent<UiAnimator>().AddState("Breathe", UiMotion.Pulse(1.05f, 1.6f).Looping());
         ui.playBtn = play.GameObject;
 
         var hint = UiBuild.Label(canvas, "StartHint", SteeringHint, 26f, color: UiTheme.TextDim);
-        ui.startHint = Band(hint, StackLift, InStack(HintY), 36f, inset: 24f).GameObject;
+        ui.startHint = Band(hint, StackLift, InStack(HintY), HintHeight, inset: 24f).GameObject;
         hint.GetComponent<UiRect>()!.Pivot = Bottom;
-        ui.saveNotice = Band(UiBuild.Label(canvas, "SaveNotice", "", 22f, color: UiTheme.Amber), 1f, -HeaderHeight - 8f, 32f, inset: 24f);
+        ui.saveNotice = Band(UiBuild.Label(canvas, "SaveNotice", "", 22f, color: UiTheme.Amber), 1f, -HeaderHeight - NoticeGap, NoticeHeight, inset: 24f);
         ui.saveNotice.GameObject.SetActive(false);
 
         BuildPills(canvas, ui);
@@ -77,7 +84,7 @@ public static class UiScreens
         // Over the screens, each on a modal canvas of its own: nothing under them reacts while they are up.
         ui.settingsUI = SettingsScreen.Build(ui);
         ui.characterSelectionUI = CharacterSelectionScreen.Build(ui.CloseCharacterSelectionScene);
-        NameEntryScreen.Build(ui, ui.title);
+        NameEntryScreen.Build(ui, ui.titleName!);
         TutorialScreen.Build(canvas, ui);
         var rewardCanvas = ModalCanvas("RewardCanvas", 20, ui.HideRewardUI);
         ui.rewardUI = RewardScreen.Build(rewardCanvas.GameObject, ui);
@@ -107,6 +114,9 @@ public static class UiScreens
         edge.GlowColor = UiTheme.Cyan with { A = 0.35f };
         edge.Glow = 6f;
         Band(edge, 0f, 0f, 2f);
+
+        // The middle of the header holds the player's name on the start screen and the score in a run.
+        ui.titleName = UiBuild.Group(header.GameObject, "TitleName").Stretched().GameObject;
 
         var best = Chip(header.GameObject, "BestChip", new Vector2(0f, 0.5f), new Vector2(24f, 0f), UiTheme.Amber);
         UiBuild.Label(best, "Caption", "BEST", 22f, TextAlignment.MiddleLeft, UiTheme.TextDim).Stretched(20f);
@@ -184,8 +194,7 @@ public static class UiScreens
 
     private static GameObject BuildTitle(GameObject canvas)
     {
-        var title = Band(UiBuild.Group(canvas, "Title"), 1f, -HeaderHeight - 40f, 168f, inset: 24f);
-        var block = title.GameObject;
+        var block = UiBuild.Group(canvas, "Title").At(Top, new Vector2(0f, -HeaderHeight - TitleGap), new Vector2(TitleWidth, TitleHeight)).GameObject;
         NeonTitle(block, 128f);
 
         var rule = Decor(UiBuild.Panel(block, "Rule", UiTheme.Cyan, cornerRadius: 2f))
@@ -193,7 +202,7 @@ public static class UiScreens
         rule.GlowColor = UiTheme.Cyan with { A = 0.6f };
         rule.Glow = 10f;
         UiBuild.Label(block, "Tagline", "N I G H T   D R I F T", 26f, color: UiTheme.Cyan)
-            .At(Bottom, Vector2.Zero, new Vector2(700f, 30f));
+            .At(Bottom, Vector2.Zero, new Vector2(TitleWidth, 30f));
         return block;
     }
 
@@ -212,6 +221,25 @@ public static class UiScreens
         text.Effect = TextEffect.Outline;
         text.EffectColor = rim;
         text.EffectDistance = new Vector2(rimWidth, rimWidth);
+    }
+
+    /// <summary>
+    /// The two places the start screen leaves for the waiting car and its ring, in canvas units (origin bottom-left)
+    /// of a canvas <paramref name="canvas"/> in size, each already <see cref="CarRoomMargin"/> clear of its
+    /// neighbours: between the title and the play button, where a tall window has room, and beside both at the
+    /// right, above the steering hint and under the header and the save notice, where a wide one has.
+    /// </summary>
+    internal static (Rect Between, Rect Beside) CarRooms(Vector2 canvas)
+    {
+        const float m = CarRoomMargin;
+        float lift = StackLift * (canvas.Y - ReferenceHeight), middle = canvas.X * 0.5f;
+        float titleBottom = canvas.Y - HeaderHeight - TitleGap - TitleHeight;
+        float linksRight = LinkButtons.Left + LinkButtons.Width;
+        var between = Rect.FromMinMax(new Vector2(linksRight + m, PlayY + PlayHeight + lift + m), new Vector2(canvas.X - linksRight - m, titleBottom - m));
+        float besideLeft = middle + MathF.Max(TitleWidth, PlayWidth) * 0.5f + m;
+        var beside = Rect.FromMinMax(new Vector2(besideLeft, HintY + HintHeight + lift + m),
+            new Vector2(canvas.X - m, canvas.Y - HeaderHeight - NoticeGap - NoticeHeight - m));
+        return (between, beside);
     }
 
     // ------------------------------------------------------------------ start and game-over screens

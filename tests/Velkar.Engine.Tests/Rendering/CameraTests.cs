@@ -69,6 +69,33 @@ public class CameraTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LensShift_Set_SlidesEveryPointByThatShare_AndRaysAndConversionsFollow(bool orthographic)
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera(new Vector3(0, 40, -30), Vector3.Zero, orthographic);
+        cam.Transform.LookAt(Vector3.Zero);
+        var points = new[] { Vector3.Zero, new Vector3(12, 0, 5), new Vector3(-7, 3, -9) };
+        var before = points.Select(p => cam.WorldToViewportPoint(p)).ToArray();
+
+        cam.LensShift = new Vector2(0.3f, -0.15f);
+        var ground = Plane.Through(Vector3.UnitY, Vector3.Zero);
+        for (int i = 0; i < points.Length; i++)
+        {
+            var after = cam.WorldToViewportPoint(points[i]);
+            Assert.Equal(before[i].X + 0.3f, after.X, 4);
+            Assert.Equal(before[i].Y - 0.15f, after.Y, 4);
+            Assert.Equal(before[i].Z, after.Z, 3);
+            Assert.True(Vector3.Distance(points[i], cam.ViewportToWorldPoint(after)) < 1e-3f, $"{points[i]} came back elsewhere");
+        }
+        // The ray through where the origin is now drawn still meets the ground at the origin.
+        var ray = cam.ViewportPointToRay(cam.WorldToViewportPoint(Vector3.Zero));
+        Assert.True(ground.Raycast(ray, out float enter));
+        Assert.True(ray.GetPoint(enter).Length() < 1e-3f, $"the ray met the ground at {ray.GetPoint(enter)}");
+    }
+
     [Fact]
     public void ViewportCornerRays_CastOntoTheGround_MeetItAtTheEdgesOfTheView()
     {

@@ -204,8 +204,13 @@ public sealed class ScreenFlowTests
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
     [InlineData(2560, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1920, 800)]
+    [InlineData(1280, 1024)]
+    [InlineData(900, 900)]
+    [InlineData(640, 900)]
     [InlineData(640, 720)]
-    public void StartScreenFitsTheWindowAtAnySize(int width, int height)
+    public void StartScreenFitsTheWindowAtAnySize_WithTheWaitingCarClearOfItsButtons(int width, int height)
     {
         using var host = new GameTestHost();
         host.World.Screen.Width = width;
@@ -220,5 +225,57 @@ public sealed class ScreenFlowTests
         }
         Assert.True(RectOf(ui.title).Y > RectOf(ui.playBtn).Max.Y, "the title must sit above the play button");
         Assert.Equal(width, RectOf(ui.header).Width, 0.5f);
+        var name = RectOf(ui.UsernameText);
+        Assert.True(Shown(ui.UsernameText) && Inside(name, RectOf(ui.header)), $"the name {name} must sit in the header {RectOf(ui.header)}");
+
+        // The car and the ring round it, as the main camera draws them, stay in the window and off every part of the screen.
+        var car = host.Game.playerController!.GameObject.GetComponentsInChildren<MeshRenderer>();
+        var ring = EngineObject.FindObjectOfType<TitleChildrenDestroyer>()!.Transform.Find("StartRing")!.GameObject.GetComponent<MeshRenderer>()!;
+        var shown = OnScreen(Camera.Main!, [.. car, ring]);
+        Assert.True(Inside(shown, screen), $"the car and ring {shown} leave the {width}x{height} window");
+        GameObject?[] parts = [ui.header, ui.title, ui.playBtn, ui.startHint, ui.dailyRewardBtn, ui.watchRewardedAdBtn, ui.menuButtons, ui.linkButtons, ui.tutorialButton];
+        foreach (var part in parts)
+            Assert.False(Overlap(shown, RectOf(part)), $"the car and ring {shown} run into {part!.Name} {RectOf(part)} at {width}x{height}");
+    }
+
+    [Fact]
+    public void StartScreenFraming_RunStarts_TheCameraFramesTheCarInTheMiddleAgain()
+    {
+        using var host = new GameTestHost();
+        host.World.Screen.Width = 1920;
+        host.World.Screen.Height = 800;
+        host.Step(2);
+        var camera = Camera.Main!;
+        Assert.NotEqual(Vector2.Zero, camera.LensShift);
+        host.PressPlay();
+        Assert.Equal(Vector2.Zero, camera.LensShift);
+        Assert.Equal(GameScene.CameraSize, camera.OrthographicSize);
+        host.StepSeconds(0.5f);
+        var car = camera.WorldToViewportPoint(host.Game.playerController!.Transform.Position);
+        Assert.InRange(car.X, 0.45f, 0.55f);
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    /// <summary>The screen rect round every corner of the renderers' meshes as the camera sees them.</summary>
+    private static Rect OnScreen(Camera camera, MeshRenderer[] renderers)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var r in renderers)
+        {
+            var b = r.Mesh!.Bounds;
+            var m = r.Transform.LocalToWorldMatrix;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+                var p = camera.WorldToScreenPoint(Vector3.Transform(corner, m));
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return Rect.FromMinMax(min, max);
     }
 }
