@@ -13,6 +13,7 @@ public static class IntroScene
     public const string SkipHint = "Press any key to skip";
     /// <summary>Where the intro's camera stands relative to the car: low and ahead, a little to the side.</summary>
     public static readonly Vector3 CameraOffset = new(-16f, 7f, 26f);
+    private const float AimHeight = 2f;
 
     private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
 
@@ -21,7 +22,13 @@ public static class IntroScene
         var scene = new GameObject("IntroScene");
         var camera = scene.CreateChild("OpeningCamera");
         camera.Transform.Position = carStart + CameraOffset;
-        camera.Transform.LookAt(carStart + new Vector3(0f, 2f, 0f));
+        camera.Transform.LookAt(carStart + new Vector3(0f, AimHeight, 0f));
+        // The waiting car does not stand still: the camera rides along with it.
+        camera.AddComponent<IntroCameraFollow>(f =>
+        {
+            f.offset = CameraOffset;
+            f.aimHeight = AimHeight;
+        });
         camera.AddComponent<Camera>(c =>
         {
             c.Depth = 10f;

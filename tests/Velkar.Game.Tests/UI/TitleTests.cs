@@ -17,6 +17,16 @@ public sealed class TitleTests
         return host;
     }
 
+    /// <summary>The splash skipped with a key, and the game scene's intro just begun.</summary>
+    private static GameTestHost IntoTheIntro()
+    {
+        var host = FromTheSplash();
+        host.Step();
+        host.QuickKeyTap(Key.Space);
+        host.Step(3);
+        return host;
+    }
+
     [Fact]
     public void Splash_FadesTheLogoInAndOut_ThenLoadsTheGameWithItsIntro()
     {
@@ -49,10 +59,7 @@ public sealed class TitleTests
     [Fact]
     public void Intro_TappedWhileItRuns_EndsAtOnce_AndItsRoutinesEndChangesNothing()
     {
-        using var host = FromTheSplash();
-        host.Step();
-        host.QuickKeyTap(Key.Space);
-        host.Step(3);
+        using var host = IntoTheIntro();
         var intro = EngineObject.FindObjectOfType<OpeningVideo>()!;
         var camera = intro.OpeningCamera!;
         Assert.False(Shown(Ui.mainCanvas));
@@ -79,12 +86,27 @@ public sealed class TitleTests
     }
 
     [Fact]
+    public void Intro_CameraKeepsTheRollingCarInTheMiddleAndClose()
+    {
+        using var host = IntoTheIntro();
+        var camera = EngineObject.FindObjectOfType<OpeningVideo>()!.OpeningCamera!.GetComponent<Camera>()!;
+        var car = host.Game.playerController!.Transform;
+        var start = car.Position;
+        for (int i = 0; i < 4; i++)
+        {
+            host.StepSeconds(0.5f);
+            var seen = camera.WorldToViewportPoint(car.Position);
+            // In the middle and as close as at the start, not a speck down the street.
+            Assert.True(seen.X is > 0.35f and < 0.65f && seen.Y is > 0.3f and < 0.7f, $"the car at {car.Position} is seen at {seen}");
+            Assert.InRange(seen.Z, IntroScene.CameraOffset.Length() - 5f, IntroScene.CameraOffset.Length() + 5f);
+        }
+        Assert.True(Vector3.Distance(start, car.Position) > 50f, "the car was meant to roll on while the intro plays");
+    }
+
+    [Fact]
     public void Intro_LeftAlone_ShowsTheMenusAfterItsLength_AndARestartHasNone()
     {
-        using var host = FromTheSplash();
-        host.Step();
-        host.QuickKeyTap(Key.Space);
-        host.Step(3);
+        using var host = IntoTheIntro();
         host.StepSeconds(OpeningVideo.SoundDelay + OpeningVideo.Length - 0.1f);
         Assert.False(Shown(Ui.mainCanvas));
         host.StepSeconds(0.2f);
