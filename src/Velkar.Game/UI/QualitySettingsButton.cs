@@ -1,4 +1,3 @@
-using System.Collections;
 using Velkar.Engine;
 using Velkar.Engine.UI;
 
@@ -10,7 +9,6 @@ public sealed class QualitySettingsButton : Behaviour
     // kept names: public members keep the game's own spelling, odd ones included; do not tidy them.
     public const string LowOffer = "SET TO LOW GRAPHICS";
     public const string HighOffer = "SET TO HIGH GRAPHICS";
-    public const float LabelDelaySeconds = 0.1f;
 
     private UiText? qualitySettingsText;
 
@@ -20,11 +18,14 @@ public sealed class QualitySettingsButton : Behaviour
         if (qualitySettingsText is null) Log.Warning($"QualitySettingsButton on \"{GameObject.Name}\": its first child has no text; the label cannot change.");
     }
 
-    protected override void Start() => StartRoutine(QualitySettingButton());
+    /// <summary>
+    /// The label is set as the button starts, the frame the settings first open, so it is never seen empty; the
+    /// stored level is read at once, as the preferences are loaded before any scene.
+    /// </summary>
+    protected override void Start() => QualitySettingButton();
 
-    private IEnumerator QualitySettingButton()
+    private void QualitySettingButton()
     {
-        yield return new WaitSeconds(LabelDelaySeconds);
         switch (Prefs.GetInt(GraphicQualityManager.GRAPHICS_SETTINGS_KEY))
         {
             case GraphicQualityManager.HIGH_GRAPHICS: SetQualityTextToLowSettings(); break;

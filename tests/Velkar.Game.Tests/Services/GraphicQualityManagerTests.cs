@@ -168,9 +168,7 @@ public sealed class GraphicQualityManagerTests
         using var host = new GameTestHost(prefs: Returning(1));
         host.Step();
         var (button, label) = SettingsButton();
-        host.StepSeconds(0.05f);
-        Assert.Equal("GRAPHICS", label.Text);
-        host.StepSeconds(0.1f);
+        host.Step();
         Assert.Equal(QualitySettingsButton.LowOffer, label.Text);
 
         // From the settings screen's hook: low is stored and offered back, but nothing applies yet.

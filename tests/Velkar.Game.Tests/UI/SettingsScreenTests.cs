@@ -130,11 +130,13 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
-    public void TheGraphicsButton_OffersTheOtherLevel_AndSwitchesToIt()
+    public void TheGraphicsButton_OffersTheOtherLevelFromTheFrameTheSettingsOpen_AndSwitchesToIt()
     {
         using var host = new GameTestHost();
-        var screen = Open(host);
-        host.StepSeconds(QualitySettingsButton.LabelDelaySeconds + 0.05f);
+        host.Step(2);
+        var ui = Ui;
+        host.Tap(CentreOf(ui.menuButtons!.Transform.Find("SettingsBtn")!));
+        var screen = ui.settingsUI!.GetComponent<SettingsScreen>()!;
         var label = screen.qualityButton!.Transform.GetChild(0).GameObject.GetComponent<UiText>()!;
         Assert.Equal(QualitySettingsButton.LowOffer, label.Text);
 
