@@ -48,6 +48,8 @@ public sealed class GraphicQualityManager : Behaviour
 
     private List<float>? fpsList;
     private bool sampling;
+    /// <summary>The first run's measurement while it runs: one at a time, however often play starts meanwhile.</summary>
+    private RoutineHandle? measurement;
     private readonly WaitSeconds settle = new(SettleSeconds);
     private readonly WaitSeconds sample = new(SampleSeconds);
 
@@ -94,8 +96,10 @@ public sealed class GraphicQualityManager : Behaviour
 
     public void FirstRunChecker(GameState newState, GameState oldState)
     {
-        if (newState == GameState.Playing && Prefs.GetInt(RAN_OPTIMIZATION_KEY) == 0) StartRoutine(GetFPSSample());
+        if (newState != GameState.Playing || Prefs.GetInt(RAN_OPTIMIZATION_KEY) != 0 || measurement is { IsRunning: true }) return;
+        measurement = StartRoutine(GetFPSSample());
     }
+
 
     private void ApplyStoredLevel()
     {

@@ -228,23 +228,39 @@ public sealed class GraphicQualityManagerTests
     }
 
     [Fact]
-    public void RestartDuringTheMeasurement_DoesNotStopIt()
+    public void RestartDuringTheMeasurement_NeitherStopsItNorStartsAnother_SoOneAlertComes()
     {
         using var host = new GameTestHost();
-        host.Step();
-        host.PressPlay();
-        var manager = GraphicQualityManager.Instance;
-        host.StepSeconds(3f);
-        host.Game.RestartGame(UIManager.RestartDelaySeconds);
-        host.StepSeconds(0.5f);
-        Assert.Equal(GameState.Playing, host.Game.GameState);
-        Assert.Same(manager, GraphicQualityManager.Instance);
+        var log = new List<string>();
+        void Keep(LogLevel _, string line) => log.Add(line);
+        Log.Written += Keep;
+        try
+        {
+            // Too slow for high: the measurement ends on the alert.
+            const float dt = 1f / 30f;
+            host.Step(1, dt);
+            host.PressPlay();
+            var manager = GraphicQualityManager.Instance;
+            host.StepSeconds(3f, dt);
+            host.Game.RestartGame(UIManager.RestartDelaySeconds);
+            host.StepSeconds(0.5f, dt);
+            Assert.Equal(GameState.Playing, host.Game.GameState);
+            Assert.Same(manager, GraphicQualityManager.Instance);
 
-        // The first measurement ends ten seconds after the first Play, before the one the restart started.
-        host.StepSeconds(MeasurementSeconds - 3.5f - 0.1f);
-        Assert.Equal(0, host.Prefs.GetInt(RanOptimization));
-        host.StepSeconds(0.2f);
-        Assert.Equal(1, host.Prefs.GetInt(RanOptimization));
+            // The first measurement ends ten seconds after the first Play.
+            host.StepSeconds(MeasurementSeconds - 3.5f - 0.1f, dt);
+            Assert.Equal(0, host.Prefs.GetInt(RanOptimization));
+            host.StepSeconds(0.2f, dt);
+            Assert.Equal(1, host.Prefs.GetInt(RanOptimization));
+            Alert!.Complete(0);
+
+            // Past the end a measurement from the restart's Play would have had: nothing more.
+            host.StepSeconds(MeasurementSeconds, dt);
+            Assert.Null(Alert);
+            Assert.Single(log, l => l.StartsWith("AVERAGE FPS", StringComparison.Ordinal));
+            Assert.Equal(1f, Time.TimeScale);
+        }
+        finally { Log.Written -= Keep; }
     }
 
     [Fact]
