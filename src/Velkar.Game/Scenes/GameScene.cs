@@ -79,7 +79,8 @@ public static class GameScene
 
         new GameObject(nameof(GameManager)).AddComponent<GameManager>(g =>
         {
-            g.targetFrameRate = 60;
+            // The stored graphics level's rate: set at start-up, it holds on the start screen as well as in the run.
+            g.targetFrameRate = GraphicQualityManager.StoredLevelFrameRate(undecided: GraphicQualityManager.HighFrameRate);
             g.increasingDiffValue = 6f;
             g.revivalAmount = 1;
             g.movingDistancePerScore = 10f;

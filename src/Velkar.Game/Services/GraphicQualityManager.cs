@@ -100,6 +100,16 @@ public sealed class GraphicQualityManager : Behaviour
         measurement = StartRoutine(GetFPSSample());
     }
 
+    /// <summary>
+    /// The frame rate of the stored level, which the run controller applies as a game scene starts, so the start
+    /// screen already runs at the level's rate; <paramref name="undecided"/> while no level is stored.
+    /// </summary>
+    public static int StoredLevelFrameRate(int undecided) => !Prefs.HasKey(GRAPHICS_SETTINGS_KEY) ? undecided : Prefs.GetInt(GRAPHICS_SETTINGS_KEY) switch
+    {
+        LOW_GRAPHICS => LowFrameRate,
+        HIGH_GRAPHICS => HighFrameRate,
+        _ => undecided,
+    };
 
     private void ApplyStoredLevel()
     {

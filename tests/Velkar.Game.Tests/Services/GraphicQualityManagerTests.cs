@@ -263,6 +263,19 @@ public sealed class GraphicQualityManagerTests
         finally { Log.Written -= Keep; }
     }
 
+    [Theory]
+    [InlineData(GraphicQualityManager.LOW_GRAPHICS, 30)]
+    [InlineData(GraphicQualityManager.HIGH_GRAPHICS, 60)]
+    public void StoredLevel_OnTheStartScreen_RunsAtItsFrameRateBeforePlay(int graphics, int frameRate)
+    {
+        using var host = new GameTestHost(prefs: Returning(graphics));
+        host.Step(2);
+        Assert.Equal(GameState.Prepare, host.Game.GameState);
+        Assert.Equal(frameRate, Time.TargetFrameRate);
+        host.PressPlay();
+        Assert.Equal(frameRate, Time.TargetFrameRate);
+    }
+
     [Fact]
     public void LowPerformanceAlert_UnderTheAutopilot_IsAnsweredAndPlayGoesOn()
     {
