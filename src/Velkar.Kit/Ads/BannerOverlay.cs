@@ -12,8 +12,9 @@ public sealed class BannerOverlay : Behaviour
 {
     /// <summary>
     /// Over the game's screens (which leave it the bottom strip) but under every panel, dialog and full-screen ad
-    /// opened over them (sort orders from 10 up): an ad never covers a question put to the player, and while one is
-    /// up the banner waits dimmed under its veil, out of reach like everything else below it.
+    /// opened over them and under the intro's cinema bars (sort orders from 10 up): an ad never covers a question put
+    /// to the player, and while one is up the banner waits dimmed under its veil, out of reach like everything else
+    /// below it.
     /// </summary>
     public const int SortOrder = 5;
     public const string CloseButtonName = "BannerCloseBtn";

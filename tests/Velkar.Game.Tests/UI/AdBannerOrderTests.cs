@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkar.Engine;
 using Velkar.Engine.UI;
+using Velkar.Game;
 using Velkar.Kit.Ads;
 using Velkar.Kit.Dialogs;
 using Velkar.Testing;
@@ -97,6 +98,22 @@ public sealed class AdBannerOrderTests
         Assert.Null(host.World.GetOrAddSystem<UiSystem>().Modal);
         var drawn = Paint(host);
         Assert.True(DrawnOver(drawn, banner, screen), $"the banner is not back over the screen after the {panel} panel");
+    }
+
+    [Fact]
+    public void Banner_ReadyWhileTheIntroPlays_IsDrawnUnderItsCinemaBars()
+    {
+        using var host = new GameTestHost(loadScene: false);
+        GameBoot.LoadFirstScene(host.World, splash: true);
+        host.Step();
+        host.QuickKeyTap(Key.Space);
+        host.Step(3);
+        var intro = EngineObject.FindObjectOfType<OpeningVideo>()!;
+        Assert.Equal(OpeningVideo.Pending, intro.OpeningCounter);
+        var banner = TextsOf(ShowBanner(host).GameObject);
+        var overlay = TextsOf(intro.UI2!);
+        Assert.Contains(IntroScene.SkipHint, overlay);
+        Assert.True(DrawnOver(Paint(host), overlay, banner), "the banner is drawn over the intro");
     }
 
     [Fact]
