@@ -459,7 +459,10 @@ public sealed partial class UIManager : Behaviour
 
     public void ShowDailyRewardBtn()
     {
-        if (DailyRewardController.Instance is { disable: false }) SetActive(dailyRewardBtn, true);
+        if (DailyRewardController.Instance is not { disable: false }) return;
+        SetActive(dailyRewardBtn, true);
+        // Its text now, not the one it was built with: a screen that stays hidden a while (under the intro) shows it first.
+        RefreshDailyRewardBtn();
     }
 
     /// <summary>Claims the daily reward when it is due: a multiple of 5 coins, counted in by the reward screen.</summary>

@@ -104,6 +104,25 @@ public sealed class TitleTests
     }
 
     [Fact]
+    public void Intro_EndingOnAClaimedReward_UncoversItsCountdown_NotTheGrabOffer()
+    {
+        using var host = FromTheSplash();
+        GameClock.Set(new DateTime(2026, 7, 1, 10, 0, 0, DateTimeKind.Utc));
+        Utilities.StoreTime(DailyRewardController.NextRewardTimePPK, GameClock.Now.AddHours(3));
+        host.Step();
+        host.QuickKeyTap(Key.Space);
+        host.Step(3);
+        var intro = EngineObject.FindObjectOfType<OpeningVideo>()!;
+        host.StepSeconds(1f);
+        Assert.False(Shown(Ui.dailyRewardBtn));
+
+        // What the first frame after the intro shows, before the screen's own refresh.
+        intro.Skip();
+        Assert.True(Shown(Ui.dailyRewardBtn));
+        Assert.Equal("REWARD IN 03:00:00", Ui.dailyRewardBtnText!.Text);
+    }
+
+    [Fact]
     public void Intro_LeftAlone_ShowsTheMenusAfterItsLength_AndARestartHasNone()
     {
         using var host = IntoTheIntro();
