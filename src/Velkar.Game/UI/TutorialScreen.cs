@@ -36,8 +36,8 @@ public static class TutorialScreen
     public static void Build(GameObject mainCanvas, UIManager ui)
     {
         var open = UiBuild.Button(mainCanvas, "TutorialBtn", ButtonCaption, color: UiTheme.PanelEdge, fontSize: 24f)
-            .At(new Vector2(0f, 1f), new Vector2(24f, -124f), new Vector2(220f, 52f));
-        open.GameObject.GetComponent<UiImage>()!.CornerRadius = 26f;
+            .At(new Vector2(0f, 1f), new Vector2(24f, -108f), new Vector2(200f, 48f));
+        open.GameObject.GetComponent<UiImage>()!.CornerRadius = 24f;
         open.GameObject.GetComponent<UiImage>()!.GlowColor = UiTheme.Cyan with { A = 0.3f };
         UiScreens.Bind(open, ui, ui.SetTutorialUIActive);
         ui.tutorialButton = open.GameObject;

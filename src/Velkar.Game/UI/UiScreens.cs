@@ -24,7 +24,10 @@ public static class UiScreens
 
     private const float HeaderHeight = 100f;
     // The title block hangs this far under the header; only as wide as the neon name, so the street beside it stays free.
-    private const float TitleGap = 40f, TitleHeight = 168f, TitleWidth = 460f;
+    private const float TitleGap = 40f, TitleHeight = 168f, TitleWidth = 440f;
+    // A window taller than the reference lowers the title by this share of its extra height, clear of the HOW TO PLAY
+    // pill beside it in a narrow one; the stack rises by StackLift, so the car between them keeps its room.
+    private const float TitleDrop = 0.1f;
     private const float PlayWidth = 400f, PlayHeight = 108f, HintHeight = 36f;
     /// <summary>The save notice under the header: the car's room beside the title starts below it.</summary>
     private const float NoticeGap = 8f, NoticeHeight = 32f;
@@ -194,7 +197,9 @@ public static class UiScreens
 
     private static GameObject BuildTitle(GameObject canvas)
     {
-        var block = UiBuild.Group(canvas, "Title").At(Top, new Vector2(0f, -HeaderHeight - TitleGap), new Vector2(TitleWidth, TitleHeight)).GameObject;
+        var block = UiBuild.Group(canvas, "Title")
+            .At(new Vector2(0.5f, 1f - TitleDrop), new Vector2(0f, -HeaderHeight - TitleGap + TitleDrop * ReferenceHeight), new Vector2(TitleWidth, TitleHeight), pivot: Top)
+            .GameObject;
         NeonTitle(block, 128f);
 
         var rule = Decor(UiBuild.Panel(block, "Rule", UiTheme.Cyan, cornerRadius: 2f))
@@ -233,7 +238,7 @@ public static class UiScreens
     {
         const float m = CarRoomMargin;
         float lift = StackLift * (canvas.Y - ReferenceHeight), middle = canvas.X * 0.5f;
-        float titleBottom = canvas.Y - HeaderHeight - TitleGap - TitleHeight;
+        float titleBottom = canvas.Y - HeaderHeight - TitleGap - TitleHeight - TitleDrop * (canvas.Y - ReferenceHeight);
         float linksRight = LinkButtons.Left + LinkButtons.Width;
         var between = Rect.FromMinMax(new Vector2(linksRight + m, PlayY + PlayHeight + lift + m), new Vector2(canvas.X - linksRight - m, titleBottom - m));
         float besideLeft = middle + MathF.Max(TitleWidth, PlayWidth) * 0.5f + m;

@@ -224,6 +224,7 @@ public sealed class ScreenFlowTests
             Assert.True(screen.Contains(r.Min) && screen.Contains(r.Max - new Vector2(0.01f)), $"{part!.Name} {r} leaves the {width}x{height} window");
         }
         Assert.True(RectOf(ui.title).Y > RectOf(ui.playBtn).Max.Y, "the title must sit above the play button");
+        Assert.False(Overlap(RectOf(ui.tutorialButton), RectOf(ui.title)), $"HOW TO PLAY {RectOf(ui.tutorialButton)} runs into the title {RectOf(ui.title)}");
         Assert.Equal(width, RectOf(ui.header).Width, 0.5f);
         var name = RectOf(ui.UsernameText);
         Assert.True(Shown(ui.UsernameText) && Inside(name, RectOf(ui.header)), $"the name {name} must sit in the header {RectOf(ui.header)}");
