@@ -65,6 +65,7 @@ public sealed class GameSession : IDisposable
             World.AddSystem(Invariants);
         }
         World.AddSystem(new LoadCollections());
+        World.AddSystem(new UploadBeforeQuit());
         World.AddSystem(Memory);
         World.AddSystem(FrameTimes);
         Allocations = new AllocationTally(World, Memory);
@@ -88,8 +89,6 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        // The last best of a record run may not have gone out yet (uploads are spaced): it gets a bounded wait.
-        ScoreManager.Instance?.SendBeforeQuit(ScoreManager.QuitWait);
         World.Shutdown();
         // An export or upload still running is cancelled, and waited for, so no half-written GIF is left behind.
         PendingShares.CancelAll(PendingShares.QuitWait);
