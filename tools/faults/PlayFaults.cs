@@ -8,19 +8,20 @@ namespace Velkar.Faults;
 
 /// <summary>
 /// The real board server (Velkar.Board) behind a <see cref="FaultProxy"/> while the autopilot plays in a small
-/// window: clean spells alternate with a board that hangs, resets, answers slowly and answers garbage. The frame
-/// times of the run are laid against the spells (ten-second steps wholly inside one) and each fault's slow frames
-/// against the clean spells' own, the proxy counts the requests open at once, and the board must hold the best the
-/// game had stored, both while it runs and after it has quit.
+/// window: a board that hangs, resets, answers slowly and answers garbage, each between two clean spells. Each fault
+/// gets a game of its own on a fresh profile (and a board of its own), so that its first run is under way when the
+/// fault comes: a first run's best rises all the time and goes to the board every 2 s, where a later run may send
+/// nothing at all. The frame times are laid against the spells (ten-second steps wholly inside one) and each
+/// fault's slow frames against the clean spells' own, the proxy counts the requests open at once, and the board
+/// must hold the best the game had stored, both while it runs and after it has quit.
 /// </summary>
 public static class PlayFaults
 {
     private const string WriteCode = "play_faults_write_code";
     private const string ReadCode = "play_faults_read_code";
-    private static readonly ProxyMode[] Spells =
-        [ProxyMode.Pass, ProxyMode.Hang, ProxyMode.Pass, ProxyMode.Reset, ProxyMode.Pass, ProxyMode.Slow, ProxyMode.Pass, ProxyMode.Garbage, ProxyMode.Pass];
+    private static readonly ProxyMode[] Faults = [ProxyMode.Hang, ProxyMode.Reset, ProxyMode.Slow, ProxyMode.Garbage];
     // The game starts and the first run gets going before the first spell is counted; the last clean spell is longer,
-    // so an upload the faults held back has time to reach the board.
+    // so an upload the fault held back has time to reach the board.
     private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(20), LastSpellExtra = TimeSpan.FromSeconds(30), Settle = TimeSpan.FromSeconds(6);
     // The smallest window the game allows: its frames stay well under 50 ms on a shared machine, so a slow one stands out.
     private const int Width = 640, Height = 360;
@@ -29,19 +30,31 @@ public static class PlayFaults
 
     private sealed record Spell(ProxyMode Mode, long StartUnixMs, long EndUnixMs);
 
+    /// <summary>One fault's game: its frames in the spells before, during and after the fault, and what held.</summary>
+    private sealed record Game(ProxyMode Fault, Figures[] Clean, Figures During, int Connections, bool Held);
+
     public static int Run(string root, double seconds)
     {
         var spell = TimeSpan.FromSeconds(seconds);
+        Console.WriteLine($"Faults during play: the board behind a proxy, for each of {string.Join(", ", Faults)} a game of its own " +
+                          $"on a fresh profile: {seconds} s clean, {seconds} s of the fault, {seconds + LastSpellExtra.TotalSeconds} s clean; " +
+                          $"windowed autopilot at {Width}×{Height} (LP_NUM_THREADS=2).");
+        var games = Faults.Select(f => PlayOne(root, f, spell)).ToList();
+        return FrameVerdict(games) && games.All(g => g.Held) ? 0 : 1;
+    }
+
+    private static Game PlayOne(string root, ProxyMode fault, TimeSpan spell)
+    {
+        string name = fault.ToString().ToLowerInvariant();
+        Console.WriteLine($"{name}:");
         int port = FreePort();
-        using var board = StartBoard(Path.Combine(root, "board"), port);
+        using var board = StartBoard(Path.Combine(root, $"board-{name}"), port);
         using var proxy = new FaultProxy(new IPEndPoint(IPAddress.Loopback, port));
         using var display = new PrivateDisplay(1920, 1080);
-        Console.WriteLine($"Faults during play: the board behind a proxy, {seconds} s a spell ({string.Join(", ", Spells)}), " +
-                          $"windowed autopilot at {Width}×{Height} (LP_NUM_THREADS=2).");
-
-        var total = StartUp + spell * Spells.Length + LastSpellExtra + Settle + TimeSpan.FromSeconds(4);
-        string data = Path.Combine(root, "play", "data");
-        var game = Task.Run(() => Soak.Play(root, "play", [
+        ProxyMode[] order = [ProxyMode.Pass, fault, ProxyMode.Pass];
+        var total = StartUp + spell * order.Length + LastSpellExtra + Settle + TimeSpan.FromSeconds(4);
+        string data = Path.Combine(root, $"play-{name}", "data");
+        var game = Task.Run(() => Soak.Play(root, $"play-{name}", [
             "--autoplay", "--seed", "3", "--width", $"{Width}", "--height", $"{Height}",
             "--set", $"leaderboard.baseUrl={proxy.BaseAddress}", "--set", $"leaderboard.writeCode={WriteCode}",
             "--set", $"leaderboard.readCode={ReadCode}", "--set", $"giphy.uploadUrl={proxy.BaseAddress}",
@@ -49,12 +62,12 @@ public static class PlayFaults
 
         var spells = new List<Spell>();
         Thread.Sleep(StartUp);
-        for (int i = 0; i < Spells.Length; i++)
+        for (int i = 0; i < order.Length; i++)
         {
-            proxy.Mode = Spells[i];
+            proxy.Mode = order[i];
             long start = Now();
-            Thread.Sleep(i == Spells.Length - 1 ? spell + LastSpellExtra : spell);
-            spells.Add(new Spell(Spells[i], start, Now()));
+            Thread.Sleep(i == order.Length - 1 ? spell + LastSpellExtra : spell);
+            spells.Add(new Spell(order[i], start, Now()));
         }
         // While the game still runs: everything it had stored a moment ago must be on the board a little later (an
         // upload every 2 s at most, the preferences saved within a second).
@@ -62,11 +75,14 @@ public static class PlayFaults
         Thread.Sleep(Settle);
         int? boardAfter = BoardBest(port);
         var (run, report) = game.Result;
-        int verdict = Soak.Judge(run, report, memory: false);
-        if (report is null) return 1;
+        bool held = Soak.Judge(run, report, memory: false) == 0;
+        if (report is null) return new Game(fault, [], default, 0, false);
 
-        bool smooth = FrameVerdict(report, spells, proxy);
-        Console.WriteLine($"  requests open at once at most: {proxy.MostOpenAtOnce}");
+        Console.WriteLine("  spell       connections  frames  median  p99     worst   over 50 ms");
+        var figures = spells.Select(s => Steps(report, s)).ToArray();
+        for (int i = 0; i < spells.Count; i++)
+            Console.WriteLine(Row(spells[i].Mode.ToString().ToLowerInvariant(), i == 1 ? proxy.ConnectionsIn(fault) : -1, figures[i]));
+        Console.WriteLine($"  clean spells' connections: {proxy.ConnectionsIn(ProxyMode.Pass)}; requests open at once at most: {proxy.MostOpenAtOnce}");
         // And the best of the game's last moments: quitting waits for it to reach the board.
         int? stored = KillTrials.BestIn(Path.Combine(data, "config", "preferences.json"));
         int? onBoard = BoardBest(port);
@@ -75,60 +91,57 @@ public static class PlayFaults
         bool kept = storedBefore is not null && boardAfter >= storedBefore && stored is not null && onBoard >= stored;
         if (proxy.MostOpenAtOnce > 1) Console.WriteLine("  FAILED: requests piled up");
         if (!kept) Console.WriteLine("  FAILED: the board does not hold the game's best");
-        return verdict == 0 && smooth && proxy.MostOpenAtOnce <= 1 && kept ? 0 : 1;
+        return new Game(fault, [figures[0], figures[2]], figures[1], proxy.ConnectionsIn(fault), held && kept && proxy.MostOpenAtOnce <= 1);
     }
 
     /// <summary>
-    /// Prints every spell's frame times, then each fault's slow frames against what the clean spells allow; true
-    /// when no fault brought more frames above 50 ms than the machine's own noise explains and the clean spells
-    /// are quiet enough to tell.
+    /// Prints each fault's frames above 50 ms against what the clean spells of all the games allow; true when every
+    /// fault was met by the game's requests, none brought more slow frames than the machine's own noise explains,
+    /// and the clean spells are quiet enough to tell.
     /// </summary>
-    private static bool FrameVerdict(RunFigures report, IReadOnlyList<Spell> spells, FaultProxy proxy)
+    private static bool FrameVerdict(IReadOnlyList<Game> games)
     {
-        Console.WriteLine("  spell       frames  median  p99     worst   over 50 ms");
-        foreach (var s in spells) Console.WriteLine(Row(s.Mode.ToString().ToLowerInvariant(), Steps(report, [s])));
-        var cleanSpells = spells.Where(s => s.Mode == ProxyMode.Pass).Select(s => Steps(report, [s])).Where(f => f.Frames > 0).ToList();
-        if (cleanSpells.Count == 0)
+        var clean = games.SelectMany(g => g.Clean).Where(f => f.Frames > 0).ToList();
+        if (clean.Count == 0)
         {
-            Console.WriteLine("  FAILED: no clean spell to compare with");
+            Console.WriteLine("FAILED: no clean spell to compare with");
             return false;
         }
         // The clean spells show what the machine does on its own; a fault is to blame only for slow frames beyond
         // the worst clean spell's share of them, with room for chance (three standard deviations of a count).
-        double cleanShare = cleanSpells.Max(f => f.Over50 / (double)f.Frames);
+        double cleanShare = clean.Max(f => f.Over50 / (double)f.Frames);
+        Console.WriteLine($"Frames above 50 ms: clean spells {clean.Sum(f => f.Over50)} of {clean.Sum(f => f.Frames)} (the worst spell {cleanShare:P1})");
         if (cleanShare > QuietEnough)
         {
             Console.WriteLine($"  NOT JUDGEABLE: {cleanShare:P1} of a clean spell's frames are above 50 ms; the machine is too busy to tell a fault's");
             return false;
         }
-        Console.WriteLine($"  fault       connections  frames  over 50 ms  noise allows  (clean: {cleanSpells.Sum(f => f.Frames)} frames, " +
-                          $"{cleanSpells.Sum(f => f.Over50)} over 50 ms, {proxy.ConnectionsIn(ProxyMode.Pass)} connections)");
+        Console.WriteLine("  fault       connections  frames  over 50 ms  noise allows");
         bool smooth = true;
-        foreach (var mode in Spells.Distinct().Where(m => m != ProxyMode.Pass))
+        foreach (var g in games)
         {
-            var f = Steps(report, spells.Where(s => s.Mode == mode));
-            double expected = f.Frames * cleanShare;
+            double expected = g.During.Frames * cleanShare;
             int allowed = (int)(expected + 3 * Math.Sqrt(expected) + 2);
-            bool worse = f.Over50 > allowed;
-            smooth &= !worse;
-            Console.WriteLine($"  {mode.ToString().ToLowerInvariant(),-10}  {proxy.ConnectionsIn(mode),11}  {f.Frames,6}  {f.Over50,10}  {allowed,12}  " +
-                              (worse ? "WORSE than clean beyond noise" : "no worse than clean"));
+            string verdict = g.Connections == 0 ? "NOT MET: the game sent nothing during the fault"
+                : g.During.Over50 > allowed ? "WORSE than clean beyond noise" : "no worse than clean";
+            smooth &= g.Connections > 0 && g.During.Over50 <= allowed;
+            Console.WriteLine($"  {g.Fault.ToString().ToLowerInvariant(),-10}  {g.Connections,11}  {g.During.Frames,6}  {g.During.Over50,10}  {allowed,12}  {verdict}");
         }
         return smooth;
     }
 
     private readonly record struct Figures(int Frames, double Median, double P99, double Worst, int Over50);
 
-    /// <summary>The timeline's steps that lie wholly inside one of <paramref name="spells"/>, summed up.</summary>
-    private static Figures Steps(RunFigures report, IEnumerable<Spell> spells)
+    /// <summary>The timeline's steps that lie wholly inside <paramref name="spell"/>, summed up.</summary>
+    private static Figures Steps(RunFigures report, Spell spell)
     {
-        var inside = report.Timeline.Where(t => spells.Any(s => t.Start >= s.StartUnixMs && t.Start + 10_000 <= s.EndUnixMs)).ToList();
+        var inside = report.Timeline.Where(t => t.Start >= spell.StartUnixMs && t.Start + 10_000 <= spell.EndUnixMs).ToList();
         if (inside.Count == 0) return new Figures(0, 0, 0, 0, 0);
         return new Figures(inside.Sum(t => t.Frames), inside.Average(t => t.Median), inside.Max(t => t.P99), inside.Max(t => t.Worst), inside.Sum(t => t.Over50));
     }
 
-    private static string Row(string name, Figures f) =>
-        $"  {name,-10}  {f.Frames,6}  {f.Median,6:F1}  {f.P99,6:F1}  {f.Worst,6:F1}  {f.Over50,10}";
+    private static string Row(string name, int connections, Figures f) =>
+        $"  {name,-10}  {(connections < 0 ? "" : connections.ToString()),11}  {f.Frames,6}  {f.Median,6:F1}  {f.P99,6:F1}  {f.Worst,6:F1}  {f.Over50,10}";
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
