@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Velkar.Engine;
@@ -120,20 +121,31 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             Log.Warning($"The last preferences could not be written to {FilePath} in time: the disk did not answer.");
     }
 
+    // Kept from save to save (saves run on the game thread), so a save allocates only the snapshot it hands over.
+    private readonly ArrayBufferWriter<byte> json = new(1024);
+    private Utf8JsonWriter? jsonWriter;
+    private readonly List<string> keys = new();
+
     private byte[] Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        json.ResetWrittenCount();
+        if (jsonWriter is null) jsonWriter = new Utf8JsonWriter(json, new JsonWriterOptions { Indented = true });
+        else jsonWriter.Reset(json);
+        keys.Clear();
+        keys.AddRange(Values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        var w = jsonWriter;
+        w.WriteStartObject();
+        foreach (var k in keys)
         {
-            w.WriteStartObject();
-            foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
-            }
-            w.WriteEndObject();
+            if (Values[k] is int i) w.WriteNumber(k, i);
+            else w.WriteString(k, (string)Values[k]);
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        var snapshot = new byte[json.WrittenCount + 1];
+        json.WrittenSpan.CopyTo(snapshot);
+        snapshot[^1] = (byte)'\n';
+        return snapshot;
     }
 }
