@@ -25,7 +25,7 @@ public sealed class TrailRenderer : Behaviour
     public float MinVertexDistance = 0.1f;
     public Material? Material;
 
-    private TrailPoint[] points = new TrailPoint[64];
+    private TrailPoint[] points = [];
     private int count;
     private bool joinNext;
 
@@ -70,11 +70,18 @@ public sealed class TrailRenderer : Behaviour
             return;
         }
         if (joinNext && count > 0 && Vector3.DistanceSquared(points[count - 1].Position, position) < MinVertexDistance * MinVertexDistance) return;
-        if (count == points.Length) Array.Resize(ref points, points.Length * 2);
+        if (count == points.Length) Array.Resize(ref points, Math.Max(16, points.Length * 2));
         points[count++] = new TrailPoint(position, now, joinNext && count > 0);
         joinNext = true;
     }
 
-    internal override void OnAttachedToWorld() => RenderScene.Current.Add(this);
+    internal override void OnAttachedToWorld()
+    {
+        // Room for a point a frame at 60 fps for as long as a point lives at half speed, taken as the trail is made
+        // (with its car) rather than grown in the middle of a chase.
+        int room = Math.Max(16, (int)MathF.Ceiling(Time * 120f) + 1);
+        if (points.Length < room) Array.Resize(ref points, room);
+        RenderScene.Current.Add(this);
+    }
     internal override void OnDetachedFromWorld() => RenderScene.Current.Remove(this);
 }
