@@ -13,16 +13,40 @@ public sealed partial class World
     /// are copied; references to objects or components inside the tree point to their copies; lists and
     /// arrays are copied, other references are shared. Awake and OnEnable run before this returns.
     /// </summary>
-    internal GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent) =>
-        Instantiate(original, position, rotation, parent, out _);
+    internal GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        // The map of a copy is kept for the next one, so spawning allocates only the copy itself.
+        var map = spareMaps.TryPop(out var spare) ? spare : NewMap();
+        try
+        {
+            return Instantiate(original, position, rotation, parent, map);
+        }
+        finally
+        {
+            map.Clear();
+            spareMaps.Push(map);
+        }
+    }
 
     /// <summary>As <see cref="Instantiate(GameObject, Vector3?, Quaternion?, Transform?)"/>, also giving the map from each original to its copy.</summary>
     internal GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent,
         out IReadOnlyDictionary<EngineObject, EngineObject> copies)
     {
+        var map = NewMap();
+        copies = map;
+        return Instantiate(original, position, rotation, parent, map);
+    }
+
+    // One per copy under way: a copy's Awake may make another.
+    private readonly Stack<Dictionary<EngineObject, EngineObject>> spareMaps = new();
+
+    private static Dictionary<EngineObject, EngineObject> NewMap() => new(ReferenceEqualityComparer.Instance);
+
+    private GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent,
+        Dictionary<EngineObject, EngineObject> map)
+    {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot copy the destroyed object \"{original.Name}\".");
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var root = CopyTree(original, map);
         foreach (var (source, copy) in map)
             if (source is Component sc && copy is Component cc && source is not Transform) CopyFields(sc, cc, map);
@@ -35,7 +59,6 @@ public sealed partial class World
         if (rotation is not null) root.Transform.Rotation = rotation.Value;
         else if (parent is null) root.Transform.LocalRotation = original.Transform.Rotation;
 
-        copies = map;
         RegisterTree(root);
         if (root.ActiveInHierarchy) ActivateTree(root);
         return root;
