@@ -7,8 +7,9 @@ namespace Velkar.Desktop;
 /// <summary>
 /// What every frame allocates on the game thread, from the end of one frame to the end of the next (so a window's
 /// present is in it), split by what happened in it: a frame in which the game raised one of the events below, or the
-/// frame after it (where what was spawned starts), is put under that event's name; every other frame is a steady
-/// one, which should allocate nothing. Keeps no per-frame list, so a ten-hour run costs no more than a minute.
+/// frame after it (where what was spawned starts), is put under that event's name; so is one in which objects entered
+/// the scene (an effect, a pickup, a panel) or the car closed a drift loop. Every other frame is a steady one, which
+/// should allocate nothing. Keeps no per-frame list, so a ten-hour run costs no more than a minute.
 /// </summary>
 public sealed class AllocationTally : IWorldSystem, IDisposable
 {
@@ -22,7 +23,8 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
     private static readonly string[] Names =
     [
         "scene load", "state change", "player wrecked", "new best", "chaser spawn", "obstacle spawn", "chaser wreck",
-        "grenade", "hit", "heal", "pickup", "power-up", "coins", "revival", "car chosen", "combo end", "memory sample",
+        "grenade", "hit", "heal", "pickup", "power-up", "coins", "revival", "car chosen", "combo end", "drift loop",
+        "objects created", "memory sample",
     ];
 
     private sealed class Counter
@@ -45,7 +47,7 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
     private readonly MemorySampler memory;
     private readonly Counter steady = new();
     private readonly Dictionary<int, Counter> byEvents = new();
-    private int now, previous, memorySamples;
+    private int now, previous, memorySamples, objectsCreated, loopsClosed;
     private long frameStart = -1;
 
     public AllocationTally(World world, MemorySampler memory)
@@ -82,6 +84,14 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
             memorySamples = memory.Samples.Count;
             Mark("memory sample");
         }
+        if (world.ObjectsCreated != objectsCreated)
+        {
+            objectsCreated = world.ObjectsCreated;
+            Mark("objects created");
+        }
+        int loops = GameManager.Instance?.playerController?.LoopsClosed ?? loopsClosed;
+        if (loops > loopsClosed) Mark("drift loop");
+        loopsClosed = loops;
         if (frameStart >= 0)
         {
             int events = now | previous;

@@ -247,8 +247,12 @@ public sealed partial class World
 
     // ---------------------------------------------------------------- registration and lifecycle
 
+    /// <summary>Objects that have entered the scene so far, made or copied (spawns, effects, panels).</summary>
+    public int ObjectsCreated { get; private set; }
+
     internal void Register(GameObject go)
     {
+        ObjectsCreated++;
         go.inWorld = true;
         objects.Add(go);
         go.Transform.OnAttachedToWorld();
