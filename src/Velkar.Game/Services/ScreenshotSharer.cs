@@ -45,8 +45,16 @@ public sealed class ScreenshotSharer : Behaviour
     // The camera, and its recorder, go with every scene load; the frames stay for the next run's recording.
     private readonly ClipFramePool clipFrames = new();
     private RoutineHandle? stopRoutine;
+    private Texture2D? screenshotPicture;
 
     protected override void Awake() => Singleton.ClaimFirst(ref Instance, this);
+
+    // The screenshot's picture is made as the game starts, at the window's size, rather than in the frame of the first wreck.
+    protected override void Start()
+    {
+        if (!disableSharing && sharedImageFormat is SharedImageType.PNG or SharedImageType.Both)
+            screenshotPicture = new Texture2D(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height), "Screenshot");
+    }
 
     protected override void OnEnable()
     {
@@ -138,9 +146,10 @@ public sealed class ScreenshotSharer : Behaviour
         if (camera.IsAlive()) camera.TargetTexture = null;
         yield return null;
         // Made once and reused; a window resized since the last capture gets a picture of the new size.
-        if (CapturedScreenshot is null) CapturedScreenshot = new Texture2D(target.Width, target.Height, "Screenshot");
-        else if (CapturedScreenshot.Width != target.Width || CapturedScreenshot.Height != target.Height)
-            CapturedScreenshot.Reinitialize(target.Width, target.Height);
+        if (screenshotPicture is null) screenshotPicture = new Texture2D(target.Width, target.Height, "Screenshot");
+        else if (screenshotPicture.Width != target.Width || screenshotPicture.Height != target.Height)
+            screenshotPicture.Reinitialize(target.Width, target.Height);
+        CapturedScreenshot = screenshotPicture;
         if (CapturedScreenshot.ReadPixels(target, new Rect(0, 0, target.Width, target.Height), 0, 0)) CapturedScreenshot.Apply();
         target.Release();
     }
