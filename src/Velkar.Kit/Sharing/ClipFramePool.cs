@@ -34,10 +34,4 @@ public sealed class ClipFramePool
             foreach (var frame in frames)
                 spare.Push(frame);
     }
-
-    /// <summary>Lets go of every spare frame (the clip's size changed).</summary>
-    public void Clear()
-    {
-        lock (spare) spare.Clear();
-    }
 }

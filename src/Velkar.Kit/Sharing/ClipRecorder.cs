@@ -60,8 +60,7 @@ public sealed class ClipRecorder : Behaviour
             height = Math.Max(1, (int)MathF.Round(Width / camera.Aspect));
         if (height != Height || ring.Length != Capacity)
         {
-            // Frames of the old size are of no more use.
-            if (height != Height) pool.Clear();
+            // Spare frames of another size are let go as the pool meets them.
             Height = height;
             ring = new Color32[Capacity][];
         }

@@ -54,6 +54,35 @@ public class ScreenshotSharerTests
         Assert.Equal(200, clip.Frames[^1][0].R);
     }
 
+    /// <summary>Drives past a full ring, is wrecked and plays on until the clip is handed over.</summary>
+    private static AnimatedClip DriveToTheClip(GameTestHost host, byte shade)
+    {
+        Play(host, 4f, shade);
+        host.Game.playerController!.Die();
+        Play(host, 1.6f, shade);
+        return Sharer.RecordedClip!;
+    }
+
+    [Fact]
+    public void Clip_NextRunAfterARestart_RecordsIntoTheFramesOfTheReleasedClip()
+    {
+        using var host = StartedRun();
+        var first = DriveToTheClip(host, shade: 10);
+        var frames = first.Frames.ToHashSet(ReferenceEqualityComparer.Instance);
+        Assert.Equal(45, frames.Count);
+
+        // The restart loads the scene again: a new camera, and on it a new recorder.
+        host.Game.GameOver();
+        host.Game.RestartGame(0f);
+        host.Step(3);
+        Assert.Equal(GameState.Playing, host.Game.GameState);
+        var second = DriveToTheClip(host, shade: 90);
+
+        Assert.True(first.IsReleased);
+        Assert.All(second.Frames, f => Assert.Contains(f, frames));
+        Assert.All(second.Frames, f => Assert.Equal(90, f[0].R));
+    }
+
     [Fact]
     public void Clip_RevivalAndSecondWreck_HoldsOnlyTheSecondPart()
     {
