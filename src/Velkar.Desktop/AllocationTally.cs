@@ -16,8 +16,17 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
     /// <summary>Bytes and frames of one kind of frame; <see cref="LargestAtFrame"/> is the frame number of the largest.</summary>
     public sealed record Slice(int Frames, int AllocatingFrames, long Bytes, long Largest, int LargestAtFrame);
 
-    /// <summary>The report's figures: the whole run, the steady frames, and the frames of each event (named as in <see cref="Names"/>, joined by "+").</summary>
-    public sealed record Figures(int Frames, long Bytes, double BytesPerFrame, Slice Steady, IReadOnlyDictionary<string, Slice> Events);
+    /// <summary>One frame: its number and what it allocated.</summary>
+    public readonly record struct Frame(int Number, long Bytes);
+
+    /// <summary>
+    /// The report's figures: the whole run, the steady frames (with the few that allocated most, to look into), and the
+    /// frames of each event (named as in <see cref="Names"/>, joined by "+").
+    /// </summary>
+    public sealed record Figures(int Frames, long Bytes, double BytesPerFrame, Slice Steady, IReadOnlyList<Frame> LargestSteadyFrames,
+        IReadOnlyDictionary<string, Slice> Events);
+
+    private const int LargestKept = 8;
 
     // In the order a frame of several is named by.
     private static readonly string[] Names =
@@ -46,6 +55,8 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
     private readonly World world;
     private readonly MemorySampler memory;
     private readonly Counter steady = new();
+    // The largest steady frames so far, largest first.
+    private readonly Frame[] largestSteady = new Frame[LargestKept];
     private readonly Dictionary<int, Counter> byEvents = new();
     private int now, previous, memorySamples, objectsCreated, loopsClosed;
     private long frameStart = -1;
@@ -95,7 +106,11 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
         if (frameStart >= 0)
         {
             int events = now | previous;
-            if (events == 0) steady.Add(end - frameStart, Time.FrameCount);
+            if (events == 0)
+            {
+                steady.Add(end - frameStart, Time.FrameCount);
+                KeepIfLarge(new Frame(Time.FrameCount, end - frameStart));
+            }
             else
             {
                 if (!byEvents.TryGetValue(events, out var counter)) byEvents[events] = counter = new Counter();
@@ -119,7 +134,20 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
             bytes += counter.Bytes;
             events[NameOf(mask)] = counter.Summarise();
         }
-        return new Figures(frames, bytes, frames == 0 ? 0 : Math.Round((double)bytes / frames, 1), steady.Summarise(), events);
+        return new Figures(frames, bytes, frames == 0 ? 0 : Math.Round((double)bytes / frames, 1), steady.Summarise(),
+            largestSteady.Where(f => f.Bytes > 0).ToArray(), events);
+    }
+
+    private void KeepIfLarge(Frame frame)
+    {
+        if (frame.Bytes <= largestSteady[^1].Bytes) return;
+        int at = LargestKept - 1;
+        while (at > 0 && largestSteady[at - 1].Bytes < frame.Bytes)
+        {
+            largestSteady[at] = largestSteady[at - 1];
+            at--;
+        }
+        largestSteady[at] = frame;
     }
 
     private static string NameOf(int mask) =>

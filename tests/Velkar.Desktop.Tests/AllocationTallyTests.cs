@@ -39,6 +39,8 @@ public sealed class AllocationTallyTests
         var figures = tally.Collect();
         Assert.InRange(figures.Steady.Largest, Allocator.Bytes, Allocator.Bytes + 1024);
         Assert.Equal(allocatingFrame, figures.Steady.LargestAtFrame);
+        Assert.Equal(new AllocationTally.Frame(allocatingFrame, figures.Steady.Largest), figures.LargestSteadyFrames[0]);
+        Assert.True(figures.LargestSteadyFrames.Zip(figures.LargestSteadyFrames.Skip(1)).All(p => p.First.Bytes >= p.Second.Bytes));
         // The load's frame and the one after it, where what it built starts.
         Assert.Equal(2, figures.Events["scene load"].Frames);
         Assert.Equal(figures.Frames, figures.Steady.Frames + figures.Events.Values.Sum(e => e.Frames));
