@@ -89,7 +89,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Starts emitting from the beginning of a cycle; particles already alive stay.</summary>
     public void Play()
     {
-        EnsurePool();
+        Reserve();
         playing = true;
         emitting = true;
         cycleTime = 0f;
@@ -111,7 +111,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits <paramref name="n"/> particles at once (as many as the pool has room for), playing or not.</summary>
     public void Emit(int n)
     {
-        EnsurePool();
+        Reserve();
         for (int i = 0; i < n && count < pool.Length; i++) Spawn();
     }
 
@@ -231,7 +231,8 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    private void EnsurePool()
+    /// <summary>Allocates the pool of <see cref="MaxParticles"/> now (it is otherwise made at the first play).</summary>
+    public void Reserve()
     {
         int size = Math.Max(0, MaxParticles);
         if (pool.Length == size) return;

@@ -19,7 +19,12 @@ public sealed class DelayedParticlePlayer : Behaviour
 
     protected override void Awake() => pSystem = GetComponent<ParticleSystem>();
 
-    protected override void Start() => StartRoutine(PlayDelayed());
+    protected override void Start()
+    {
+        // Its particles are made with the effect, not in the middle of play when it starts.
+        pSystem?.Reserve();
+        StartRoutine(PlayDelayed());
+    }
 
     private IEnumerator PlayDelayed()
     {
