@@ -64,6 +64,9 @@ public sealed class ClipRecorder : Behaviour
             Height = height;
             ring = new Color32[Capacity][];
         }
+        // The whole ring is taken now, as play starts, rather than a frame at a time in the middle of the run: from the
+        // second run on it is the frames of the last clip, given back.
+        for (int i = 0; i < ring.Length; i++) ring[i] ??= pool.Take(Width * Height);
         next = count = 0;
         sinceFrame = 0f;
         FrameDue = true; // the first frame at once
@@ -93,8 +96,7 @@ public sealed class ClipRecorder : Behaviour
     {
         if (!IsRecording || !FrameDue) return;
         if (pixels.Length != Width * Height) throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
-        var slot = ring[next] ??= pool.Take(Width * Height);
-        pixels.CopyTo(slot);
+        pixels.CopyTo(ring[next]);
         next = (next + 1) % ring.Length;
         count = Math.Min(count + 1, ring.Length);
         FrameDue = false;
