@@ -216,13 +216,19 @@ public sealed class SoundManager : Behaviour
     private IEnumerator PlayPoliceSounds()
     {
         if (policeSoundFX.Length == 0 || carSoundFX.Length == 0 || policefxSource is null) yield break;
-        var siren = policeSoundFX[Rng.Range(0, policeSoundFX.Length)];
-        var car = carSoundFX[Rng.Range(0, Math.Min(4, carSoundFX.Length))];
-        policefxSource.PlayOneShot(siren.clip, PoliceVolume);
-        yield return new WaitSeconds(Rng.Range(3f, 6f) + (siren.clip?.Length ?? 0f));
-        policefxSource.PlayOneShot(car.clip, PoliceVolume);
-        yield return new WaitSeconds(Rng.Range(3f, 6f) + (car.clip?.Length ?? 0f));
-        policePlayRoutine = StartRoutine(PlayPoliceSounds());
+        // One routine and one wait for the whole run, rather than a new pair every few seconds.
+        var pause = new WaitSeconds(0f);
+        while (true)
+        {
+            var siren = policeSoundFX[Rng.Range(0, policeSoundFX.Length)];
+            var car = carSoundFX[Rng.Range(0, Math.Min(4, carSoundFX.Length))];
+            policefxSource.PlayOneShot(siren.clip, PoliceVolume);
+            pause.Seconds = Rng.Range(3f, 6f) + (siren.clip?.Length ?? 0f);
+            yield return pause;
+            policefxSource.PlayOneShot(car.clip, PoliceVolume);
+            pause.Seconds = Rng.Range(3f, 6f) + (car.clip?.Length ?? 0f);
+            yield return pause;
+        }
     }
 
     public void StartPlayingPoliceSounds() => policePlayRoutine = StartRoutine(PlayPoliceSounds());
