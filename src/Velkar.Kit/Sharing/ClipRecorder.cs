@@ -117,4 +117,12 @@ public sealed class ClipRecorder : Behaviour
     {
         FrameDue = false;
     }
+
+    // The camera goes with its scene: the frames it has not lent to a clip wait in the pool for the next recorder.
+    protected override void OnDestroy()
+    {
+        var kept = ring.Where(f => f is not null).ToArray();
+        if (kept.Length > 0) pool.Return(kept);
+        ring = [];
+    }
 }

@@ -143,4 +143,21 @@ public class ClipRecorderTests
         Assert.All(third.Frames, f => Assert.Contains(f, earlier));
         Assert.All(third.Frames, f => Assert.Equal(30, f[0].R));
     }
+
+    [Fact]
+    public void Recorder_GoneAfterAShortRun_LeavesTheFramesItDidNotLendToTheNextOne()
+    {
+        using var host = new TestHost();
+        var pool = new ClipFramePool();
+        var recorder = Recorder(host, fps: 10, seconds: 1, pool: pool);
+        recorder.StartRecording();
+        Feed(host, recorder, 0.5f, shade: 10);
+        var clip = recorder.StopRecording()!;
+        Assert.Equal(5, clip.Frames.Count);
+
+        EngineObject.DestroyImmediate(recorder.GameObject);
+        Assert.Equal(5, pool.Count);
+        clip.Release();
+        Assert.Equal(10, pool.Count);
+    }
 }
