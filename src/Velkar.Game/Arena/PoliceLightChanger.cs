@@ -27,6 +27,8 @@ public sealed class PoliceLightChanger : Behaviour
             Log.Error("PoliceLightChanger: a blue and a red light are needed.");
             return;
         }
+        // Each lamp gets its own material now, as the chaser arrives, rather than at its first flash.
+        foreach (var lamp in lamps) _ = lamp?.Material;
         StartRoutine(Flash());
     }
 
