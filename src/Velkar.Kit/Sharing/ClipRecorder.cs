@@ -64,9 +64,6 @@ public sealed class ClipRecorder : Behaviour
             Height = height;
             ring = new Color32[Capacity][];
         }
-        // The whole ring is taken now, as play starts, rather than a frame at a time in the middle of the run: from the
-        // second run on it is the frames of the last clip, given back.
-        for (int i = 0; i < ring.Length; i++) ring[i] ??= pool.Take(Width * Height);
         next = count = 0;
         sinceFrame = 0f;
         FrameDue = true; // the first frame at once
@@ -96,6 +93,11 @@ public sealed class ClipRecorder : Behaviour
     {
         if (!IsRecording || !FrameDue) return;
         if (pixels.Length != Width * Height) throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
+        // The whole ring is taken with the first frame of a recording (as play starts), rather than a frame at a time in
+        // the middle of the run; from the second run on it is the frames of the last clip, given back. Headless, where
+        // nothing draws, it is never taken.
+        if (ring[next] is null)
+            for (int i = 0; i < ring.Length; i++) ring[i] ??= pool.Take(Width * Height);
         pixels.CopyTo(ring[next]);
         next = (next + 1) % ring.Length;
         count = Math.Min(count + 1, ring.Length);
