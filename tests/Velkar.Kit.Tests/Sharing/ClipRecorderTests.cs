@@ -111,23 +111,27 @@ public class ClipRecorderTests
         Assert.All(second.Frames, f => Assert.Equal(20, f[0].R));
     }
 
+    /// <summary>One recording of <paramref name="seconds"/>, handed over.</summary>
+    private static AnimatedClip Record(TestHost host, ClipRecorder recorder, float seconds, byte shade)
+    {
+        recorder.StartRecording();
+        Feed(host, recorder, seconds, shade);
+        return recorder.StopRecording()!;
+    }
+
     [Fact]
     public void ReleasedClip_UnderAHold_KeepsItsFramesUntilTheHoldEnds_ThenTheNextRunReusesThem()
     {
         using var host = new TestHost();
         var pool = new ClipFramePool();
         var recorder = Recorder(host, fps: 10, seconds: 1, pool: pool);
-        recorder.StartRecording();
-        Feed(host, recorder, 1.5f, shade: 10);
-        var first = recorder.StopRecording()!;
+        var first = Record(host, recorder, 1.5f, shade: 10);
         var hold = first.TakeHold()!;
         first.Release();
         Assert.Null(first.TakeHold());
 
         // The next run records while the first clip's frames are still being read: they stay as they were.
-        recorder.StartRecording();
-        Feed(host, recorder, 1.5f, shade: 20);
-        var second = recorder.StopRecording()!;
+        var second = Record(host, recorder, 1.5f, shade: 20);
         Assert.All(hold.Frames, f => Assert.Equal(10, f[0].R));
         Assert.DoesNotContain(second.Frames, f => hold.Frames.Contains(f));
 
@@ -137,9 +141,7 @@ public class ClipRecorderTests
         hold.Dispose();
         second.Release();
         Assert.Equal(20, pool.Count);
-        recorder.StartRecording();
-        Feed(host, recorder, 1.5f, shade: 30);
-        var third = recorder.StopRecording()!;
+        var third = Record(host, recorder, 1.5f, shade: 30);
         Assert.All(third.Frames, f => Assert.Contains(f, earlier));
         Assert.All(third.Frames, f => Assert.Equal(30, f[0].R));
     }
@@ -150,9 +152,7 @@ public class ClipRecorderTests
         using var host = new TestHost();
         var pool = new ClipFramePool();
         var recorder = Recorder(host, fps: 10, seconds: 1, pool: pool);
-        recorder.StartRecording();
-        Feed(host, recorder, 0.5f, shade: 10);
-        var clip = recorder.StopRecording()!;
+        var clip = Record(host, recorder, 0.5f, shade: 10);
         Assert.Equal(5, clip.Frames.Count);
 
         EngineObject.DestroyImmediate(recorder.GameObject);
