@@ -54,8 +54,7 @@ public sealed class NewcomerPathWindowTests : IDisposable
 
         /// <summary>
         /// Types text, or presses named keys, as a player does: into the window that has the keyboard. Each stroke
-        /// waits out the longest frame of a loaded machine, since the order of a character and an editing key that
-        /// land in the same frame is not kept.
+        /// waits out the longest frame of a loaded machine, so each reaches the game in a frame of its own.
         /// </summary>
         public void Type(string text)
         {

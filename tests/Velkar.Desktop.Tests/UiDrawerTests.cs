@@ -23,6 +23,21 @@ public sealed class UiDrawerTests
         Assert.Equal(new Vector2(30f, 700f), RaylibInputSource.ToEngine(new Vector2(30f, 20f), 720));
     }
 
+    [Theory]
+    [InlineData("M X Backspace A", "Mxa", false, "Mxa", "2:Backspace")]
+    [InlineData("Space Left Home One", " 1", false, " 1", "1:Left 1:Home")]
+    // A dead key brings no character of its own: the order is not known, the keys come after the characters.
+    [InlineData("Apostrophe E Backspace", "\u00E9", false, "\u00E9", "")]
+    [InlineData("A Backspace", "a", true, "a", "")]
+    public void KeysAndCharacters_OfOneFrame_KeepTheirOrderWhenEveryTypingKeyBroughtOneCharacter(
+        string presses, string chars, bool commanding, string typed, string placed)
+    {
+        var state = new InputState();
+        RaylibInputSource.AddTyping(state, presses.Split(' ').Select(Enum.Parse<KeyboardKey>).ToList(), chars.Select(c => (int)c).ToList(), commanding);
+        Assert.Equal(typed, state.TypedText);
+        Assert.Equal(placed, string.Join(" ", state.TypedKeys.Select(k => $"{k.After}:{k.Key}")));
+    }
+
     /// <summary>Opens a small window, draws one frame of <paramref name="build"/>'s interface and returns what is on screen.</summary>
     private static Image DrawOnce(Action build)
     {

@@ -26,6 +26,7 @@ public class TestHost : IDisposable, IInputSource
     private readonly HashSet<Key> keysTapped = new();
     private bool pointerTapped;
     private string typed = "";
+    private readonly List<TypedKey> typedKeys = new();
 
     public World World { get; }
 
@@ -98,17 +99,29 @@ public class TestHost : IDisposable, IInputSource
     public void KeyUp(Key key) => keysHeld.Remove(key);
     public void Type(string text) => typed += text;
 
+    /// <summary>An editing key tapped after what was typed so far, its place among the characters known, as the window's source knows it.</summary>
+    public void TypeKey(Key key)
+    {
+        keysTapped.Add(key);
+        typedKeys.Add(new TypedKey(typed.Length, key));
+    }
+
     public virtual void Sample(InputState state)
     {
         state.SetPointer(pointerHeld, pointerPosition, pointerTapped);
         foreach (var k in AllKeys) state.SetKey(k, keysHeld.Contains(k), keysTapped.Contains(k));
         pointerTapped = false;
         keysTapped.Clear();
-        if (typed.Length > 0)
+        int done = 0;
+        foreach (var (after, key) in typedKeys)
         {
-            state.AddTypedText(typed);
-            typed = "";
+            state.AddTypedText(typed.AsSpan(done, after - done));
+            done = after;
+            state.AddTypedKey(key);
         }
+        if (done < typed.Length) state.AddTypedText(typed.AsSpan(done));
+        typed = "";
+        typedKeys.Clear();
     }
 
     public virtual void Dispose()

@@ -33,6 +33,8 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
 
     private readonly RawClickCounter? clicks = RawClickCounter.Open();
     private readonly HashSet<KeyboardKey> pressedKeys = new();
+    private readonly List<KeyboardKey> keyQueue = new(16);
+    private readonly List<int> charQueue = new(16);
 
     public void Sample(InputState state)
     {
@@ -46,7 +48,12 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
         state.SetPointer(held, ToEngine(at, height), quickClick);
 
         pressedKeys.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
+        keyQueue.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            pressedKeys.Add((KeyboardKey)k);
+            keyQueue.Add((KeyboardKey)k);
+        }
         foreach (var (key, keyboard) in KeyboardMap) state.SetKey(key, Raylib.IsKeyDown(keyboard), pressedKeys.Contains(keyboard));
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter) || pressedKeys.Contains(KeyboardKey.KpEnter))
             state.SetKey(Key.Enter, true, pressedKeys.Contains(KeyboardKey.KpEnter));
@@ -58,12 +65,61 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
             ? new Vector2(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY))
             : Vector2.Zero;
 
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c <= char.MaxValue) state.AddTypedChar((char)c);
-            else if (c <= 0x10FFFF) state.AddTypedText(char.ConvertFromUtf32(c));
-        }
+        charQueue.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) charQueue.Add(c);
+        bool commanding = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        AddTyping(state, keyQueue, charQueue, commanding);
     }
+
+    /// <summary>
+    /// The frame's characters, and its editing keys in their place among them. The window keeps presses and
+    /// characters in two queues; every press of a key that types (with no Ctrl, Alt or Super held) brought one
+    /// character, so when the counts agree the order of the presses gives each editing key its place. When they
+    /// do not (a dead key, an input method, a held key's repeats), nobody knows the order: the characters come
+    /// first, as before, and the editing keys after them.
+    /// </summary>
+    internal static void AddTyping(InputState state, IReadOnlyList<KeyboardKey> presses, IReadOnlyList<int> chars, bool commanding)
+    {
+        int typing = 0;
+        bool editing = false;
+        foreach (var key in presses)
+        {
+            if (Types(key)) typing++;
+            else editing |= EditingKey(key) != Key.None;
+        }
+        bool inOrder = editing && !commanding && typing == chars.Count;
+        int next = 0;
+        if (inOrder)
+        {
+            foreach (var key in presses)
+            {
+                if (Types(key)) AddChar(state, chars[next++]);
+                else if (EditingKey(key) is not Key.None and var edit) state.AddTypedKey(edit);
+            }
+        }
+        for (; next < chars.Count; next++) AddChar(state, chars[next]);
+    }
+
+    private static void AddChar(InputState state, int c)
+    {
+        if (c <= char.MaxValue) state.AddTypedChar((char)c);
+        else if (c <= 0x10FFFF) state.AddTypedText(char.ConvertFromUtf32(c));
+    }
+
+    /// <summary>Keys that type a character: the printable keys of the main block and of the keypad (not its Enter).</summary>
+    private static bool Types(KeyboardKey key) => (int)key is (>= 32 and <= 96) or (>= 320 and <= 334) or 336;
+
+    private static Key EditingKey(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        _ => Key.None,
+    };
 
     public void Dispose() => clicks?.Dispose();
 

@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly bool[] pressedSinceLastFrame = new bool[KeyCount];
     private readonly bool[] wasHeld = new bool[KeyCount];
     private readonly System.Text.StringBuilder typed = new();
+    private readonly List<TypedKey> typedKeys = new(8);
     private bool pointerHeld;
     private bool pointerPressedSinceLastFrame;
     private bool pointerWasHeld;
@@ -39,6 +40,12 @@ public sealed class InputState
     public string TypedText => typed.ToString();
     public bool HasTypedText => typed.Length > 0;
 
+    /// <summary>
+    /// Presses of editing keys in their place among this frame's typed characters, oldest first, when the source
+    /// knows it; a press not listed here came, as far as anyone knows, after all the characters.
+    /// </summary>
+    public IReadOnlyList<TypedKey> TypedKeys => typedKeys;
+
     internal void BeginFrame()
     {
         pointerWasHeld = PointerHeld;
@@ -46,6 +53,7 @@ public sealed class InputState
         for (int i = 0; i < KeyCount; i++) wasHeld[i] = held[i] || pressedSinceLastFrame[i];
         Array.Clear(pressedSinceLastFrame);
         typed.Clear();
+        typedKeys.Clear();
     }
 
     /// <summary>
@@ -83,7 +91,11 @@ public sealed class InputState
     }
 
     public void AddTypedText(string text) => typed.Append(text);
+    public void AddTypedText(ReadOnlySpan<char> text) => typed.Append(text);
     public void AddTypedChar(char c) => typed.Append(c);
+
+    /// <summary>A press of <paramref name="key"/> after the characters typed so far in this frame (its press is also set with <see cref="SetKey"/>).</summary>
+    public void AddTypedKey(Key key) => typedKeys.Add(new TypedKey(typed.Length, key));
 
     public bool GetKey(Key key) => held[(int)key] || pressedSinceLastFrame[(int)key];
     public bool GetKeyDown(Key key) => WentDown((int)key);
@@ -104,3 +116,6 @@ public sealed class InputState
     // (released and pressed again between the two frames).
     private bool WentDown(int key) => pressedSinceLastFrame[key] || (held[key] && !wasHeld[key]);
 }
+
+/// <summary>An editing key pressed after the first <paramref name="After"/> characters typed in the frame.</summary>
+public readonly record struct TypedKey(int After, Key Key);

@@ -76,6 +76,12 @@ public sealed class UiInputField : UiSelectable
     public void Insert(string typed)
     {
         string before = text;
+        Put(typed);
+        Edited(before);
+    }
+
+    private void Put(ReadOnlySpan<char> typed)
+    {
         foreach (char c in typed)
         {
             if (!IsPrintable(c)) continue;
@@ -83,27 +89,35 @@ public sealed class UiInputField : UiSelectable
             text = text.Insert(caret, c.ToString());
             caret++;
         }
-        Edited(before);
     }
 
     internal override bool TakesTyping => true;
+
+    /// <summary>The keys that edit the text; each repeats while held.</summary>
+    private static readonly Key[] EditingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
     internal override void Typing(InputState input)
     {
         string before = text;
         int caretBefore = caret;
-        if (input.HasTypedText) Insert(input.TypedText);
-
-        if (Pressed(input, Key.Backspace) && caret > 0)
+        // Editing keys the source placed among the characters apply in that order (a typo's Backspace, then the
+        // right letter); the others after every character.
+        var typed = input.HasTypedText ? input.TypedText : "";
+        var placed = input.TypedKeys;
+        int done = 0;
+        for (int i = 0; i < placed.Count; i++)
         {
-            text = text.Remove(caret - 1, 1);
-            caret--;
+            int upTo = Math.Clamp(placed[i].After, done, typed.Length);
+            Put(typed.AsSpan(done, upTo - done));
+            done = upTo;
+            Edit(placed[i].Key);
         }
-        if (Pressed(input, Key.Delete) && caret < text.Length) text = text.Remove(caret, 1);
-        if (Pressed(input, Key.Left)) caret = Math.Max(0, caret - 1);
-        if (Pressed(input, Key.Right)) caret = Math.Min(text.Length, caret + 1);
-        if (input.GetKeyDown(Key.Home)) caret = 0;
-        if (input.GetKeyDown(Key.End)) caret = text.Length;
+        Put(typed.AsSpan(done));
+
+        foreach (var key in EditingKeys)
+            if (Pressed(input, key, IsPlaced(placed, key))) Edit(key);
+        if (input.GetKeyDown(Key.Home) && !IsPlaced(placed, Key.Home)) Edit(Key.Home);
+        if (input.GetKeyDown(Key.End) && !IsPlaced(placed, Key.End)) Edit(Key.End);
 
         if (caret != caretBefore)
         {
@@ -113,14 +127,42 @@ public sealed class UiInputField : UiSelectable
         Edited(before);
     }
 
-    /// <summary>A key's press, and while it stays held (the latest one pressed), its repeats.</summary>
-    private bool Pressed(InputState input, Key key)
+    private void Edit(Key key)
+    {
+        switch (key)
+        {
+            case Key.Backspace when caret > 0:
+                text = text.Remove(caret - 1, 1);
+                caret--;
+                break;
+            case Key.Delete when caret < text.Length:
+                text = text.Remove(caret, 1);
+                break;
+            case Key.Left: caret = Math.Max(0, caret - 1); break;
+            case Key.Right: caret = Math.Min(text.Length, caret + 1); break;
+            case Key.Home: caret = 0; break;
+            case Key.End: caret = text.Length; break;
+        }
+    }
+
+    private static bool IsPlaced(IReadOnlyList<TypedKey> placed, Key key)
+    {
+        for (int i = 0; i < placed.Count; i++)
+            if (placed[i].Key == key) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A key's press (unless already applied in its place among the characters), and while it stays held (the latest
+    /// one pressed), its repeats.
+    /// </summary>
+    private bool Pressed(InputState input, Key key, bool pressApplied)
     {
         if (input.GetKeyDown(key))
         {
             repeating = key;
             repeatClock = -RepeatDelay;
-            return true;
+            return !pressApplied;
         }
         if (repeating != key) return false;
         if (!input.GetKey(key))

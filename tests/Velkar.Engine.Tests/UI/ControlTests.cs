@@ -112,21 +112,23 @@ public class ControlTests
         Assert.Null(host.World.GetOrAddSystem<UiSystem>().Focused);
     }
 
-    /// <summary>Plays a script on a focused field holding <paramref name="start"/>: words are keys, "'text" types text.</summary>
-    private static UiInputField Edit(TestHost host, string start, string script, int limit = 0)
+    /// <summary>
+    /// Plays a script on a focused field holding <paramref name="start"/>: words are keys, "'text" types text; each
+    /// step in a frame of its own, or all in one frame (<paramref name="oneFrame"/>) as a slow frame gathers them.
+    /// </summary>
+    private static UiInputField Edit(TestHost host, string start, string script, int limit = 0, bool oneFrame = false)
     {
         var field = new NameEntry(limit).Field;
         field.Text = start;
         host.Tap(new Vector2(640f, 360f));
         foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (step[0] == '\'')
-            {
-                host.Type(step[1..]);
-                host.Step();
-            }
+            if (step[0] == '\'') host.Type(step[1..]);
+            else if (oneFrame) host.TypeKey(Enum.Parse<Key>(step));
             else Press(host, Enum.Parse<Key>(step));
+            if (!oneFrame && step[0] == '\'') host.Step();
         }
+        if (oneFrame) host.Step();
         return field;
     }
 
@@ -145,6 +147,19 @@ public class ControlTests
         var field = Edit(host, start, script);
         Assert.Equal(text, field.Text);
         Assert.Equal(caret, field.CaretPosition);
+    }
+
+    [Theory]
+    [InlineData("Max", "'x Backspace 'y", "Maxy", 4)]
+    [InlineData("", "'Mx Backspace 'a", "Ma", 2)]
+    [InlineData("", "'ab Left 'c", "acb", 2)]
+    [InlineData("Max", "Home 'J End '!", "JMax!", 5)]
+    [InlineData("Max", "Backspace Backspace 'o", "Mo", 2)]
+    public void InputField_KeysAndCharactersInOneFrame_ApplyInTheOrderTheyCame(string start, string script, string text, int caret)
+    {
+        using var host = new TestHost();
+        var field = Edit(host, start, script, oneFrame: true);
+        Assert.Equal((text, caret), (field.Text, field.CaretPosition));
     }
 
     [Fact]
