@@ -11,15 +11,18 @@ namespace Velkar.Faults;
 /// window: a board that hangs, resets, answers slowly and answers garbage, each between two clean spells. Each fault
 /// gets a game of its own on a fresh profile (and a board of its own), so that its first run is under way when the
 /// fault comes: a first run's best rises all the time and goes to the board every 2 s, where a later run may send
-/// nothing at all. The frame times are laid against the spells (ten-second steps wholly inside one) and each
-/// fault's slow frames against the clean spells' own, the proxy counts the requests open at once, and the board
-/// must hold the best the game had stored, both while it runs and after it has quit.
+/// nothing at all; one more game meets no fault, for comparison. The frame times are laid against the spells
+/// (ten-second steps wholly inside one) and each fault's slow frames against the clean spells' own, the proxy
+/// counts the requests open at once, and the board must hold the best the game had stored, both while it runs and
+/// after it has quit.
 /// </summary>
 public static class PlayFaults
 {
     private const string WriteCode = "play_faults_write_code";
     private const string ReadCode = "play_faults_read_code";
-    private static readonly ProxyMode[] Faults = [ProxyMode.Hang, ProxyMode.Reset, ProxyMode.Slow, ProxyMode.Garbage];
+    // The first game meets no fault at all: its middle spell is the same stretch of a first run as every fault's, so
+    // the heavier chase of that stretch is not taken for a fault's doing.
+    private static readonly ProxyMode[] Faults = [ProxyMode.Pass, ProxyMode.Hang, ProxyMode.Reset, ProxyMode.Slow, ProxyMode.Garbage];
     // The game starts and the first run gets going before the first spell is counted; the last clean spell is longer,
     // so an upload the fault held back has time to reach the board.
     private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(20), LastSpellExtra = TimeSpan.FromSeconds(30), Settle = TimeSpan.FromSeconds(6);
@@ -36,7 +39,7 @@ public static class PlayFaults
     public static int Run(string root, double seconds)
     {
         var spell = TimeSpan.FromSeconds(seconds);
-        Console.WriteLine($"Faults during play: the board behind a proxy, for each of {string.Join(", ", Faults)} a game of its own " +
+        Console.WriteLine($"Faults during play: the board behind a proxy, a game with no fault and one for each of {string.Join(", ", Faults.Skip(1))} " +
                           $"on a fresh profile: {seconds} s clean, {seconds} s of the fault, {seconds + LastSpellExtra.TotalSeconds} s clean; " +
                           $"windowed autopilot at {Width}×{Height} (LP_NUM_THREADS=2).");
         var games = Faults.Select(f => PlayOne(root, f, spell)).ToList();
@@ -45,7 +48,7 @@ public static class PlayFaults
 
     private static Game PlayOne(string root, ProxyMode fault, TimeSpan spell)
     {
-        string name = fault.ToString().ToLowerInvariant();
+        string name = Name(fault);
         Console.WriteLine($"{name}:");
         int port = FreePort();
         using var board = StartBoard(Path.Combine(root, $"board-{name}"), port);
@@ -91,7 +94,8 @@ public static class PlayFaults
         bool kept = storedBefore is not null && boardAfter >= storedBefore && stored is not null && onBoard >= stored;
         if (proxy.MostOpenAtOnce > 1) Console.WriteLine("  FAILED: requests piled up");
         if (!kept) Console.WriteLine("  FAILED: the board does not hold the game's best");
-        return new Game(fault, [figures[0], figures[2]], figures[1], proxy.ConnectionsIn(fault), held && kept && proxy.MostOpenAtOnce <= 1);
+        Figures[] clean = fault == ProxyMode.Pass ? figures : [figures[0], figures[2]];
+        return new Game(fault, clean, figures[1], proxy.ConnectionsIn(fault), held && kept && proxy.MostOpenAtOnce <= 1);
     }
 
     /// <summary>
@@ -118,14 +122,14 @@ public static class PlayFaults
         }
         Console.WriteLine("  fault       connections  frames  over 50 ms  noise allows");
         bool smooth = true;
-        foreach (var g in games)
+        foreach (var g in games.Where(g => g.Fault != ProxyMode.Pass))
         {
             double expected = g.During.Frames * cleanShare;
             int allowed = (int)(expected + 3 * Math.Sqrt(expected) + 2);
             string verdict = g.Connections == 0 ? "NOT MET: the game sent nothing during the fault"
                 : g.During.Over50 > allowed ? "WORSE than clean beyond noise" : "no worse than clean";
             smooth &= g.Connections > 0 && g.During.Over50 <= allowed;
-            Console.WriteLine($"  {g.Fault.ToString().ToLowerInvariant(),-10}  {g.Connections,11}  {g.During.Frames,6}  {g.During.Over50,10}  {allowed,12}  {verdict}");
+            Console.WriteLine($"  {Name(g.Fault),-10}  {g.Connections,11}  {g.During.Frames,6}  {g.During.Over50,10}  {allowed,12}  {verdict}");
         }
         return smooth;
     }
@@ -142,6 +146,8 @@ public static class PlayFaults
 
     private static string Row(string name, int connections, Figures f) =>
         $"  {name,-10}  {(connections < 0 ? "" : connections.ToString()),11}  {f.Frames,6}  {f.Median,6:F1}  {f.P99,6:F1}  {f.Worst,6:F1}  {f.Over50,10}";
+
+    private static string Name(ProxyMode fault) => fault == ProxyMode.Pass ? "control" : fault.ToString().ToLowerInvariant();
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
