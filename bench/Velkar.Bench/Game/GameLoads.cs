@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkar.Engine;
 using Velkar.Game;
+using Velkar.Kit.GameService;
 using Velkar.Testing;
 
 namespace Velkar.Bench.Game;
@@ -42,9 +43,12 @@ public static class GameLoads
     public static World Boot(GameLoad load, bool keepInterface, int qualityLevel = QualitySettings.High, FingerSide finger = FingerSide.Right,
         (int width, int height)? screen = null)
     {
-        // A fresh process's state, with its files in a folder of the benchmark's own and no real services.
+        // A fresh process's state, with its files in a folder of the benchmark's own and no real services. The game
+        // service is the game's own, never signed in: the tests' fake keeps every unlock the game asks for (it asks on
+        // every point scored), and its list growing would count in the frames measured.
         var folder = Directory.CreateTempSubdirectory("velkar-bench-").FullName;
-        ColdStart.Run(new ProcessServices(UserPaths.UnderOneFolder(folder), new MemoryPreferenceStore(), new Settings(), new FakeAdService(), new FakeGameService()));
+        var gameService = new LocalGameService(ProfileStore.InFolder(folder), GameServiceAchievements.All, SignInMode.Manual);
+        ColdStart.Run(new ProcessServices(UserPaths.UnderOneFolder(folder), new MemoryPreferenceStore(), new Settings(), new FakeAdService(), gameService));
         ReturningPlayer();
         Prefs.SetInt(ScoreManager.HIGHSCORE, int.MaxValue);
         // A player past the first run's frame-rate check, at the level asked for: the game applies it itself.
