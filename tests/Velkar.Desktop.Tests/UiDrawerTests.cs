@@ -199,6 +199,45 @@ public sealed class UiDrawerTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData(18f)]
+    [InlineData(40f)]
+    [InlineData(90f)]
+    public void NameLettersBeyondLatin1_AreDrawnAsThemselves_NotAsTheMissingGlyph(float size)
+    {
+        // The same box twice: the letters on the left, the question marks a missing glyph is drawn as on the right.
+        var shot = DrawOnce(() =>
+        {
+            var canvas = UiBuild.Canvas("test");
+            canvas.ReferenceResolution = new Vector2(640f, 360f);
+            UiBuild.Label(canvas.GameObject, "letters", "ŁΣЖ", size).At(new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(300f, 200f)).Color = Color.White;
+            UiBuild.Label(canvas.GameObject, "unknown", "???", size).At(new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(300f, 200f)).Color = Color.White;
+        });
+        try
+        {
+            // Each text's lit pixels, from the top-left corner of what it lit.
+            HashSet<(int, int)> Ink(int fromX)
+            {
+                var lit = new List<(int X, int Y)>();
+                for (int x = fromX; x < fromX + 320; x++)
+                    for (int y = 0; y < 360; y++)
+                        if (Pixel(shot, x, y).r > 128) lit.Add((x, y));
+                if (lit.Count == 0) return [];
+                int left = lit.Min(p => p.X), top = lit.Min(p => p.Y);
+                return lit.Select(p => (p.X - left, p.Y - top)).ToHashSet();
+            }
+            var letters = Ink(0);
+            var unknown = Ink(320);
+            Assert.True(letters.Count > 10 && unknown.Count > 10, $"both texts were drawn ({letters.Count} and {unknown.Count} lit pixels)");
+            int differ = letters.Count + unknown.Count - 2 * letters.Intersect(unknown).Count();
+            Assert.True(differ > letters.Count / 4, $"the letters look like question marks ({differ} pixels differ of {letters.Count})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
     private static (int r, int g, int b) Pixel(Image image, int x, int y)
     {
         var c = Raylib.GetImageColor(image, x, y);

@@ -10,16 +10,23 @@ namespace Velkar.Desktop.UI;
 /// The interface's font, DejaVu Sans, loaded at a few sizes so that small and large texts both stay crisp
 /// (each text is drawn from the smallest loaded size at least as large, scaled down). Without the font file
 /// raylib's built-in font is used. Also measures text for the interface's layout with the same glyphs.
+/// The alphabets of names players type beyond Latin-1 (Łukasz, Σοφία, Дмитрий) come from one more font at a middle
+/// size, scaled to every size, so the sized fonts' atlases stay as small as the game's own texts need.
 /// </summary>
 internal sealed class UiFonts : IFontMetrics, IDisposable
 {
     private const string FallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private static readonly int[] Sizes = [24, 48, 96];
+    /// <summary>Latin Extended-A, Greek, Cyrillic.</summary>
+    private static readonly (int From, int To)[] NameAlphabets = [(0x100, 0x180), (0x386, 0x3CF), (0x400, 0x460)];
+    private const int NameAlphabetsSize = 48;
 
     /// <summary>Share of the font size left above the glyphs in a line, so lines are evenly spaced.</summary>
     private const float LineSpacing = 1.2f;
 
     private readonly Font[] fonts;
+    /// <summary>The name alphabets; without the font file, raylib's built-in font.</summary>
+    private readonly Font letters;
     private readonly bool ownsFonts;
     private readonly float[] advances = new float[char.MaxValue + 1];
     private readonly float measuredAt;
@@ -30,11 +37,14 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
         var loaded = path is null ? null : Load(path);
         ownsFonts = loaded is not null;
         if (loaded is null) Log.Warning("The interface font was not found; using raylib's built-in font.");
-        fonts = loaded ?? [Raylib.GetFontDefault()];
+        fonts = loaded?.Fonts ?? [Raylib.GetFontDefault()];
+        letters = loaded?.Letters ?? fonts[0];
         var largest = fonts[^1];
         measuredAt = largest.BaseSize;
         foreach (int c in Codepoints())
             if (c <= char.MaxValue) advances[c] = GlyphAdvance(largest, c);
+        if (ownsFonts)
+            foreach (int c in NameAlphabetCodepoints()) advances[c] = GlyphAdvance(letters, c) * measuredAt / letters.BaseSize;
         float unknown = advances['?'];
         for (int c = 0; c < advances.Length; c++)
             if (advances[c] == 0f && c >= ' ') advances[c] = unknown;
@@ -52,26 +62,28 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
         float y = topLeft.Y + pixelSize * (LineSpacing - 1f) * 0.5f;
         foreach (char c in text)
         {
-            if (c != ' ') Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
+            if (c != ' ') Raylib.DrawTextCodepoint(InNameAlphabets(c) ? letters : font, c, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
             x += Advance(c, pixelSize);
         }
     }
 
-    private static Font[]? Load(string path)
+    /// <summary>The sized fonts and the name alphabets' font; null (nothing left loaded) if one of them fails.</summary>
+    private static (Font[] Fonts, Font Letters)? Load(string path)
     {
-        var codepoints = Codepoints();
-        var loaded = new Font[Sizes.Length];
-        for (int i = 0; i < Sizes.Length; i++)
+        var loaded = new List<Font>();
+        bool LoadOne(int size, int[] codepoints)
         {
-            loaded[i] = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(loaded[i]))
-            {
-                for (int j = 0; j < i; j++) Raylib.UnloadFont(loaded[j]);
-                return null;
-            }
-            Raylib.SetTextureFilter(loaded[i].Texture, TextureFilter.Bilinear);
+            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(font)) return false;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            loaded.Add(font);
+            return true;
         }
-        return loaded;
+        var codepoints = Codepoints();
+        if (Sizes.All(size => LoadOne(size, codepoints)) && LoadOne(NameAlphabetsSize, NameAlphabetCodepoints()))
+            return (loaded.Take(Sizes.Length).ToArray(), loaded[^1]);
+        foreach (var font in loaded) Raylib.UnloadFont(font);
+        return null;
     }
 
     private Font FontFor(float pixelSize)
@@ -86,6 +98,15 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
         var glyph = Raylib.GetGlyphInfo(font, codepoint);
         return glyph.AdvanceX > 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width;
     }
+
+    private static bool InNameAlphabets(char c)
+    {
+        foreach (var (from, to) in NameAlphabets)
+            if (c >= from && c < to) return true;
+        return false;
+    }
+
+    private static int[] NameAlphabetCodepoints() => NameAlphabets.SelectMany(r => Enumerable.Range(r.From, r.To - r.From)).ToArray();
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the game's texts use.</summary>
     private static int[] Codepoints()
@@ -125,5 +146,6 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
     {
         if (!ownsFonts) return;
         foreach (var f in fonts) Raylib.UnloadFont(f);
+        Raylib.UnloadFont(letters);
     }
 }
