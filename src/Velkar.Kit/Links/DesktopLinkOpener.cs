@@ -68,8 +68,15 @@ public sealed class DesktopLinkOpener(Action<string>? failedLater = null) : ILin
                 await process.WaitForExitAsync().ConfigureAwait(false);
                 if (process.ExitCode == 0) return;
                 Log.Warning($"{name} ended with code {process.ExitCode}: {errors.Trim()}");
-                failed($"{name} found nothing to open it with");
+                failed(FailureOf(name, process.ExitCode));
             }
         });
     }
+
+    /// <summary>
+    /// Why the opener did not open the address, for the player: xdg-open ends with 3 when no program takes the
+    /// address, with another code when the program it started failed.
+    /// </summary>
+    public static string FailureOf(string opener, int exitCode) =>
+        opener == "xdg-open" && exitCode == 3 ? $"{opener} found nothing to open it with" : $"{opener} could not open it (code {exitCode})";
 }

@@ -45,6 +45,13 @@ public sealed class LinkAddressTests
         Assert.NotEmpty(problem);
     }
 
+    [Theory]
+    [InlineData("xdg-open", 3, "xdg-open found nothing to open it with")]
+    [InlineData("xdg-open", 4, "xdg-open could not open it (code 4)")]
+    [InlineData("open", 1, "open could not open it (code 1)")]
+    public void FailureOf_TheOpenersExitCode_SaysWhetherNothingTookTheAddressOrItFailed(string opener, int code, string told) =>
+        Assert.Equal(told, DesktopLinkOpener.FailureOf(opener, code));
+
     [Fact]
     public void DesktopStartInfo_OnEachDesktop_GivesTheAddressAsOneArgumentWithoutAShell()
     {
