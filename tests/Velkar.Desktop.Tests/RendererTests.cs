@@ -184,6 +184,87 @@ public sealed class RendererTests
         AssertNear(Sky, picture.GetPixel(2, 2), "corner");
     }
 
+    [DisplayFact]
+    public void ScreenEffects_AtTheHighLevel_KeepThePictureUprightGlowAroundBrightThingsAndDarkenTheCorners()
+    {
+        using var s = new Scene();
+        s.Camera.TargetTexture = null;
+        s.Camera.ClearColor = new Color(0f, 0f, 0.3f);
+        QualitySettings.SetQualityLevel(QualitySettings.High);
+        s.Camera.GameObject.AddComponent<PostProcessLayer>(p =>
+        {
+            p.BloomThreshold = 0.5f;
+            p.BloomIntensity = 1f;
+            p.VignetteIntensity = 0.5f;
+        });
+        // A white box in the top half of the picture (+z is up on the screen).
+        s.Box(new Vector3(0, 0, 2.5f), Color.White);
+
+        WithWindowShot(s, (width, height, at) =>
+        {
+            AssertNear(Color.White, at(width / 2, height * 34 / 180), "the box, still in the top half");
+            AssertNear(new Color(0f, 0f, 0.3f), at(width / 2, height - height * 34 / 180), "the same place in the bottom half: sky");
+            var glow = at(width / 2, height * 62 / 180).ToColor();
+            var away = at(width * 60 / 320, height / 2).ToColor();
+            Assert.True(glow.R > 0.05f && away.R < 0.02f, $"just below the box {glow}, far from it {away}: only the first glows");
+            var corner = at(1, height - 2).ToColor();
+            Assert.True(corner.B < 0.2f, $"corner {corner}: darkened to about half the sky's 0.3");
+        });
+    }
+
+    [DisplayFact]
+    public void ScreenEffects_OfACameraThatKeepsItsBackground_ShowWhatTheCamerasBeforeItDrew()
+    {
+        using var s = new Scene();
+        s.Camera.TargetTexture = null;
+        s.Camera.ClearColor = Color.Red;
+        s.Camera.CullingMask = 0;
+        QualitySettings.SetQualityLevel(QualitySettings.High);
+        var go = new GameObject("Overlay camera");
+        go.Transform.Position = new Vector3(0, 10, 0);
+        go.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var overlay = go.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 4;
+            c.Depth = 1;
+            c.ClearFlags = CameraClearFlags.DepthOnly;
+        });
+        go.AddComponent<PostProcessLayer>(p =>
+        {
+            p.Bloom = false;
+            p.VignetteIntensity = 0.5f;
+        });
+        s.Box(Vector3.Zero, Color.Green);
+
+        WithWindowShot(s, (width, height, at) =>
+        {
+            AssertNear(Color.Green, at(width / 2, height / 2), "the overlay's box");
+            AssertNear(Color.Red, at(width / 2, height * 150 / 180), "around it, the first camera's clear (barely touched by the vignette)");
+        });
+    }
+
+    /// <summary>Draws one frame into the window and reads it before it is presented (rows from the top).</summary>
+    private static void WithWindowShot(Scene s, Action<int, int, Func<int, int, Color32>> check)
+    {
+        s.Host.Step();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var shot = Raylib_cs.Raylib.LoadImageFromScreen();
+        s.Renderer.EndFrame();
+        try
+        {
+            check(shot.Width, shot.Height, (x, y) =>
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(shot, x, y);
+                return new Color32(c.R, c.G, c.B, 255);
+            });
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(shot);
+        }
+    }
+
     [DisplayTheory]
     [InlineData(QualitySettings.Low, true)]
     [InlineData(QualitySettings.High, false)]
@@ -195,35 +276,21 @@ public sealed class RendererTests
         // A box turned on the ground, so its edges cross the pixel grid at a slant.
         s.Box(Vector3.Zero, Color.Red).Transform.EulerAngles = new Vector3(0, 30, 0);
 
-        s.Host.Step();
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        var shot = Raylib_cs.Raylib.LoadImageFromScreen();
-        s.Renderer.EndFrame();
-        try
+        WithWindowShot(s, (width, height, at) =>
         {
-            int width = shot.Width, height = shot.Height;
-            Color32 At(int x, int y)
-            {
-                var c = Raylib_cs.Raylib.GetImageColor(shot, x, y);
-                return new Color32(c.R, c.G, c.B, 255);
-            }
-            AssertNear(Color.Red, At(width / 2, height / 2), "centre");
-            AssertNear(Sky, At(1, 1), "top-left corner");
-            AssertNear(Sky, At(width - 1, height - 1), "bottom-right corner, reached by the blown-up picture");
+            AssertNear(Color.Red, at(width / 2, height / 2), "centre");
+            AssertNear(Sky, at(1, 1), "top-left corner");
+            AssertNear(Sky, at(width - 1, height - 1), "bottom-right corner, reached by the blown-up picture");
             // Across the slanted edges, every 2×2 block of window pixels shows one colour only when the scene is reduced.
             int mixed = 0;
             for (int y = 0; y + 1 < height; y += 2)
                 for (int x = 0; x + 1 < width; x += 2)
                 {
-                    var c = At(x, y);
-                    if (!c.Equals(At(x + 1, y)) || !c.Equals(At(x, y + 1)) || !c.Equals(At(x + 1, y + 1))) mixed++;
+                    var c = at(x, y);
+                    if (!c.Equals(at(x + 1, y)) || !c.Equals(at(x, y + 1)) || !c.Equals(at(x + 1, y + 1))) mixed++;
                 }
             if (blocky) Assert.Equal(0, mixed);
             else Assert.True(mixed > 10, $"only {mixed} blocks of two colours along the edges at full resolution");
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(shot);
-        }
+        });
     }
 }

@@ -99,11 +99,19 @@ internal sealed class FairBaseline : IDisposable
     private void Draw(Pass pass)
     {
         var (screenW, screenH) = TargetSize();
+        // With screen effects the camera draws into a picture of its own, which they then write into the window.
+        var effects = screenEffects && pass.Post is { } layer && PostEffects.Changes(layer) ? layer : null;
+        int x = pass.X, y = pass.Y;
+        if (effects is not null)
+        {
+            post.BeginScene(x, y, pass.W, pass.H, keepsWhatIsUnder: !pass.ClearColor);
+            (x, y, screenW, screenH) = (0, 0, pass.W, pass.H);
+        }
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
-        Rlgl.Viewport(pass.X, pass.Y, pass.W, pass.H);
+        Rlgl.Viewport(x, y, pass.W, pass.H);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(pass.X, pass.Y, pass.W, pass.H);
+        Rlgl.Scissor(x, y, pass.W, pass.H);
         if (pass.ClearColor) Rlgl.ClearColor(pass.Clear.R, pass.Clear.G, pass.Clear.B, 255);
         else Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
@@ -136,7 +144,7 @@ internal sealed class FairBaseline : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.Viewport(0, 0, screenW, screenH);
-        if (screenEffects && pass.Post is { } layer) post.Apply(layer, pass.X, pass.Y, pass.W, pass.H);
+        if (effects is not null) post.Apply(effects, pass.X, pass.Y, pass.W, pass.H);
     }
 
     /// <summary>What the cameras draw into: the window, or the reduced scene at the low level.</summary>

@@ -11,7 +11,8 @@ namespace Velkar.Desktop.Rendering;
 /// <see cref="OnRender"/>; the systems added after it draw on top; the host presents the frame.
 /// Per camera: clear, opaque meshes, then everything transparent back to front with depth writes
 /// as its material says. At the low level the cameras that draw to the window draw into a
-/// <see cref="ReducedScene"/>, blown up over the window once they are done.
+/// <see cref="ReducedScene"/>, blown up over the window once they are done; at the high level a camera
+/// with screen effects draws into a picture of its own that <see cref="PostEffects"/> writes into the window.
 /// </summary>
 public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 {
@@ -154,66 +155,64 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     {
         var target = camera.TargetTexture is { IsReleased: false } rt ? rt : null;
         bool intoReduced = target is null && reducing;
+        // Screen effects belong to the window's picture and cost a few passes: high quality only.
+        var effects = target is null && !reducing && PostProcessLayerOf(scene, camera) is { } layer && PostEffects.Changes(layer) ? layer : null;
         int targetWidth, targetHeight;
-        uint framebuffer = Framebuffers.Window;
-        if (target is not null)
-        {
-            Raylib.BeginTextureMode(textures.GetTarget(target));
-            (targetWidth, targetHeight) = (target.Width, target.Height);
-        }
-        else if (intoReduced)
-        {
-            Raylib.BeginTextureMode(reduced.Target);
-            (targetWidth, targetHeight) = (reduced.Width, reduced.Height);
-            framebuffer = reduced.Framebuffer;
-        }
-        else
-        {
-            Rlgl.DrawRenderBatchActive();
-            (targetWidth, targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        }
+        if (target is not null) (targetWidth, targetHeight) = (target.Width, target.Height);
+        else if (intoReduced) (targetWidth, targetHeight) = (reduced.Width, reduced.Height);
+        else (targetWidth, targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         var r = camera.Rect;
         int x = (int)MathF.Round(r.X * targetWidth), y = (int)MathF.Round(r.Y * targetHeight);
         int w = (int)MathF.Round(r.Width * targetWidth), h = (int)MathF.Round(r.Height * targetHeight);
-        if (w > 0 && h > 0)
+        if (w <= 0 || h <= 0) return;
+
+        // Where the camera draws: its area of the window or of the reduced picture, its texture, or a picture of
+        // its own that the screen effects then write into the window.
+        uint framebuffer = intoReduced ? reduced.Framebuffer : Framebuffers.Window;
+        int drawX = x, drawY = y;
+        if (target is not null) Raylib.BeginTextureMode(textures.GetTarget(target));
+        else if (intoReduced) Raylib.BeginTextureMode(reduced.Target);
+        else if (effects is not null)
         {
-            var savedProjection = Rlgl.GetMatrixProjection();
-            var savedModelView = Rlgl.GetMatrixModelview();
-            Rlgl.Viewport(x, y, w, h);
-            Clear(camera, x, y, w, h);
-
-            var view = camera.ViewMatrix;
-            var projection = camera.ProjectionMatrix((float)w / h);
-            // Raylib composes matrices for column vectors; the engine's are for row vectors.
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            frustum = Frustum.FromViewProjection(view * projection);
-            eye = camera.Transform.Position;
-            cameraRight = camera.Transform.Right;
-            cameraUp = camera.Transform.Up;
-            cameraForward = camera.Transform.Forward;
-
-            SetLighting(camera);
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-            DrawOpaque(camera);
-            DrawTransparent(camera);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedModelView);
-            Rlgl.Viewport(0, 0, targetWidth, targetHeight);
-            // Screen effects belong to the window's picture and cost a few passes: high quality only.
-            if (target is null && !intoReduced && QualitySettings.Level >= QualitySettings.High && PostProcessLayerOf(scene, camera) is { } layer)
-                post!.Apply(layer, x, y, w, h);
-            if (target is null) clips.CaptureIfDue(camera, framebuffer, x, y, w, h);
+            post!.BeginScene(x, y, w, h, keepsWhatIsUnder: camera.ClearFlags != CameraClearFlags.SolidColor);
+            (drawX, drawY) = (0, 0);
         }
-        if (target is not null || intoReduced) Raylib.EndTextureMode();
+        else Rlgl.DrawRenderBatchActive();
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(drawX, drawY, w, h);
+        Clear(camera, drawX, drawY, w, h);
+
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix((float)w / h);
+        // Raylib composes matrices for column vectors; the engine's are for row vectors.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        frustum = Frustum.FromViewProjection(view * projection);
+        eye = camera.Transform.Position;
+        cameraRight = camera.Transform.Right;
+        cameraUp = camera.Transform.Up;
+        cameraForward = camera.Transform.Forward;
+
+        SetLighting(camera);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        DrawOpaque(camera);
+        DrawTransparent(camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        if (effects is not null) post!.Apply(effects, x, y, w, h);
+        else if (target is not null || intoReduced) Raylib.EndTextureMode();
+        if (target is null) clips.CaptureIfDue(camera, framebuffer, x, y, w, h);
     }
 
     /// <summary>The camera's own post-processing layer or, for the main camera, the one on the scene's post-processing object.</summary>

@@ -6,9 +6,11 @@ using RlColor = Raylib_cs.Color;
 namespace Velkar.Desktop.Rendering;
 
 /// <summary>
-/// Bloom and vignette over what a camera has just drawn on the screen. The finished picture is
-/// copied into a texture; its bright parts are blurred at quarter size, then one pass over the
-/// screen adds the glow and darkens the corners. The scene itself is drawn only once.
+/// Bloom and vignette over what a camera draws on the screen. The camera draws into a picture of its own
+/// (<see cref="BeginScene"/>) instead of the window; its bright parts are blurred at quarter size, then one pass
+/// writes the picture into the window with the glow added and the corners darkened (<see cref="Apply"/>). On a
+/// software rasteriser every full-screen pass costs about as much as a texture lookup on each pixel, so the
+/// picture is never copied and the last pass blends nothing.
 /// </summary>
 internal sealed class PostEffects
 {
@@ -18,37 +20,53 @@ internal sealed class PostEffects
     private readonly BrightProgram bright = new();
     private readonly BlurProgram blur = new();
     private readonly CompositeProgram composite = new();
-    private RenderTexture2D copy, glowA, glowB;
+    private RenderTexture2D scene, glowA, glowB;
     private int width, height;
 
-    /// <summary>Applies <paramref name="layer"/> to the screen area (GL pixels, origin bottom-left) a camera drew.</summary>
+    /// <summary>True when <paramref name="layer"/> changes the picture at all.</summary>
+    public static bool Changes(PostProcessLayer layer) => HasGlow(layer) || Darkening(layer) > 0;
+
+    /// <summary>
+    /// Starts the camera's picture: what it draws until <see cref="Apply"/> goes into a target the size of its screen area
+    /// (GL pixels, origin bottom-left), drawn at (0, 0). A camera that does not clear its colour draws over what the window
+    /// shows there, so that is copied in first (the depth of what drew it is not: it starts cleared).
+    /// </summary>
+    public void BeginScene(int x, int y, int w, int h, bool keepsWhatIsUnder)
+    {
+        EnsureTargets(w, h);
+        if (keepsWhatIsUnder) Framebuffers.BlitColor(Framebuffers.Window, x, y, w, h, scene.Id, 0, 0, w, h);
+        Raylib.BeginTextureMode(scene);
+        if (!keepsWhatIsUnder) return;
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>The camera's picture while it is being drawn.</summary>
+    public uint SceneFramebuffer => scene.Id;
+
+    /// <summary>Ends the camera's picture and writes it into its screen area with <paramref name="layer"/>'s effects.</summary>
     public void Apply(PostProcessLayer layer, int x, int y, int w, int h)
     {
+        Raylib.EndTextureMode();
+        // The passes write what they work out, alpha included: nothing is blended until the picture is done.
         Rlgl.DrawRenderBatchActive();
-        int screenHeight = Raylib.GetRenderHeight();
-        var area = new Rectangle(x, screenHeight - y - h, w, h);
-        bool glow = layer.Bloom && layer.BloomIntensity > 0;
-        float darken = layer.Vignette ? Math.Clamp(layer.VignetteIntensity, 0f, 1f) : 0f;
-        if (!glow && darken <= 0) return;
-        var source = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var sourceArea = new Rectangle(0, 0, 1, 1);
-        if (glow)
+        Rlgl.DisableColorBlend();
+        float darken = Darkening(layer);
+        if (HasGlow(layer))
         {
-            EnsureTargets(w, h);
-            Resolve(x, y, w, h);
             BrightPass(layer.BloomThreshold);
-            for (int i = 0; i < BlurRounds; i++) BlurPass();
-            source = glowA.Texture;
-            sourceArea = Flipped(glowA);
+            for (int i = 0; i < BlurRounds; i++) BlurPass(i == BlurRounds - 1 ? layer.BloomIntensity : 1f, i == BlurRounds - 1 ? darken : 0f);
         }
+        else DrawInto(glowA, blur, glowB, new Vector2(0, 0), 0f, darken);
+
         Raylib.BeginShaderMode(composite.Shader);
-        composite.SetStrengths(glow ? layer.BloomIntensity : 0f, darken);
-        GlBlend.Apply(BlendFactor.One, BlendFactor.OneMinusSrcAlpha);
-        Raylib.DrawTexturePro(source, sourceArea, area, Vector2.Zero, 0, RlColor.White);
+        composite.Set(glowA.Texture, x, y);
+        Raylib.DrawTexturePro(scene.Texture, Flipped(scene), new Rectangle(x, Raylib.GetRenderHeight() - y - h, w, h), Vector2.Zero, 0, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.DrawRenderBatchActive();
     }
 
     public void Unload()
@@ -59,16 +77,20 @@ internal sealed class PostEffects
         composite.Unload();
     }
 
+    private static bool HasGlow(PostProcessLayer layer) => layer.Bloom && layer.BloomIntensity > 0;
+
+    private static float Darkening(PostProcessLayer layer) => layer.Vignette ? Math.Clamp(layer.VignetteIntensity, 0f, 1f) : 0f;
+
     private void EnsureTargets(int w, int h)
     {
         if (w == width && h == height) return;
         FreeTargets();
         width = w;
         height = h;
-        copy = Raylib.LoadRenderTexture(w, h);
+        scene = Raylib.LoadRenderTexture(w, h);
         glowA = Raylib.LoadRenderTexture(Math.Max(1, w / Downscale), Math.Max(1, h / Downscale));
         glowB = Raylib.LoadRenderTexture(Math.Max(1, w / Downscale), Math.Max(1, h / Downscale));
-        foreach (var t in new[] { copy, glowA, glowB })
+        foreach (var t in new[] { scene, glowA, glowB })
         {
             Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
             // Clamped, so the blur does not pull the bottom edge's glow onto the top one.
@@ -79,42 +101,38 @@ internal sealed class PostEffects
     private void FreeTargets()
     {
         if (width == 0) return;
-        Raylib.UnloadRenderTexture(copy);
+        Raylib.UnloadRenderTexture(scene);
         Raylib.UnloadRenderTexture(glowA);
         Raylib.UnloadRenderTexture(glowB);
         width = height = 0;
-    }
-
-    /// <summary>Copies the screen area into <see cref="copy"/>, resolving multisampling on the way.</summary>
-    private void Resolve(int x, int y, int w, int h)
-    {
-        Framebuffers.BlitColor(Framebuffers.Window, x, y, w, h, copy.Id, 0, 0, w, h);
     }
 
     private void BrightPass(float threshold)
     {
         Raylib.BeginTextureMode(glowA);
         Raylib.BeginShaderMode(bright.Shader);
-        bright.SetPass(new Vector2(1f / width, 1f / height), threshold);
-        Raylib.DrawTexturePro(copy.Texture, Flipped(copy), new Rectangle(0, 0, glowA.Texture.Width, glowA.Texture.Height), Vector2.Zero, 0, RlColor.White);
+        bright.SetThreshold(threshold);
+        Raylib.DrawTexturePro(scene.Texture, Flipped(scene), new Rectangle(0, 0, glowA.Texture.Width, glowA.Texture.Height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
 
-    private void BlurPass()
+    /// <summary>
+    /// One round of the blur, across then down. The last round leaves in glowA what the picture takes: the glow at its
+    /// strength and, in alpha, how much of the picture stays after the vignette.
+    /// </summary>
+    private void BlurPass(float glowStrength, float darken)
     {
-        var size = new Rectangle(0, 0, glowA.Texture.Width, glowA.Texture.Height);
-        Raylib.BeginTextureMode(glowB);
-        Raylib.BeginShaderMode(blur.Shader);
-        blur.SetDirection(new Vector2(1f / size.Width, 0));
-        Raylib.DrawTexturePro(glowA.Texture, Flipped(glowA), size, Vector2.Zero, 0, RlColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        DrawInto(glowB, blur, glowA, new Vector2(1f / glowA.Texture.Width, 0), 1f, 0f);
+        DrawInto(glowA, blur, glowB, new Vector2(0, 1f / glowA.Texture.Height), glowStrength, darken);
+    }
 
-        Raylib.BeginTextureMode(glowA);
-        Raylib.BeginShaderMode(blur.Shader);
-        blur.SetDirection(new Vector2(0, 1f / size.Height));
-        Raylib.DrawTexturePro(glowB.Texture, Flipped(glowB), size, Vector2.Zero, 0, RlColor.White);
+    private static void DrawInto(RenderTexture2D destination, BlurProgram program, RenderTexture2D source, Vector2 step, float glowStrength, float darken)
+    {
+        Raylib.BeginTextureMode(destination);
+        Raylib.BeginShaderMode(program.Shader);
+        program.Set(step, glowStrength, darken);
+        Raylib.DrawTexturePro(source.Texture, Flipped(source), new Rectangle(0, 0, destination.Texture.Width, destination.Texture.Height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
@@ -124,44 +142,46 @@ internal sealed class PostEffects
 
     private sealed class BrightProgram : ShaderProgram
     {
-        private readonly int texel, threshold;
+        private readonly int threshold;
 
-        public BrightProgram() : base("bright-pass", ShaderSources.UnlitVertex, ShaderSources.BrightFragment)
-        {
-            texel = Location("texel");
-            threshold = Location("threshold");
-        }
+        public BrightProgram() : base("bright-pass", ShaderSources.UnlitVertex, ShaderSources.BrightFragment) => threshold = Location("threshold");
 
-        public void SetPass(Vector2 texelSize, float cutoff)
-        {
-            Set(texel, texelSize);
-            Set(threshold, cutoff);
-        }
+        public void SetThreshold(float cutoff) => Set(threshold, cutoff);
     }
 
     private sealed class BlurProgram : ShaderProgram
     {
-        private readonly int direction;
+        private readonly int direction, glowStrength, vignetteStrength;
 
-        public BlurProgram() : base("blur", ShaderSources.UnlitVertex, ShaderSources.BlurFragment) => direction = Location("direction");
-
-        public void SetDirection(Vector2 step) => Set(direction, step);
-    }
-
-    private sealed class CompositeProgram : ShaderProgram
-    {
-        private readonly int glowStrength, vignetteStrength;
-
-        public CompositeProgram() : base("composite", ShaderSources.UnlitVertex, ShaderSources.CompositeFragment)
+        public BlurProgram() : base("blur", ShaderSources.UnlitVertex, ShaderSources.BlurFragment)
         {
+            direction = Location("direction");
             glowStrength = Location("glowStrength");
             vignetteStrength = Location("vignetteStrength");
         }
 
-        public void SetStrengths(float glow, float vignette)
+        public void Set(Vector2 step, float glow, float vignette)
         {
+            Set(direction, step);
             Set(glowStrength, glow);
             Set(vignetteStrength, vignette);
+        }
+    }
+
+    private sealed class CompositeProgram : ShaderProgram
+    {
+        private readonly int glowTexture, areaOrigin;
+
+        public CompositeProgram() : base("composite", ShaderSources.UnlitVertex, ShaderSources.CompositeFragment)
+        {
+            glowTexture = Location("glowTexture");
+            areaOrigin = Location("areaOrigin");
+        }
+
+        public void Set(Raylib_cs.Texture2D glow, int x, int y)
+        {
+            Raylib.SetShaderValueTexture(Shader, glowTexture, glow);
+            Raylib.SetShaderValue(Shader, areaOrigin, new Vector2(x, y), ShaderUniformDataType.Vec2);
         }
     }
 }

@@ -209,34 +209,33 @@ internal static class ShaderSources
         """;
 
 
-    // Keeps what is brighter than the threshold, averaged over four texels so a quarter-size
-    // target still sees thin neon lines.
+    // Keeps what is brighter than the threshold. The target is a quarter of the picture's size, so each of its pixels
+    // is sampled halfway between the four picture pixels at its centre: one bilinear lookup averages them.
     public const string BrightFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         uniform float threshold;
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-0.5, -0.5)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(0.5, -0.5)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(-0.5, 0.5)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(0.5, 0.5)).rgb;
-            c *= 0.25;
+            vec3 c = texture(texture0, fragTexCoord).rgb;
             float peak = max(c.r, max(c.g, c.b));
             float keep = max(peak - threshold, 0.0) / max(peak, 1e-4);
             finalColor = vec4(c * keep, 1.0);
         }
         """;
 
-    /// <summary>One direction of a separable Gaussian blur (nine taps through bilinear pairs).</summary>
+    // One direction of a separable Gaussian blur (nine taps through bilinear pairs). The last pass also works out the
+    // vignette, which changes too slowly across the screen to need more than the glow's quarter-size pixels: alpha is
+    // how much of the picture stays, darker toward the corners.
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 direction;
+        uniform float glowStrength;
+        uniform float vignetteStrength;
         out vec4 finalColor;
         void main()
         {
@@ -245,24 +244,25 @@ internal static class ShaderSources
             c += texture(texture0, fragTexCoord - direction * 1.3846153846).rgb * 0.3162162162;
             c += texture(texture0, fragTexCoord + direction * 3.2307692308).rgb * 0.0702702703;
             c += texture(texture0, fragTexCoord - direction * 3.2307692308).rgb * 0.0702702703;
-            finalColor = vec4(c, 1.0);
+            float d = length(fragTexCoord - vec2(0.5)) * 1.41421356;
+            finalColor = vec4(c * glowStrength, 1.0 - vignetteStrength * smoothstep(0.35, 1.0, d));
         }
         """;
 
-    // The last pass, one quad over the camera's area blended as ONE, ONE_MINUS_SRC_ALPHA: the
-    // blurred glow is added and the alpha darkens toward the corners, so both cost one pass.
+    // The last pass, one quad over the camera's area, written without blending: each pixel of its picture, read as it
+    // is, kept as much as the vignette says, with the glow added (both from the glow's quarter-size target).
     public const string CompositeFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform float glowStrength;
-        uniform float vignetteStrength;
+        uniform sampler2D glowTexture;
+        uniform vec2 areaOrigin;
         out vec4 finalColor;
         void main()
         {
-            float d = length(fragTexCoord - vec2(0.5)) * 1.41421356;
-            float darken = vignetteStrength * smoothstep(0.35, 1.0, d);
-            finalColor = vec4(texture(texture0, fragTexCoord).rgb * glowStrength, darken);
+            vec3 picture = texelFetch(texture0, ivec2(gl_FragCoord.xy - areaOrigin), 0).rgb;
+            vec4 glow = texture(glowTexture, fragTexCoord);
+            finalColor = vec4(picture * glow.a + glow.rgb, 1.0);
         }
         """;
 }
