@@ -47,9 +47,10 @@ public sealed class ShareWindowTests : IDisposable
         var png = PngImage.Load(shot);
         var rect = share.GetProperty("previewRect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
         var preview = Samples((x, y) => Patch(png, rect[0] + x * rect[2], rect[1] + y * rect[3], rect[2] / width));
-        // The preview is a picture of the street, not an empty frame.
+        // The preview is a picture of the street, not an empty (flat) frame. Which of the clip's frames is up when the
+        // picture is taken depends on the machine, and the darkest street frames seen span about 35 levels.
         float spread = preview.Max() - preview.Min();
-        Assert.True(spread > 40f, $"the preview's samples span only {spread:F1} levels");
+        Assert.True(spread > 20f, $"the preview's samples span only {spread:F1} levels");
         // And it is one of the clip's frames: the nearest GIF frame differs by little, as a palette does (on this
         // street, frames a few apart already differ by about 8 levels).
         var differences = gif.Select(frame =>
