@@ -90,9 +90,9 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
     public void OnFrameEnd()
     {
         long end = GC.GetAllocatedBytesForCurrentThread();
-        if (memory.Samples.Count != memorySamples)
+        if (memory.Readings != memorySamples)
         {
-            memorySamples = memory.Samples.Count;
+            memorySamples = memory.Readings;
             Mark("memory sample");
         }
         if (world.ObjectsCreated != objectsCreated)

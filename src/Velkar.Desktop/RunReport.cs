@@ -46,6 +46,7 @@ public sealed record RunReport(
     IReadOnlyList<InvariantChecker.Break> FirstInvariantBreaks,
     int PreferenceSavesChecked,
     IReadOnlyList<MemorySampler.Sample> Memory,
+    IReadOnlyList<MemorySampler.Sample> SettledMemory,
     FrameTimes.Figures FrameTimes,
     FuzzFigures? Fuzz)
 {
@@ -122,6 +123,7 @@ public sealed record RunReport(
             invariants?.FirstBreaks ?? [],
             invariants?.PreferenceSavesChecked ?? 0,
             session.Memory.Samples,
+            session.Memory.SettledSamples,
             session.FrameTimes.Collect(),
             session.Fuzz is { } fuzz ? FuzzFigures.Of(fuzz) : null);
     }

@@ -2,6 +2,9 @@ using System.Text.Json;
 
 namespace Velkar.Faults;
 
+/// <summary>One memory reading of a report, in MB.</summary>
+public readonly record struct MemoryReading(int Minute, double WorkingSet, double Anonymous, double Managed, double GcCommitted, int SceneObjects);
+
 /// <summary>The figures of one run's report that the soak, fuzz and fault commands judge it by.</summary>
 public sealed class RunFigures
 {
@@ -39,8 +42,16 @@ public sealed class RunFigures
         .Select(b => $"frame {b.GetProperty("frame").GetInt32()}: {b.GetProperty("rule").GetString()}: {b.GetProperty("detail").GetString()}");
 
     /// <summary>The working set (MB) of every minute's sample, with the managed heap and the anonymous pages beside it.</summary>
-    public IReadOnlyList<(int Minute, double WorkingSet, double Anonymous, double Managed, double GcCommitted, int SceneObjects)> Memory =>
-        root.GetProperty("memory").EnumerateArray().Select(m => (
+    public IReadOnlyList<MemoryReading> Memory => Readings("memory")!;
+
+    /// <summary>
+    /// One reading a minute taken well into a scene, never just after a load's collection; null in a report from
+    /// before the game took them.
+    /// </summary>
+    public IReadOnlyList<MemoryReading>? SettledMemory => root.TryGetProperty("settledMemory", out _) ? Readings("settledMemory") : null;
+
+    private List<MemoryReading>? Readings(string key) =>
+        root.GetProperty(key).EnumerateArray().Select(m => new MemoryReading(
             m.GetProperty("minute").GetInt32(),
             m.GetProperty("workingSetMb").GetDouble(),
             m.GetProperty("anonymousMb").GetDouble(),

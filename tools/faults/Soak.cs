@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Velkar.Desktop.Soak;
 using Velkar.Testing;
 
 namespace Velkar.Faults;
@@ -164,7 +165,12 @@ public static class Soak
         return r.Exceptions == 0 && r.InvariantsBroken == 0 && flat ? 0 : 1;
     }
 
-    /// <summary>Prints the memory samples' summary; true when the working set stays within 5 % after the warm-up.</summary>
+    /// <summary>
+    /// Prints the memory samples' summary; true when the settled working set stays within 5 % after the warm-up. The
+    /// verdict reads the settled readings (each well into a scene): one on the minute can land just after a scene
+    /// load's collection, below the level of play, and would count the phase of the run as growth. The readings on
+    /// the minute are printed beside them.
+    /// </summary>
     private static bool MemoryVerdict(RunFigures r)
     {
         var samples = r.Memory;
@@ -174,20 +180,36 @@ public static class Soak
             return false;
         }
         int warm = Math.Max(MinimumWarmUpMinutes, (int)(samples.Count * WarmUpShare));
-        var after = samples.Skip(warm).ToList();
-        double low = after.Min(s => s.WorkingSet), high = after.Max(s => s.WorkingSet);
-        double spread = (high - low) / low;
+        var raw = samples.Where(s => s.Minute >= warm).ToList();
+        var settled = r.SettledMemory?.Where(s => s.Minute >= warm).ToList();
+        double rawSpread = Spread(raw);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  memory: working set {samples[0].WorkingSet:F0} MB at start, {after[0].WorkingSet:F0} MB after the {warm}-minute warm-up, " +
-            $"{samples[^1].WorkingSet:F0} MB at the end; after the warm-up {low:F0}–{high:F0} MB (spread {spread:P1}, slope {Slope(after):F3} MB/min); " +
-            $"managed heap {after[0].Managed:F0} → {samples[^1].Managed:F0} MB, anonymous {after[0].Anonymous:F0} → {samples[^1].Anonymous:F0} MB, " +
-            $"scene objects {after[0].SceneObjects} → {samples[^1].SceneObjects}"));
-        Console.WriteLine("  working set by minute (MB): " + string.Join(" ", samples.Select(s => s.WorkingSet.ToString("F0", CultureInfo.InvariantCulture))));
+            $"  memory: working set {samples[0].WorkingSet:F0} MB at start, {raw[0].WorkingSet:F0} MB after the {warm}-minute warm-up, " +
+            $"{samples[^1].WorkingSet:F0} MB at the end; managed heap {raw[0].Managed:F0} → {samples[^1].Managed:F0} MB, " +
+            $"anonymous {raw[0].Anonymous:F0} → {samples[^1].Anonymous:F0} MB, scene objects {raw[0].SceneObjects} → {samples[^1].SceneObjects}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  on the minute, after the warm-up: {raw.Min(s => s.WorkingSet):F0}–{raw.Max(s => s.WorkingSet):F0} MB " +
+            $"(spread {rawSpread:P1}, slope {Slope(raw):F3} MB/min)"));
+        Console.WriteLine("  working set by minute (MB): " + Line(samples));
+        if (settled is null || settled.Count < 2)
+        {
+            Console.WriteLine("  no settled readings in this report: judged on the readings on the minute");
+            return rawSpread <= FlatWithin;
+        }
+        double spread = Spread(settled);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  settled ({MemorySampler.SettleSeconds} s or more after a scene load; {settled.Count} of {raw.Count} minutes), after the warm-up: " +
+            $"{settled.Min(s => s.WorkingSet):F0}–{settled.Max(s => s.WorkingSet):F0} MB (spread {spread:P1}, slope {Slope(settled):F3} MB/min)"));
+        Console.WriteLine("  settled working set by minute (MB): " + Line(r.SettledMemory!));
         return spread <= FlatWithin;
     }
 
+    private static double Spread(IReadOnlyList<MemoryReading> s) => (s.Max(p => p.WorkingSet) - s.Min(p => p.WorkingSet)) / s.Min(p => p.WorkingSet);
+
+    private static string Line(IEnumerable<MemoryReading> s) => string.Join(" ", s.Select(p => p.WorkingSet.ToString("F0", CultureInfo.InvariantCulture)));
+
     /// <summary>Least-squares growth of the working set in MB a minute.</summary>
-    private static double Slope(IReadOnlyList<(int Minute, double WorkingSet, double Anonymous, double Managed, double GcCommitted, int SceneObjects)> s)
+    private static double Slope(IReadOnlyList<MemoryReading> s)
     {
         double mx = s.Average(p => p.Minute), my = s.Average(p => p.WorkingSet);
         double num = s.Sum(p => (p.Minute - mx) * (p.WorkingSet - my)), den = s.Sum(p => (p.Minute - mx) * (p.Minute - mx));

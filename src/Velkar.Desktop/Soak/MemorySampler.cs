@@ -8,6 +8,14 @@ namespace Velkar.Desktop.Soak;
 /// The process's memory once a minute of the run's clock (real time in a window, game time headless), split so a
 /// climb can be told apart: the working set, of it the anonymous (heap, driver) and file-backed pages, the managed
 /// heap and what the collector has committed, with the scene's size beside them.
+/// <para>
+/// Every scene load ends with a full collection that hands memory back, and the next run takes it again over its
+/// first seconds, so a reading just after a load sits below the level of play. Beside the reading on the minute
+/// (<see cref="Samples"/>) each minute has a settled one (<see cref="SettledSamples"/>): the same reading when the
+/// last load is at least <see cref="SettleSeconds"/> old, otherwise the first reading once it is. The settled
+/// readings all lie at least that far into a scene, so two of them compare like with like; a minute whose scene
+/// is loaded again before it settles has none.
+/// </para>
 /// </summary>
 public sealed class MemorySampler : IWorldSystem
 {
@@ -22,29 +30,66 @@ public sealed class MemorySampler : IWorldSystem
         double AllocatedMb,
         double GcPauseMs,
         int Gen2Collections,
+        double SecondsSinceSceneLoad,
         int SceneObjects,
         int Chasers,
         int Obstacles,
         int Pickups);
 
     private const double SampleSeconds = 60;
+    /// <summary>
+    /// How long after a scene load the working set is back at the level of play: headless, the next run takes back
+    /// what the collection gave (some 8 MB) within about 25 s.
+    /// </summary>
+    public const double SettleSeconds = 30;
     private readonly Stopwatch wall = Stopwatch.StartNew();
-    private readonly List<Sample> samples = new();
-    private double nextAt;
+    private readonly List<Sample> samples = new(), settled = new();
+    private double nextAt, loadedAt;
+    private bool loading, settledDue;
 
     public SystemStage Stage => SystemStage.Persistence;
 
+    /// <summary>The readings on the minute, wherever in a scene they fall.</summary>
     public IReadOnlyList<Sample> Samples => samples;
+
+    /// <summary>One reading a minute, each at least <see cref="SettleSeconds"/> after the last scene load.</summary>
+    public IReadOnlyList<Sample> SettledSamples => settled;
+
+    /// <summary>Readings taken so far, on the minute and settled (a deferred settled one is a reading of its own).</summary>
+    public int Readings { get; private set; }
+
+    public void OnSceneUnloading() => loading = true;
 
     public void OnFrameEnd()
     {
-        if (Time.UnscaledTimeAsDouble < nextAt) return;
-        nextAt += SampleSeconds;
-        samples.Add(Take(samples.Count, wall.Elapsed.TotalSeconds));
+        double now = Time.UnscaledTimeAsDouble;
+        if (loading)
+        {
+            // The load and its collection are this frame's: the scene counts from here.
+            loading = false;
+            loadedAt = now;
+        }
+        double sinceLoad = now - loadedAt;
+        if (now >= nextAt)
+        {
+            nextAt += SampleSeconds;
+            var reading = Take(samples.Count, wall.Elapsed.TotalSeconds, sinceLoad);
+            samples.Add(reading);
+            Readings++;
+            // A minute still owed its settled reading (scenes loaded again and again) goes without one.
+            settledDue = sinceLoad < SettleSeconds;
+            if (!settledDue) settled.Add(reading);
+        }
+        else if (settledDue && sinceLoad >= SettleSeconds)
+        {
+            settledDue = false;
+            settled.Add(Take(samples.Count - 1, wall.Elapsed.TotalSeconds, sinceLoad));
+            Readings++;
+        }
     }
 
     /// <summary>One reading of the process and the scene now.</summary>
-    public static Sample Take(int minute, double wallSeconds)
+    public static Sample Take(int minute, double wallSeconds, double secondsSinceSceneLoad)
     {
         var (rss, anon, file) = ResidentPages();
         var gc = GC.GetGCMemoryInfo();
@@ -59,6 +104,7 @@ public sealed class MemorySampler : IWorldSystem
             Mb(GC.GetTotalAllocatedBytes()),
             Math.Round(GC.GetTotalPauseDuration().TotalMilliseconds, 1),
             GC.CollectionCount(2),
+            Math.Round(secondsSinceSceneLoad, 1),
             EngineObject.FindObjectsOfType<Transform>().Length,
             EngineObject.FindObjectsOfType<EnemyController>().Length,
             EngineObject.FindObjectsOfType<Obstacle>().Length,
