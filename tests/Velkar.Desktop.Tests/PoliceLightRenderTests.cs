@@ -20,22 +20,8 @@ public sealed class PoliceLightRenderTests
         host.World.AddSystem(renderer);
         try
         {
-            var rig = new GameObject("cam") { Tag = Tags.MainCamera };
-            rig.Transform.Position = new Vector3(0, 60, -38);
-            rig.Transform.LookAt(Vector3.Zero);
-            var camera = rig.AddComponent<Camera>(c =>
-            {
-                c.Orthographic = false;
-                c.FocusDistance = 71f;
-                c.OrthographicSize = 30f;
-                c.TargetTexture = new RenderTexture(Width, Height);
-            });
-            var ground = new GameObject("ground");
-            ground.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = MeshBuilder.Plane(200f, 200f, Color.White);
-                r.SharedMaterial = new Material(ShaderKind.Lit, new Color(0.15f, 0.15f, 0.17f), "asphalt");
-            });
+            var camera = GroundShot.Camera(Width, Height);
+            GroundShot.Ground(200f, new Color(0.15f, 0.15f, 0.17f));
             var chaser = EngineObject.Instantiate(PoliceModels.BuildModelTemplate(PoliceLook.Patrol));
             chaser.Transform.LocalScale = new Vector3(GameScene.ModelScale);
             var lights = chaser.GetComponent<PoliceLightChanger>()!;
@@ -70,9 +56,7 @@ public sealed class PoliceLightRenderTests
             if (i > 0 && ready()) break;
         }
         Assert.True(ready(), "the lights never reached that phase");
-        var picture = new Texture2D(Width, Height);
-        Assert.True(picture.ReadPixels(Camera.Main!.TargetTexture!, new Rect(0, 0, Width, Height), 0, 0));
-        return picture;
+        return GroundShot.Read();
     }
 
     /// <summary>Mean colour (0–1 per channel) of a small square around a pixel.</summary>

@@ -23,12 +23,16 @@ internal sealed class FairBaseline : IDisposable
         RlTexture? Ramp, BlendFactor Src, BlendFactor Dst, bool ZWrite, int FirstVertex, int VertexCount);
 
     private sealed record Pass(int X, int Y, int W, int H, Color32 Clear, bool ClearColor, Matrix4x4 View, Matrix4x4 Projection,
-        SceneLighting Lighting, Vector4[] PointPositions, Vector3[] PointColors, List<Step> Opaque, List<Step> Transparent, PostProcessLayer? Post);
+        SceneLighting Lighting, Vector4[] PointPositions, Vector3[] PointColors, float? GroundPlane, List<Step> Opaque, List<Step> Transparent,
+        PostProcessLayer? Post);
 
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
     // By kind of surface: [flat ? 2 : 0] + [reached by point lights ? 1 : 0].
     private readonly Shader[] lit;
+    // The ground under the point lights, lit through the light map as the renderer does it.
+    private readonly Shader groundLit;
+    private readonly GroundLightMap groundLights = new();
     private readonly Shader unlit;
     private readonly bool flatShading;
     private readonly Dictionary<uint, Dictionary<string, int>> locations = new();
@@ -49,6 +53,8 @@ internal sealed class FairBaseline : IDisposable
     {
         flatShading = !asBefore;
         lit = [Load(ShaderSources.Lit(false, false)), Load(ShaderSources.Lit(true, false)), Load(ShaderSources.Lit(false, true)), Load(ShaderSources.Lit(true, true))];
+        groundLit = Load(ShaderSources.Lit(true, true, groundLightMap: true));
+        GroundLightMap.TakeAsSecondMap(groundLit);
         unlit = Load((ShaderSources.UnlitVertex, ShaderSources.UnlitFragment));
         post = new PostEffects();
         material = Raylib.LoadMaterialDefault();
@@ -89,6 +95,8 @@ internal sealed class FairBaseline : IDisposable
         meshes.Clear();
         textures.Clear();
         foreach (var shader in lit) Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(groundLit);
+        groundLights.Unload();
         Raylib.UnloadShader(unlit);
         post.Unload();
         reduced?.Unload();
@@ -101,6 +109,12 @@ internal sealed class FairBaseline : IDisposable
         var (screenW, screenH) = TargetSize();
         // With screen effects the camera draws into a picture of its own, which they then write into the window.
         var effects = screenEffects && pass.Post is { } layer && PostEffects.Changes(layer) ? layer : null;
+        if (pass.GroundPlane is { } plane)
+        {
+            groundLights.Draw(pass.View * pass.Projection, plane, pass.PointPositions, pass.PointColors);
+            Raylib.SetShaderValue(groundLit, Loc(groundLit, "lightMapPlacement"), groundLights.Placement, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(groundLit, Loc(groundLit, "lightMapRange"), GroundLightMap.Range, ShaderUniformDataType.Float);
+        }
         int x = pass.X, y = pass.Y;
         if (effects is not null)
         {
@@ -120,6 +134,7 @@ internal sealed class FairBaseline : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
         for (int i = 0; i < lit.Length; i++) SetLighting(lit[i], pass, i % 2 == 1 ? pass.PointPositions.Length : 0);
+        SetLighting(groundLit, pass, 0);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -182,6 +197,7 @@ internal sealed class FairBaseline : IDisposable
         }
         material.Shader = step.Shader;
         Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, step.Texture);
+        if (step.Shader.Id == groundLit.Id) Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Metalness, groundLights.Texture);
         Raylib.DrawMesh(step.Mesh, material, Matrix4x4.Transpose(step.Model));
     }
 
@@ -265,6 +281,9 @@ internal sealed class FairBaseline : IDisposable
             if (light.Type == LightType.Point && light.IsVisible && light.Intensity > 0 && light.Range > 0)
                 nearest.Offer(Vector3.DistanceSquared(light.Transform.Position, focus), new Vector4(light.Transform.Position, light.Range), light.Color.ToVector3() * light.Intensity);
 
+        // The ground under the lights: where the renderer draws the light map and what it lays it on.
+        float? groundPlane = flatShading && nearest.Count > 0 && GroundLightMap.FindGround(scene, camera, frustum, meshes, out float plane) && eye.Y > plane
+            && groundLights.Draw(view * projection, plane, nearest.PositionsAndRanges, nearest.Colors) ? plane : null;
         var opaque = new List<Step>();
         var transparent = new List<(float distance, int order, Step step)>();
         float DepthOf(Vector3 p) => Vector3.Dot(p - eye, forward);
@@ -276,7 +295,10 @@ internal sealed class FairBaseline : IDisposable
             var model = mr.Transform.LocalToWorldMatrix;
             var (center, radius) = DesktopRenderer.BoundingSphere(mesh, model);
             if (!frustum.Intersects(center, radius) || !meshes.TryGet(mesh, out var gpu, out bool flat)) continue;
-            var shader = m.Shader != ShaderKind.Lit ? unlit : lit[(flat && flatShading ? 2 : 0) + (nearest.AnyReaches(center, radius) ? 1 : 0)];
+            bool reached = nearest.AnyReaches(center, radius);
+            var shader = m.Shader != ShaderKind.Lit ? unlit
+                : reached && flat && groundPlane is not null && groundLights.Covers(mesh, model) ? groundLit
+                : lit[(flat && flatShading ? 2 : 0) + (reached ? 1 : 0)];
             var step = new Step(StepKind.Mesh, shader, gpu, model, m.Color.ToVector4(), m.GetColor(MaterialProperty.EmissionColor).ToVector3(),
                 textures.Get(m.MainTexture), null, m.SrcBlend, m.DstBlend, m.ZWrite, 0, 0);
             if (m.IsTransparent) transparent.Add((DepthOf(mr.Transform.Position), m.RenderQueue, step));
@@ -321,7 +343,7 @@ internal sealed class FairBaseline : IDisposable
 
         var clear = camera.ClearColor.ToColor32();
         return new Pass(x, y, w, h, clear, camera.ClearFlags == CameraClearFlags.SolidColor, view, projection, lighting,
-            nearest.PositionsAndRanges.ToArray(), nearest.Colors.ToArray(), opaque, sorted, DesktopRenderer.PostProcessLayerOf(scene, camera));
+            nearest.PositionsAndRanges.ToArray(), nearest.Colors.ToArray(), groundPlane, opaque, sorted, DesktopRenderer.PostProcessLayerOf(scene, camera));
 
         Step QuadStep(EngineMaterial? m, RlTexture texture, RlTexture? ramp, int firstVertex) =>
             new(StepKind.Quads, unlit, default, Matrix4x4.Identity, (m?.Color ?? Velkar.Engine.Color.White).ToVector4(), default, texture, ramp,

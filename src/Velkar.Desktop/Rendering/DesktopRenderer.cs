@@ -27,6 +27,11 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     private readonly QuadBuffers quads = new();
     // By kind of surface: [flat ? 2 : 0] + [reached by point lights ? 1 : 0].
     private LitProgram[]? lit;
+    // The ground, lit by the point lights through the light map.
+    private LitProgram? groundLit;
+    private GroundLightMap? groundLights;
+    // This camera pass's light map holds the point lights on the ground.
+    private bool groundMapped;
     private UnlitProgram? unlit;
     private PostEffects? post;
     private readonly ClipReadback clips = new();
@@ -49,6 +54,9 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     }
 
     public SystemStage Stage => SystemStage.RenderScene;
+
+    /// <summary>True when the last camera drawn took the point lights on its ground from the light map.</summary>
+    internal bool GroundLitThroughMap => groundMapped;
 
     /// <summary>The GPU copies of textures and render targets, shared with the interface drawer.</summary>
     internal GpuTextureCache Textures => textures;
@@ -129,11 +137,15 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         quads.Clear();
         if (lit is not null)
             foreach (var program in lit) program.Unload();
+        groundLit?.Unload();
+        groundLights?.Unload();
         unlit?.Unload();
         post?.Unload();
         clips.Unload();
         reduced.Unload();
         lit = null;
+        groundLit = null;
+        groundLights = null;
         unlit = null;
         post = null;
     }
@@ -142,6 +154,8 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
     {
         if (lit is not null) return;
         lit = [new LitProgram(false, false), new LitProgram(true, false), new LitProgram(false, true), new LitProgram(true, true)];
+        groundLit = LitProgram.ForGroundLightMap();
+        groundLights = new GroundLightMap();
         unlit = new UnlitProgram();
         post = new PostEffects();
         drawMaterial = Raylib.LoadMaterialDefault();
@@ -167,6 +181,17 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         int w = (int)MathF.Round(r.Width * targetWidth), h = (int)MathF.Round(r.Height * targetHeight);
         if (w <= 0 || h <= 0) return;
 
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix((float)w / h);
+        frustum = Frustum.FromViewProjection(view * projection);
+        eye = camera.Transform.Position;
+        cameraRight = camera.Transform.Right;
+        cameraUp = camera.Transform.Up;
+        cameraForward = camera.Transform.Forward;
+        // Before the camera's target is bound: the light map draws into a target of its own.
+        SetLighting(camera);
+        DrawGroundLights(camera, view * projection);
+
         // Where the camera draws: its area of the window or of the reduced picture, its texture, or a picture of
         // its own that the screen effects then write into the window.
         uint framebuffer = intoReduced ? reduced.Framebuffer : Framebuffers.Window;
@@ -185,18 +210,10 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         Rlgl.Viewport(drawX, drawY, w, h);
         Clear(camera, drawX, drawY, w, h);
 
-        var view = camera.ViewMatrix;
-        var projection = camera.ProjectionMatrix((float)w / h);
         // Raylib composes matrices for column vectors; the engine's are for row vectors.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        frustum = Frustum.FromViewProjection(view * projection);
-        eye = camera.Transform.Position;
-        cameraRight = camera.Transform.Right;
-        cameraUp = camera.Transform.Up;
-        cameraForward = camera.Transform.Forward;
 
-        SetLighting(camera);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         DrawOpaque(camera);
@@ -272,6 +289,17 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         }
         for (int i = 0; i < lit!.Length; i++)
             lit[i].SetLighting(env, i % 2 == 1 ? nearestLights.PositionsAndRanges : default, i % 2 == 1 ? nearestLights.Colors : default);
+        groundLit!.SetLighting(env, default, default);
+    }
+
+    /// <summary>Draws the point lights' light on the ground into the light map, when the camera sees the ground from above.</summary>
+    private void DrawGroundLights(Camera camera, in Matrix4x4 viewProjection)
+    {
+        groundMapped = false;
+        if (nearestLights.Count == 0) return;
+        if (!GroundLightMap.FindGround(scene, camera, frustum, meshes, out float plane) || eye.Y <= plane) return;
+        groundMapped = groundLights!.Draw(viewProjection, plane, nearestLights.PositionsAndRanges, nearestLights.Colors);
+        if (groundMapped) groundLit!.SetLightMap(groundLights);
     }
 
     // ---------------------------------------------------------------- meshes
@@ -310,7 +338,8 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         if (material.Shader == ShaderKind.Lit)
         {
             var (center, radius) = BoundingSphere(r.Mesh!, model);
-            var chosen = lit![(flat ? 2 : 0) + (nearestLights.AnyReaches(center, radius) ? 1 : 0)];
+            bool reached = nearestLights.AnyReaches(center, radius);
+            var chosen = reached && flat && groundMapped && groundLights!.Covers(r.Mesh!, model) ? groundLit! : lit![(flat ? 2 : 0) + (reached ? 1 : 0)];
             chosen.SetSurface(material.Color, material.GetColor(MaterialProperty.EmissionColor));
             program = chosen;
         }
@@ -321,7 +350,11 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
             program = unlit;
         }
         drawMaterial.Shader = program.Shader;
-        unsafe { drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(material.MainTexture); }
+        unsafe
+        {
+            drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(material.MainTexture);
+            if (program == groundLit) drawMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = groundLights!.Texture;
+        }
         Raylib.DrawMesh(gpu, drawMaterial, Matrix4x4.Transpose(model));
     }
 }

@@ -18,7 +18,9 @@ internal static class ShaderSources
     // A flat surface (the ground: nine tenths of the pixels) has one normal, so its highlight base,
     // rim and fog are smooth across it and are worked out at its vertices instead; its mesh is cut
     // fine enough for them to follow. Powers are spelled out as products: they are the costly part
-    // on a software rasteriser.
+    // on a software rasteriser. The ground is also where the point lights would cost most: their
+    // light on it is drawn once a frame into a small map of the ground (see GroundLightMap), which
+    // the ground looks up instead of running the lights.
 
     /// <summary>What a lit surface's look takes from the eye: x the moon highlight's base, y the fog amount, z the rim.</summary>
     private const string EyeTerms = """
@@ -34,6 +36,25 @@ internal static class ShaderSources
             return vec3(max(dot(n, normalize(v - sunDirection)), 0.0),
                         clamp((eyeDistance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0),
                         rim * rim * rim);
+        }
+        """;
+
+    /// <summary>The coloured point lights' light on a surface of normal n at a point: the lit surfaces' and the ground map's.</summary>
+    private const string PointLightTerms = """
+        uniform int pointCount;
+        uniform vec4 pointPositionRange[8];
+        uniform vec3 pointColor[8];
+        vec3 pointLights(vec3 n, vec3 position)
+        {
+            vec3 light = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPositionRange[i].xyz - position;
+                float dist = length(d);
+                float falloff = clamp(1.0 - dist / pointPositionRange[i].w, 0.0, 1.0);
+                light += pointColor[i] * falloff * falloff * (0.25 + 0.75 * max(dot(n, d / max(dist, 1e-4)), 0.0));
+            }
+            return light;
         }
         """;
 
@@ -57,6 +78,10 @@ internal static class ShaderSources
         #ifdef FLAT_SURFACE
         out vec3 fragEyeTerms;
         #endif
+        #ifdef GROUND_LIGHT_MAP
+        uniform vec4 lightMapPlacement;
+        out vec2 fragLightMapUv;
+        #endif
         {{EyeTerms}}
         void main()
         {
@@ -67,6 +92,9 @@ internal static class ShaderSources
             // The eye is on one side of a flat surface for all of it: the side it faces the eye with.
             if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
             fragEyeTerms = eyeTerms(n, fragPosition);
+            #endif
+            #ifdef GROUND_LIGHT_MAP
+            fragLightMapUv = (fragPosition.xz - lightMapPlacement.xy) * lightMapPlacement.zw;
             #endif
             fragTexCoord = vertexTexCoord;
             fragNormal = n;
@@ -90,12 +118,15 @@ internal static class ShaderSources
         uniform vec3 emission;
         uniform vec3 sunColor;
         uniform vec3 rimColor;
-        uniform int pointCount;
-        uniform vec4 pointPositionRange[8];
-        uniform vec3 pointColor[8];
         uniform vec3 fogColor;
+        #ifdef GROUND_LIGHT_MAP
+        in vec2 fragLightMapUv;
+        uniform sampler2D lightMap;
+        uniform float lightMapRange;
+        #endif
         out vec4 finalColor;
         {{EyeTerms}}
+        {{PointLightTerms}}
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * materialColor * fragColor;
@@ -110,13 +141,10 @@ internal static class ShaderSources
 
             vec3 light = fragLight;
             #ifdef POINT_LIGHTS
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 d = pointPositionRange[i].xyz - fragPosition;
-                float dist = length(d);
-                float falloff = clamp(1.0 - dist / pointPositionRange[i].w, 0.0, 1.0);
-                light += pointColor[i] * falloff * falloff * (0.25 + 0.75 * max(dot(n, d / max(dist, 1e-4)), 0.0));
-            }
+            light += pointLights(n, fragPosition);
+            #endif
+            #ifdef GROUND_LIGHT_MAP
+            light += texture(lightMap, fragLightMapUv).rgb * lightMapRange;
             #endif
             float h8 = eye.x * eye.x; h8 *= h8; h8 *= h8;
             vec3 color = albedo.rgb * light + sunColor * (h8 * h8 * h8 * h8 * h8 * 0.35) + rimColor * eye.z + emission;
@@ -129,12 +157,36 @@ internal static class ShaderSources
     /// <summary>
     /// The lit program's vertex and fragment sources for a kind of surface. Surfaces no point light reaches leave
     /// the point-light loop out: a software rasteriser pays for the loop on every pixel even when it runs no turn.
+    /// The ground (a flat surface lying on the plane of the frame's light map) takes the point lights from the map.
     /// </summary>
-    public static (string vertex, string fragment) Lit(bool pointLights, bool flatSurface)
+    public static (string vertex, string fragment) Lit(bool pointLights, bool flatSurface, bool groundLightMap = false)
     {
-        string defines = (pointLights ? "#define POINT_LIGHTS\n" : "") + (flatSurface ? "#define FLAT_SURFACE\n" : "");
+        string defines = (pointLights && !groundLightMap ? "#define POINT_LIGHTS\n" : "") + (flatSurface || groundLightMap ? "#define FLAT_SURFACE\n" : "")
+            + (groundLightMap ? "#define GROUND_LIGHT_MAP\n" : "");
         return (WithDefines(LitVertex, defines), WithDefines(LitFragment, defines));
     }
+
+    /// <summary>
+    /// The point lights' light on the ground's plane, one pixel per texel of the ground light map: the texel's centre
+    /// in the world, lit as the ground (facing up), divided by the most the map holds. The noise below one step of the
+    /// map keeps the pools' dark edges from banding once the ground's lookups blend neighbouring texels.
+    /// </summary>
+    public const string GroundLightMapFragment = $$"""
+        #version 330
+        uniform vec2 mapOrigin;
+        uniform vec2 texelSize;
+        uniform float planeHeight;
+        uniform float lightMapRange;
+        out vec4 finalColor;
+        {{PointLightTerms}}
+        void main()
+        {
+            vec2 xz = mapOrigin + gl_FragCoord.xy * texelSize;
+            vec3 light = pointLights(vec3(0.0, 1.0, 0.0), vec3(xz.x, planeHeight, xz.y)) / lightMapRange;
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            finalColor = vec4(light + (noise - 0.5) / 255.0, 1.0);
+        }
+        """;
 
     private static string WithDefines(string source, string defines) => source.Replace("#version 330\n", "#version 330\n" + defines);
 
