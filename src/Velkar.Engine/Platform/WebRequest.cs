@@ -86,6 +86,11 @@ public sealed class WebRequest
         {
             Error = e.GetType().Name;
         }
+        catch (SocketException)
+        {
+            // A peer that resets the connection the moment it is made can fail the HTTP layer with a bare socket error.
+            Error = nameof(HttpRequestError.ConnectionError);
+        }
         finally
         {
             done = true;
