@@ -14,7 +14,7 @@ public static class Commands
           fuzz-window [MINUTES] [SEED]        windowed input fuzz (default 10 min)
           frame-times [MINUTES] [WxH] [SEED]  frame-time distribution of a windowed run (default 5 min, 1280x720)
           play-faults [SECONDS]               leaderboard and board server failing during a windowed run,
-                                              each fault for SECONDS (default 60) between clean spells
+                                              each fault for SECONDS (default 60) in 20 s spells between clean ones
           upload-faults                       a windowed run shares its clip while the upload endpoint fails
           full-disk                           preferences and shared pictures on a full disk (root: mounts a small tmpfs)
           judge REPORT                        the figures and verdict of a report written earlier

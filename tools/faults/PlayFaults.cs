@@ -8,45 +8,49 @@ namespace Velkar.Faults;
 
 /// <summary>
 /// The real board server (Velkar.Board) behind a <see cref="FaultProxy"/> while the autopilot plays in a small
-/// window: a board that hangs, resets, answers slowly and answers garbage, each between two clean spells. Each fault
-/// gets a game of its own on a fresh profile (and a board of its own), so that its first run is under way when the
-/// fault comes: a first run's best rises all the time and goes to the board every 2 s, where a later run may send
-/// nothing at all; one more game meets no fault, for comparison. The frame times are laid against the spells
-/// (ten-second steps wholly inside one) and each fault's slow frames against the clean spells' own, the proxy
-/// counts the requests open at once, and the board must hold the best the game had stored, both while it runs and
-/// after it has quit.
+/// window: a board that hangs, resets, answers slowly and answers garbage. Each fault gets a game of its own on a
+/// fresh profile (and a board of its own), so that its first run is under way when the fault comes: a first run's
+/// best rises all the time and goes to the board every 2 s, where a later run may send nothing at all. Within the
+/// game the fault comes and goes in short spells with clean spells between them, so the clean frames it is laid
+/// against come from the same minutes of the machine's load and the same stretch of play; the frame timeline's
+/// two-second steps are laid against the spells. The proxy counts the
+/// requests open at once, and the board must hold the best the game had stored, both while it runs and after it
+/// has quit.
 /// </summary>
 public static class PlayFaults
 {
     private const string WriteCode = "play_faults_write_code";
     private const string ReadCode = "play_faults_read_code";
-    // The first game meets no fault at all: its middle spell is the same stretch of a first run as every fault's, so
-    // the heavier chase of that stretch is not taken for a fault's doing.
-    private static readonly ProxyMode[] Faults = [ProxyMode.Pass, ProxyMode.Hang, ProxyMode.Reset, ProxyMode.Slow, ProxyMode.Garbage];
-    // The game starts and the first run gets going before the first spell is counted; the last clean spell is longer,
-    // so an upload the fault held back has time to reach the board.
-    private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(20), LastSpellExtra = TimeSpan.FromSeconds(30), Settle = TimeSpan.FromSeconds(6);
+    private static readonly ProxyMode[] Faults = [ProxyMode.Hang, ProxyMode.Reset, ProxyMode.Slow, ProxyMode.Garbage];
+    // The game starts and the first run gets going before the first spell is counted.
+    private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(20), SpellLength = TimeSpan.FromSeconds(20);
+    // A request the fault took stays open after the proxy passes again, up to the game's 10 s time-out (a slow answer
+    // comes after 8 s): whatever it does to the frames then is still the fault's doing.
+    private static readonly TimeSpan Spillover = TimeSpan.FromSeconds(12);
+    // The last clean spell is longer, so an upload the fault held back has time to reach the board.
+    private static readonly TimeSpan LastSpellExtra = TimeSpan.FromSeconds(30), Settle = TimeSpan.FromSeconds(6);
     // The smallest window the game allows: its frames stay well under 50 ms on a shared machine, so a slow one stands out.
     private const int Width = 640, Height = 360;
-    // Above this share of slow frames in a clean spell the machine's load drowns whatever a fault might add.
-    private const double QuietEnough = 0.05;
+    private const double SlowMs = 50;
 
-    private sealed record Spell(ProxyMode Mode, long StartUnixMs, long EndUnixMs);
+    /// <summary>A stretch of the game: clean, or a fault's spell with its spillover.</summary>
+    private sealed record Spell(ProxyMode Mode, long StartUnixMs, long EndUnixMs, int Connections);
 
-    /// <summary>One fault's game: its frames in the spells before, during and after the fault, and what held.</summary>
-    private sealed record Game(ProxyMode Fault, Figures[] Clean, Figures During, int Connections, bool Held);
+    /// <summary>One fault's game: its clean spells and its fault spells, each summed up, and what held.</summary>
+    private sealed record Game(ProxyMode Fault, Figures Clean, Figures During, int Connections, bool Held);
 
     public static int Run(string root, double seconds)
     {
-        var spell = TimeSpan.FromSeconds(seconds);
-        Console.WriteLine($"Faults during play: the board behind a proxy, a game with no fault and one for each of {string.Join(", ", Faults.Skip(1))} " +
-                          $"on a fresh profile: {seconds} s clean, {seconds} s of the fault, {seconds + LastSpellExtra.TotalSeconds} s clean; " +
+        int spells = Math.Max(1, (int)Math.Round(seconds / SpellLength.TotalSeconds));
+        Console.WriteLine($"Faults during play: the board behind a proxy, a game for each of {string.Join(", ", Faults.Select(Name))} on a fresh " +
+                          $"profile: {spells} spells of {SpellLength.TotalSeconds} s of the fault (each counted with the {Spillover.TotalSeconds} s after it), " +
+                          $"with {SpellLength.TotalSeconds} s clean before, between and after ({LastSpellExtra.TotalSeconds} s more at the end); " +
                           $"windowed autopilot at {Width}×{Height} (LP_NUM_THREADS=2).");
-        var games = Faults.Select(f => PlayOne(root, f, spell)).ToList();
+        var games = Faults.Select(f => PlayOne(root, f, spells)).ToList();
         return FrameVerdict(games) && games.All(g => g.Held) ? 0 : 1;
     }
 
-    private static Game PlayOne(string root, ProxyMode fault, TimeSpan spell)
+    private static Game PlayOne(string root, ProxyMode fault, int faultSpells)
     {
         string name = Name(fault);
         Console.WriteLine($"{name}:");
@@ -54,8 +58,7 @@ public static class PlayFaults
         using var board = StartBoard(Path.Combine(root, $"board-{name}"), port);
         using var proxy = new FaultProxy(new IPEndPoint(IPAddress.Loopback, port));
         using var display = new PrivateDisplay(1920, 1080);
-        ProxyMode[] order = [ProxyMode.Pass, fault, ProxyMode.Pass];
-        var total = StartUp + spell * order.Length + LastSpellExtra + Settle + TimeSpan.FromSeconds(4);
+        var total = StartUp + SpellLength + (SpellLength + Spillover + SpellLength) * faultSpells + LastSpellExtra + Settle + TimeSpan.FromSeconds(4);
         string data = Path.Combine(root, $"play-{name}", "data");
         var game = Task.Run(() => Soak.Play(root, $"play-{name}", [
             "--autoplay", "--seed", "3", "--width", $"{Width}", "--height", $"{Height}",
@@ -64,13 +67,21 @@ public static class PlayFaults
         ], total + TimeSpan.FromMinutes(3), display, stopAfter: total, dataDir: data));
 
         var spells = new List<Spell>();
-        Thread.Sleep(StartUp);
-        for (int i = 0; i < order.Length; i++)
+        void Hold(ProxyMode mode, TimeSpan length, ProxyMode countedAs)
         {
-            proxy.Mode = order[i];
+            proxy.Mode = mode;
             long start = Now();
-            Thread.Sleep(i == order.Length - 1 ? spell + LastSpellExtra : spell);
-            spells.Add(new Spell(order[i], start, Now()));
+            int before = proxy.ConnectionsIn(mode);
+            Thread.Sleep(length);
+            spells.Add(new Spell(countedAs, start, Now(), proxy.ConnectionsIn(mode) - before));
+        }
+        Thread.Sleep(StartUp);
+        Hold(ProxyMode.Pass, SpellLength, ProxyMode.Pass);
+        for (int i = 0; i < faultSpells; i++)
+        {
+            Hold(fault, SpellLength, fault);
+            Hold(ProxyMode.Pass, Spillover, fault);
+            Hold(ProxyMode.Pass, i == faultSpells - 1 ? SpellLength + LastSpellExtra : SpellLength, ProxyMode.Pass);
         }
         // While the game still runs: everything it had stored a moment ago must be on the board a little later (an
         // upload every 2 s at most, the preferences saved within a second).
@@ -79,13 +90,21 @@ public static class PlayFaults
         int? boardAfter = BoardBest(port);
         var (run, report) = game.Result;
         bool held = Soak.Judge(run, report, memory: false) == 0;
-        if (report is null) return new Game(fault, [], default, 0, false);
+        if (report is null) return new Game(fault, default, default, 0, false);
 
-        Console.WriteLine("  spell       connections  frames  median  p99     worst   over 50 ms");
+        Console.WriteLine("  spell              requests  frames  median  p99     worst   over 50 ms  ms in them");
         var figures = spells.Select(s => Steps(report, s)).ToArray();
         for (int i = 0; i < spells.Count; i++)
-            Console.WriteLine(Row(spells[i].Mode.ToString().ToLowerInvariant(), i == 1 ? proxy.ConnectionsIn(fault) : -1, figures[i]));
-        Console.WriteLine($"  clean spells' connections: {proxy.ConnectionsIn(ProxyMode.Pass)}; requests open at once at most: {proxy.MostOpenAtOnce}");
+        {
+            bool spill = i > 0 && spells[i].Mode == fault && spells[i - 1].Mode == fault;
+            string label = spells[i].Mode == ProxyMode.Pass ? "clean" : spill ? $"  (next {Spillover.TotalSeconds} s)" : name;
+            Console.WriteLine(Row(label, spells[i].Connections, figures[i]));
+        }
+        var during = Sum(figures.Where((_, i) => spells[i].Mode == fault));
+        var clean = Sum(figures.Where((_, i) => spells[i].Mode == ProxyMode.Pass));
+        // Requests the fault met: those that came while the proxy failed them (its spillover passes them through).
+        int met = spells.Where((s, i) => s.Mode == fault && !(i > 0 && spells[i - 1].Mode == fault)).Sum(s => s.Connections);
+        Console.WriteLine($"  requests open at once at most: {proxy.MostOpenAtOnce}");
         // And the best of the game's last moments: quitting waits for it to reach the board.
         int? stored = KillTrials.BestIn(Path.Combine(data, "config", "preferences.json"));
         int? onBoard = BoardBest(port);
@@ -94,60 +113,86 @@ public static class PlayFaults
         bool kept = storedBefore is not null && boardAfter >= storedBefore && stored is not null && onBoard >= stored;
         if (proxy.MostOpenAtOnce > 1) Console.WriteLine("  FAILED: requests piled up");
         if (!kept) Console.WriteLine("  FAILED: the board does not hold the game's best");
-        Figures[] clean = fault == ProxyMode.Pass ? figures : [figures[0], figures[2]];
-        return new Game(fault, clean, figures[1], proxy.ConnectionsIn(fault), held && kept && proxy.MostOpenAtOnce <= 1);
+        return new Game(fault, clean, during, met, held && kept && proxy.MostOpenAtOnce <= 1);
     }
 
     /// <summary>
-    /// Prints each fault's frames above 50 ms against what the clean spells of all the games allow; true when every
-    /// fault was met by the game's requests, none brought more slow frames than the machine's own noise explains,
-    /// and the clean spells are quiet enough to tell.
+    /// Prints each fault's slow frames against what its own game's clean spells allow; true when every fault was met
+    /// by the game's requests, none brought more slow frames, or more time in them, than the machine's own noise
+    /// explains, and the noise is low enough that a slow frame for each request the fault met would have shown.
     /// </summary>
     private static bool FrameVerdict(IReadOnlyList<Game> games)
     {
-        var clean = games.SelectMany(g => g.Clean).Where(f => f.Frames > 0).ToList();
-        if (clean.Count == 0)
+        Console.WriteLine("Frames above 50 ms, each fault's spells against the clean spells between them:");
+        Console.WriteLine("  fault       requests  clean: frames  over 50 ms  ms in them | fault: frames  over 50 ms  allowed  ms in them  allowed");
+        bool smooth = true, judgeable = true;
+        foreach (var g in games)
         {
-            Console.WriteLine("FAILED: no clean spell to compare with");
-            return false;
+            if (g.Clean.Frames == 0 || g.During.Frames == 0)
+            {
+                Console.WriteLine($"  {Name(g.Fault),-10}  FAILED: no frames to compare");
+                smooth = false;
+                continue;
+            }
+            // The clean spells show what the machine does on its own; a fault is to blame only for slow frames beyond
+            // their share of them, with room for chance (three standard deviations of a count, and two frames).
+            var (count, countSlack) = Allowed(g.Clean.Over50 / (double)g.Clean.Frames * g.During.Frames);
+            // A frame that hangs for seconds is one slow frame but a long stall: the time in slow frames is counted
+            // too, in 50 ms units the same way, with one more frame as long as the worst the clean spells had.
+            var (stallUnits, _) = Allowed(g.Clean.SlowMs / SlowMs * g.During.Seconds / g.Clean.Seconds);
+            double stall = stallUnits * SlowMs + g.Clean.Worst;
+            bool met = g.Connections > 0, countOk = g.During.Over50 <= count, stallOk = g.During.SlowMs <= stall;
+            // Were each request the fault met to cost one slow frame, would the count have shown it?
+            bool tells = countSlack < g.Connections;
+            string verdict = !met ? "NOT MET: the game sent nothing during the fault"
+                : !countOk || !stallOk ? $"WORSE than clean beyond noise ({(countOk ? "" : "slow frames")}{(countOk || stallOk ? "" : ", ")}{(stallOk ? "" : "time in them")})"
+                : !tells ? "NOT JUDGEABLE: the machine's own slow frames would hide one for each request"
+                : "no worse than clean";
+            smooth &= met && countOk && stallOk;
+            judgeable &= tells;
+            Console.WriteLine($"  {Name(g.Fault),-10}  {g.Connections,8}  {g.Clean.Frames,13}  {g.Clean.Over50,10}  {g.Clean.SlowMs,10:F0} | " +
+                              $"{g.During.Frames,12}  {g.During.Over50,10}  {count,7}  {g.During.SlowMs,10:F0}  {stall,7:F0}  {verdict}");
         }
-        // The clean spells show what the machine does on its own; a fault is to blame only for slow frames beyond
-        // the worst clean spell's share of them, with room for chance (three standard deviations of a count).
-        double cleanShare = clean.Max(f => f.Over50 / (double)f.Frames);
-        Console.WriteLine($"Frames above 50 ms: clean spells {clean.Sum(f => f.Over50)} of {clean.Sum(f => f.Frames)} (the worst spell {cleanShare:P1})");
-        if (cleanShare > QuietEnough)
-        {
-            Console.WriteLine($"  NOT JUDGEABLE: {cleanShare:P1} of a clean spell's frames are above 50 ms; the machine is too busy to tell a fault's");
-            return false;
-        }
-        Console.WriteLine("  fault       connections  frames  over 50 ms  noise allows");
-        bool smooth = true;
-        foreach (var g in games.Where(g => g.Fault != ProxyMode.Pass))
-        {
-            double expected = g.During.Frames * cleanShare;
-            int allowed = (int)(expected + 3 * Math.Sqrt(expected) + 2);
-            string verdict = g.Connections == 0 ? "NOT MET: the game sent nothing during the fault"
-                : g.During.Over50 > allowed ? "WORSE than clean beyond noise" : "no worse than clean";
-            smooth &= g.Connections > 0 && g.During.Over50 <= allowed;
-            Console.WriteLine($"  {Name(g.Fault),-10}  {g.Connections,11}  {g.During.Frames,6}  {g.During.Over50,10}  {allowed,12}  {verdict}");
-        }
-        return smooth;
+        if (smooth && !judgeable) Console.WriteLine("NOT JUDGEABLE: the machine is too busy to tell a fault's slow frames from its own");
+        return smooth && judgeable;
     }
 
-    private readonly record struct Figures(int Frames, double Median, double P99, double Worst, int Over50);
+    /// <summary>How many of an expected count chance allows (and how far above the expectation that is).</summary>
+    private static (int Allowed, double Slack) Allowed(double expected)
+    {
+        int allowed = (int)(expected + 3 * Math.Sqrt(expected) + 2);
+        return (allowed, allowed - expected);
+    }
 
-    /// <summary>The timeline's steps that lie wholly inside <paramref name="spell"/>, summed up.</summary>
+    private readonly record struct Figures(int Frames, double Seconds, double Median, double P99, double Worst, int Over50, double SlowMs);
+
+    /// <summary>
+    /// The timeline's steps that end inside <paramref name="spell"/>, summed up. A step ends with the first frame two
+    /// seconds after it began, so a frame that stalls lies at the end of its step: a stall that begins in a fault's
+    /// spell ends, with its step, in the spell or in the spillover after it, and counts for the fault.
+    /// </summary>
     private static Figures Steps(RunFigures report, Spell spell)
     {
-        var inside = report.Timeline.Where(t => t.Start >= spell.StartUnixMs && t.Start + 10_000 <= spell.EndUnixMs).ToList();
-        if (inside.Count == 0) return new Figures(0, 0, 0, 0, 0);
-        return new Figures(inside.Sum(t => t.Frames), inside.Average(t => t.Median), inside.Max(t => t.P99), inside.Max(t => t.Worst), inside.Sum(t => t.Over50));
+        var timeline = report.Timeline;
+        var inside = timeline.Select((t, i) => (t, End: i + 1 < timeline.Count ? timeline[i + 1].Start : t.Start + 2000))
+            .Where(s => s.End > spell.StartUnixMs && s.End <= spell.EndUnixMs).ToList();
+        if (inside.Count == 0) return default;
+        return new Figures(inside.Sum(s => s.t.Frames), inside.Sum(s => s.End - s.t.Start) / 1000.0, inside.Average(s => s.t.Median),
+            inside.Max(s => s.t.P99), inside.Max(s => s.t.Worst), inside.Sum(s => s.t.Over50), inside.Sum(s => s.t.SlowMs));
+    }
+
+    private static Figures Sum(IEnumerable<Figures> parts)
+    {
+        var p = parts.Where(f => f.Frames > 0).ToList();
+        if (p.Count == 0) return default;
+        return new Figures(p.Sum(f => f.Frames), p.Sum(f => f.Seconds), p.Average(f => f.Median), p.Max(f => f.P99), p.Max(f => f.Worst),
+            p.Sum(f => f.Over50), p.Sum(f => f.SlowMs));
     }
 
     private static string Row(string name, int connections, Figures f) =>
-        $"  {name,-10}  {(connections < 0 ? "" : connections.ToString()),11}  {f.Frames,6}  {f.Median,6:F1}  {f.P99,6:F1}  {f.Worst,6:F1}  {f.Over50,10}";
+        $"  {name,-17}  {connections,8}  {f.Frames,6}  {f.Median,6:F1}  {f.P99,6:F1}  {f.Worst,6:F1}  {f.Over50,10}  {f.SlowMs,10:F0}";
 
-    private static string Name(ProxyMode fault) => fault == ProxyMode.Pass ? "control" : fault.ToString().ToLowerInvariant();
+    private static string Name(ProxyMode fault) => fault.ToString().ToLowerInvariant();
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 

@@ -70,8 +70,11 @@ public sealed class RunFigures
                $"GC pauses {d.GetProperty("gcPauseMs").GetDouble():F0} ms in all";
     }
 
-    /// <summary>The ten-second steps of the frame timeline: wall start (Unix ms), frames, median, p99, worst, frames over 50 ms, GC pause.</summary>
-    public IReadOnlyList<(long Start, int Frames, double Median, double P99, double Worst, int Over50, double GcPause)> Timeline =>
+    /// <summary>
+    /// The two-second steps of the frame timeline: wall start (Unix ms), frames, median, p99, worst, frames over 50 ms,
+    /// the time they took, GC pause.
+    /// </summary>
+    public IReadOnlyList<(long Start, int Frames, double Median, double P99, double Worst, int Over50, double SlowMs, double GcPause)> Timeline =>
         root.GetProperty("frameTimes").GetProperty("timeline").EnumerateArray().Select(s => (
             s.GetProperty("startUnixMs").GetInt64(),
             s.GetProperty("frames").GetInt32(),
@@ -79,6 +82,7 @@ public sealed class RunFigures
             s.GetProperty("p99Ms").GetDouble(),
             s.GetProperty("worstMs").GetDouble(),
             s.GetProperty("framesOver50Ms").GetInt32(),
+            s.GetProperty("msInFramesOver50Ms").GetDouble(),
             s.GetProperty("gcPauseMs").GetDouble())).ToList();
 
     /// <summary>The fuzz part of the report; null for a run without --fuzz.</summary>

@@ -12,8 +12,9 @@ namespace Velkar.Faults;
 /// </summary>
 public static class UploadFaults
 {
-    // A hung upload is given up after 60 s and the failure shown in an alert that waits for the player: a run
-    // still open after this long is closed as the player would close the window, and must then end at once.
+    // A hung upload is given up after 60 s and the failure told in an alert, which the share demo answers before it
+    // quits. This is only a safety net: a run still open after this long is closed as the player would close the
+    // window, and must then end at once.
     private static readonly TimeSpan StillOpenAfter = TimeSpan.FromMinutes(2.5);
     private const string AnswerForAClip = "{\"data\":{\"id\":\"soakclip01\"},\"meta\":{\"status\":200,\"msg\":\"OK\"}}";
 

@@ -7,19 +7,25 @@ namespace Velkar.Desktop.Soak;
 /// <summary>
 /// The wall time of every frame, end to end (a window's frame includes its wait and present), with the collector's
 /// pauses that fell in it: a distribution of the whole run, one of the frames at the chase's peak, and a timeline in
-/// ten-second steps of the wall clock so a fault switched on and off outside the game can be laid beside it.
+/// two-second steps of the wall clock so a fault switched on and off outside the game can be laid beside it. Beside
+/// the count of frames over 50 ms is the time they took: one frame that hangs for seconds is one slow frame, but a
+/// long stall.
 /// </summary>
 public sealed class FrameTimes : IWorldSystem
 {
     /// <summary>The chase is at its peak with this many chasers on the road: the most an autopilot run holds for long (the cap is six).</summary>
     public const int PeakChasers = 4;
     public const double SlowFrameMs = 50;
-    private const double StepSeconds = 10;
+    private const double StepSeconds = 2;
+    // Steps of a long windowed soak, kept without growing the list during play.
+    private const int TimelineCapacity = 4096;
 
     public sealed record Distribution(int Frames, double MedianMs, double P99Ms, double WorstMs, int WorstFrame, double WorstFrameGcPauseMs,
-        int FramesOver50Ms, int FramesOver50MsWithGcPause, double GcPauseMs);
+        int FramesOver50Ms, int FramesOver50MsWithGcPause, double MsInFramesOver50Ms, double GcPauseMs);
 
-    public sealed record Step(long StartUnixMs, int Frames, double MedianMs, double P99Ms, double WorstMs, int FramesOver50Ms, double GcPauseMs);
+    /// <summary>One step of the timeline; a struct, so a step ended in play allocates nothing.</summary>
+    public readonly record struct Step(long StartUnixMs, int Frames, double MedianMs, double P99Ms, double WorstMs, int FramesOver50Ms,
+        double MsInFramesOver50Ms, double GcPauseMs);
 
     public sealed record Figures(Distribution All, Distribution ChasePeak, IReadOnlyList<Step> Timeline);
 
@@ -33,7 +39,7 @@ public sealed class FrameTimes : IWorldSystem
         private readonly int[] bins = new int[5001];
         private float worstMs, worstGcMs;
         private int worstFrame, over, overWithGc;
-        private double pauses;
+        private double pauses, slowMs;
 
         public int Count { get; private set; }
 
@@ -45,6 +51,7 @@ public sealed class FrameTimes : IWorldSystem
             if (frameMs > SlowFrameMs)
             {
                 over++;
+                slowMs += frameMs;
                 if (gcMs > 0) overWithGc++;
             }
             if (frameMs > worstMs || Count == 1) (worstMs, worstGcMs, worstFrame) = (frameMs, gcMs, frameNumber);
@@ -56,12 +63,12 @@ public sealed class FrameTimes : IWorldSystem
             Count = 0;
             worstMs = worstGcMs = 0;
             worstFrame = over = overWithGc = 0;
-            pauses = 0;
+            pauses = slowMs = 0;
         }
 
         public Distribution Summarise() => Count == 0
-            ? new Distribution(0, 0, 0, 0, 0, 0, 0, 0, 0)
-            : new Distribution(Count, R(Percentile(0.5)), R(Percentile(0.99)), R(worstMs), worstFrame, R(worstGcMs), over, overWithGc, R(pauses));
+            ? new Distribution(0, 0, 0, 0, 0, 0, 0, 0, 0, 0)
+            : new Distribution(Count, R(Percentile(0.5)), R(Percentile(0.99)), R(worstMs), worstFrame, R(worstGcMs), over, overWithGc, R(slowMs), R(pauses));
 
         /// <summary>The upper edge of the bin holding the q-quantile (never above the worst frame).</summary>
         private double Percentile(double q)
@@ -77,7 +84,7 @@ public sealed class FrameTimes : IWorldSystem
     }
 
     private readonly Series all = new(), peak = new(), step = new();
-    private readonly List<Step> timeline = new();
+    private readonly List<Step> timeline = new(TimelineCapacity);
     private readonly Stopwatch clock = new();
     private TimeSpan lastPause;
     private long stepStartUnixMs;
@@ -129,7 +136,7 @@ public sealed class FrameTimes : IWorldSystem
     private void EndStep(double now)
     {
         var d = step.Summarise();
-        timeline.Add(new Step(stepStartUnixMs, d.Frames, d.MedianMs, d.P99Ms, d.WorstMs, d.FramesOver50Ms, d.GcPauseMs));
+        timeline.Add(new Step(stepStartUnixMs, d.Frames, d.MedianMs, d.P99Ms, d.WorstMs, d.FramesOver50Ms, d.MsInFramesOver50Ms, d.GcPauseMs));
         BeginStep(now);
     }
 

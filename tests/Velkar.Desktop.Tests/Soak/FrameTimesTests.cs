@@ -24,6 +24,7 @@ public sealed class FrameTimesTests
         Assert.Equal(3000, figures.All.WorstFrame);
         Assert.Equal(5, figures.All.FramesOver50Ms);
         Assert.Equal(2, figures.All.FramesOver50MsWithGcPause);
+        Assert.Equal(4 * 60 + 400, figures.All.MsInFramesOver50Ms, 1);
         Assert.Equal(12.5, figures.All.GcPauseMs, 2);
         Assert.Equal(16, figures.ChasePeak.Frames);
         Assert.Equal(30, figures.ChasePeak.MedianMs, 1);
