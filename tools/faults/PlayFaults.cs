@@ -119,7 +119,8 @@ public static class PlayFaults
     /// <summary>
     /// Prints each fault's slow frames against what its own game's clean spells allow; true when every fault was met
     /// by the game's requests, none brought more slow frames, or more time in them, than the machine's own noise
-    /// explains, and the noise is low enough that a slow frame for each request the fault met would have shown.
+    /// explains, and the noise is low enough that a slow frame for each request the fault met, or a stall for as long
+    /// as the fault held each, would have shown.
     /// </summary>
     private static bool FrameVerdict(IReadOnlyList<Game> games)
     {
@@ -139,11 +140,12 @@ public static class PlayFaults
             var (count, countSlack) = Allowed(g.Clean.Over50 / (double)g.Clean.Frames * g.During.Frames);
             // A frame that hangs for seconds is one slow frame but a long stall: the time in slow frames is counted
             // too, in 50 ms units the same way, with one more frame as long as the worst the clean spells had.
-            var (stallUnits, _) = Allowed(g.Clean.SlowMs / SlowMs * g.During.Seconds / g.Clean.Seconds);
+            var (stallUnits, stallSlack) = Allowed(g.Clean.SlowMs / SlowMs * g.During.Seconds / g.Clean.Seconds);
             double stall = stallUnits * SlowMs + g.Clean.Worst;
             bool met = g.Connections > 0, countOk = g.During.Over50 <= count, stallOk = g.During.SlowMs <= stall;
-            // Were each request the fault met to cost one slow frame, would the count have shown it?
-            bool tells = countSlack < g.Connections;
+            // Were each request the fault met to cost one slow frame, or to stall the game for as long as the fault
+            // holds it, would the comparison have shown it?
+            bool tells = countSlack < g.Connections || stallSlack * SlowMs + g.Clean.Worst < Held(g.Fault).TotalMilliseconds * g.Connections;
             string verdict = !met ? "NOT MET: the game sent nothing during the fault"
                 : !countOk || !stallOk ? $"WORSE than clean beyond noise ({(countOk ? "" : "slow frames")}{(countOk || stallOk ? "" : ", ")}{(stallOk ? "" : "time in them")})"
                 : !tells ? "NOT JUDGEABLE: the machine's own slow frames would hide one for each request"
@@ -156,6 +158,14 @@ public static class PlayFaults
         if (smooth && !judgeable) Console.WriteLine("NOT JUDGEABLE: the machine is too busy to tell a fault's slow frames from its own");
         return smooth && judgeable;
     }
+
+    /// <summary>How long the fault keeps a request from its answer: a hung one until the game gives up, a slow one until it comes.</summary>
+    private static TimeSpan Held(ProxyMode fault) => fault switch
+    {
+        ProxyMode.Hang => Velkar.Engine.WebRequest.DefaultTimeout,
+        ProxyMode.Slow => FaultProxy.SlowDelay,
+        _ => TimeSpan.Zero,
+    };
 
     /// <summary>How many of an expected count chance allows (and how far above the expectation that is).</summary>
     private static (int Allowed, double Slack) Allowed(double expected)

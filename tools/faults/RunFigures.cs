@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace Velkar.Faults;
 
 /// <summary>One memory reading of a report, in MB.</summary>
-public readonly record struct MemoryReading(int Minute, double WorkingSet, double Anonymous, double Managed, double GcCommitted, int SceneObjects);
+public readonly record struct MemoryReading(int Minute, double WorkingSet, double Anonymous, double Managed, double GcCommitted, int SceneObjects,
+    long MethodsCompiled);
 
 /// <summary>The figures of one run's report that the soak, fuzz and fault commands judge it by.</summary>
 public sealed class RunFigures
@@ -57,7 +58,8 @@ public sealed class RunFigures
             m.GetProperty("anonymousMb").GetDouble(),
             m.GetProperty("managedHeapMb").GetDouble(),
             m.GetProperty("gcCommittedMb").GetDouble(),
-            m.GetProperty("sceneObjects").GetInt32())).ToList();
+            m.GetProperty("sceneObjects").GetInt32(),
+            m.TryGetProperty("methodsCompiled", out var jit) ? jit.GetInt64() : 0)).ToList();
 
     /// <summary>One distribution of the frame times ("all" or "chasePeak") as a line.</summary>
     public string FrameLine(string which)

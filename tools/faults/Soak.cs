@@ -186,7 +186,8 @@ public static class Soak
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  memory: working set {samples[0].WorkingSet:F0} MB at start, {raw[0].WorkingSet:F0} MB after the {warm}-minute warm-up, " +
             $"{samples[^1].WorkingSet:F0} MB at the end; managed heap {raw[0].Managed:F0} → {samples[^1].Managed:F0} MB, " +
-            $"anonymous {raw[0].Anonymous:F0} → {samples[^1].Anonymous:F0} MB, scene objects {raw[0].SceneObjects} → {samples[^1].SceneObjects}"));
+            $"anonymous {raw[0].Anonymous:F0} → {samples[^1].Anonymous:F0} MB, scene objects {raw[0].SceneObjects} → {samples[^1].SceneObjects}, " +
+            $"methods compiled {raw[0].MethodsCompiled} → {samples[^1].MethodsCompiled}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  on the minute, after the warm-up: {raw.Min(s => s.WorkingSet):F0}–{raw.Max(s => s.WorkingSet):F0} MB " +
             $"(spread {rawSpread:P1}, slope {Slope(raw):F3} MB/min)"));

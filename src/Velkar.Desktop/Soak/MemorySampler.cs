@@ -30,6 +30,7 @@ public sealed class MemorySampler : IWorldSystem
         double AllocatedMb,
         double GcPauseMs,
         int Gen2Collections,
+        long MethodsCompiled,
         double SecondsSinceSceneLoad,
         int SceneObjects,
         int Chasers,
@@ -104,6 +105,8 @@ public sealed class MemorySampler : IWorldSystem
             Mb(GC.GetTotalAllocatedBytes()),
             Math.Round(GC.GetTotalPauseDuration().TotalMilliseconds, 1),
             GC.CollectionCount(2),
+            // Methods the JIT has compiled (and compiled again, optimised): its code and data are native memory too.
+            System.Runtime.JitInfo.GetCompiledMethodCount(),
             Math.Round(secondsSinceSceneLoad, 1),
             EngineObject.FindObjectsOfType<Transform>().Length,
             EngineObject.FindObjectsOfType<EnemyController>().Length,
