@@ -7,17 +7,17 @@ namespace Velkar.Desktop.Rendering;
 
 /// <summary>
 /// Bloom and vignette over what a camera draws on the screen. The camera draws into a picture of its own
-/// (<see cref="BeginScene"/>) instead of the window; its bright parts are blurred at quarter size, then one pass
-/// writes the picture into the window with the glow added and the corners darkened (<see cref="Apply"/>). On a
-/// software rasteriser every full-screen pass costs about as much as a texture lookup on each pixel, so the
-/// picture is never copied and the last pass blends nothing.
+/// (<see cref="BeginScene"/>) instead of the window; its bright parts are gathered into a picture an eighth of its size
+/// and blurred there, then one pass writes the picture into the window with the glow added and the corners darkened
+/// (<see cref="Apply"/>). On a software rasteriser every full-screen pass costs about as much as a texture lookup on
+/// each pixel, and every pass whatever its size a wait for all of its threads, so the picture is never copied, the
+/// last pass blends nothing and the glow takes as few passes as it can: gather, across, down.
 /// </summary>
 internal sealed class PostEffects
 {
-    private const int Downscale = 4;
-    private const int BlurRounds = 2;
+    private const int Downscale = 8;
 
-    private readonly BrightProgram bright = new();
+    private readonly GatherProgram gather = new(Downscale);
     private readonly BlurProgram blur = new();
     private readonly CompositeProgram composite = new();
     private RenderTexture2D scene, glowA, glowB;
@@ -55,8 +55,9 @@ internal sealed class PostEffects
         float darken = Darkening(layer);
         if (HasGlow(layer))
         {
-            BrightPass(layer.BloomThreshold);
-            for (int i = 0; i < BlurRounds; i++) BlurPass(i == BlurRounds - 1 ? layer.BloomIntensity : 1f, i == BlurRounds - 1 ? darken : 0f);
+            Gather(layer.BloomThreshold);
+            DrawInto(glowB, blur, glowA, new Vector2(1f / glowA.Texture.Width, 0), 1f, 0f);
+            DrawInto(glowA, blur, glowB, new Vector2(0, 1f / glowA.Texture.Height), layer.BloomIntensity, darken);
         }
         else DrawInto(glowA, blur, glowB, new Vector2(0, 0), 0f, darken);
 
@@ -72,7 +73,7 @@ internal sealed class PostEffects
     public void Unload()
     {
         FreeTargets();
-        bright.Unload();
+        gather.Unload();
         blur.Unload();
         composite.Unload();
     }
@@ -107,26 +108,22 @@ internal sealed class PostEffects
         width = height = 0;
     }
 
-    private void BrightPass(float threshold)
+    /// <summary>What is brighter than the threshold, shrunk into glowA: each of its pixels the mean of the block it covers.</summary>
+    private void Gather(float threshold)
     {
         Raylib.BeginTextureMode(glowA);
-        Raylib.BeginShaderMode(bright.Shader);
-        bright.SetThreshold(threshold);
+        Raylib.BeginShaderMode(gather.Shader);
+        gather.Prepare(threshold, new Vector2(1f / scene.Texture.Width, 1f / scene.Texture.Height));
         Raylib.DrawTexturePro(scene.Texture, Flipped(scene), new Rectangle(0, 0, glowA.Texture.Width, glowA.Texture.Height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
 
     /// <summary>
-    /// One round of the blur, across then down. The last round leaves in glowA what the picture takes: the glow at its
-    /// strength and, in alpha, how much of the picture stays after the vignette.
+    /// One pass of the blur from <paramref name="source"/> into <paramref name="destination"/>, <paramref name="step"/>
+    /// apart. The pass down leaves in glowA what the picture takes: the glow at its strength and, in alpha, how much
+    /// of the picture stays after the vignette.
     /// </summary>
-    private void BlurPass(float glowStrength, float darken)
-    {
-        DrawInto(glowB, blur, glowA, new Vector2(1f / glowA.Texture.Width, 0), 1f, 0f);
-        DrawInto(glowA, blur, glowB, new Vector2(0, 1f / glowA.Texture.Height), glowStrength, darken);
-    }
-
     private static void DrawInto(RenderTexture2D destination, BlurProgram program, RenderTexture2D source, Vector2 step, float glowStrength, float darken)
     {
         Raylib.BeginTextureMode(destination);
@@ -140,20 +137,28 @@ internal sealed class PostEffects
     /// <summary>The whole of a target, upside down: targets keep their bottom row first, 2D drawing puts the first row on top.</summary>
     private static Rectangle Flipped(RenderTexture2D t) => new(0, 0, t.Texture.Width, -t.Texture.Height);
 
-    private sealed class BrightProgram : ShaderProgram
+    private sealed class GatherProgram : ShaderProgram
     {
-        private readonly int threshold;
+        private readonly int threshold, texel;
 
-        public BrightProgram() : base("bright-pass", ShaderSources.UnlitVertex, ShaderSources.BrightFragment) => threshold = Location("threshold");
+        public GatherProgram(int factor) : base("glow gather", ShaderSources.UnlitVertex, ShaderSources.GlowGatherFragment(factor))
+        {
+            threshold = Location("threshold");
+            texel = Location("texel");
+        }
 
-        public void SetThreshold(float cutoff) => Set(threshold, cutoff);
+        public void Prepare(float cutoff, Vector2 pictureTexel)
+        {
+            Set(threshold, cutoff);
+            Set(texel, pictureTexel);
+        }
     }
 
     private sealed class BlurProgram : ShaderProgram
     {
         private readonly int direction, glowStrength, vignetteStrength;
 
-        public BlurProgram() : base("blur", ShaderSources.UnlitVertex, ShaderSources.BlurFragment)
+        public BlurProgram() : base("blur", ShaderSources.UnlitVertex, ShaderSources.GlowBlurFragment)
         {
             direction = Location("direction");
             glowStrength = Location("glowStrength");

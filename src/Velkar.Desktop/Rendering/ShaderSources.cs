@@ -261,27 +261,43 @@ internal static class ShaderSources
         """;
 
 
-    // Keeps what is brighter than the threshold. The target is a quarter of the picture's size, so each of its pixels
-    // is sampled halfway between the four picture pixels at its centre: one bilinear lookup averages them.
-    public const string BrightFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform float threshold;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            float peak = max(c.r, max(c.g, c.b));
-            float keep = max(peak - threshold, 0.0) / max(peak, 1e-4);
-            finalColor = vec4(c * keep, 1.0);
-        }
-        """;
+    /// <summary>
+    /// Keeps what is brighter than the threshold while shrinking the picture <paramref name="factor"/> times each way:
+    /// every target pixel is the mean of the whole block of picture pixels under it, read as bilinear lookups halfway
+    /// between four of them, each kept as bright as it is above the threshold. A spark a pixel wide thus counts for its
+    /// share wherever it is, instead of glowing in one spot and not in the next.
+    /// </summary>
+    public static string GlowGatherFragment(int factor)
+    {
+        var taps = new System.Text.StringBuilder();
+        for (int y = -factor / 2 + 1; y < factor / 2; y += 2)
+            for (int x = -factor / 2 + 1; x < factor / 2; x += 2)
+                taps.Append($"    c += keep(texture(texture0, fragTexCoord + texel * vec2({x}.0, {y}.0)).rgb);\n");
+        int count = factor * factor / 4;
+        return $$"""
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform vec2 texel;
+            uniform float threshold;
+            out vec4 finalColor;
+            vec3 keep(vec3 c)
+            {
+                float peak = max(c.r, max(c.g, c.b));
+                return c * (max(peak - threshold, 0.0) / max(peak, 1e-4));
+            }
+            void main()
+            {
+                vec3 c = vec3(0.0);
+            {{taps}}    finalColor = vec4(c * {{1.0 / count:R}}, 1.0);
+            }
+            """;
+    }
 
-    // One direction of a separable Gaussian blur (nine taps through bilinear pairs). The last pass also works out the
-    // vignette, which changes too slowly across the screen to need more than the glow's quarter-size pixels: alpha is
-    // how much of the picture stays, darker toward the corners.
-    public const string BlurFragment = """
+    // One direction of a seven-tap binomial blur (1 6 15 20 15 6 1 over 64) in five lookups, the inner pairs merged
+    // into bilinear ones. The second direction also works out the vignette, which changes too slowly across the
+    // screen to need more than the glow's pixels: alpha is how much of the picture stays, darker toward the corners.
+    public const string GlowBlurFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -291,18 +307,18 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
-            c += texture(texture0, fragTexCoord + direction * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord - direction * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord + direction * 3.2307692308).rgb * 0.0702702703;
-            c += texture(texture0, fragTexCoord - direction * 3.2307692308).rgb * 0.0702702703;
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.3125;
+            c += texture(texture0, fragTexCoord + direction * 1.2857142857).rgb * 0.328125;
+            c += texture(texture0, fragTexCoord - direction * 1.2857142857).rgb * 0.328125;
+            c += texture(texture0, fragTexCoord + direction * 3.0).rgb * 0.015625;
+            c += texture(texture0, fragTexCoord - direction * 3.0).rgb * 0.015625;
             float d = length(fragTexCoord - vec2(0.5)) * 1.41421356;
             finalColor = vec4(c * glowStrength, 1.0 - vignetteStrength * smoothstep(0.35, 1.0, d));
         }
         """;
 
     // The last pass, one quad over the camera's area, written without blending: each pixel of its picture, read as it
-    // is, kept as much as the vignette says, with the glow added (both from the glow's quarter-size target).
+    // is, kept as much as the vignette says, with the glow added (both from the glow's eighth-size target).
     public const string CompositeFragment = """
         #version 330
         in vec2 fragTexCoord;
