@@ -113,7 +113,6 @@ internal sealed class FairBaseline : IDisposable
         {
             groundLights.Draw(pass.View * pass.Projection, plane, pass.PointPositions, pass.PointColors);
             Raylib.SetShaderValue(groundLit, Loc(groundLit, "lightMapPlacement"), groundLights.Placement, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(groundLit, Loc(groundLit, "lightMapRange"), GroundLightMap.Range, ShaderUniformDataType.Float);
         }
         int x = pass.X, y = pass.Y;
         if (effects is not null)

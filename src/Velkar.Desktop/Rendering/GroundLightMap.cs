@@ -16,18 +16,35 @@ internal sealed class GroundLightMap
     /// <summary>Texels along each side of the map.</summary>
     public const int Size = 256;
 
-    /// <summary>
-    /// The most light the map holds, as a multiple of a white light at full strength: its 8-bit texels keep this much
-    /// in 255 steps. Beyond it the darkest ground is already lit past white.
-    /// </summary>
-    public const float Range = 8f;
-
     // World units a surface may rise and still count as lying on the plane.
     private const float LevelTolerance = 1e-3f;
 
     private readonly MapProgram program = new();
-    private RenderTexture2D target;
-    private bool loaded;
+    private readonly RenderTexture2D target;
+
+    /// <summary>
+    /// Makes the map's target: texels of 16-bit floats, which keep the faint edge of a pool as finely as the bright
+    /// middle where several overlap (8-bit texels would band the one and cut off the other).
+    /// </summary>
+    public GroundLightMap()
+    {
+        uint texture;
+        unsafe { texture = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR16G16B16A16, 1); }
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        target = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Raylib_cs.Texture2D { Id = texture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR16G16B16A16 },
+        };
+        if (texture == 0 || !Rlgl.FramebufferComplete(framebuffer))
+        {
+            Unload();
+            throw new InvalidOperationException("The ground light map's 16-bit float target could not be made (see the GL log above).");
+        }
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+    }
 
     /// <summary>The map's corner on the ground (x, z) and one over its extent along x and z: texture coordinates from world x–z.</summary>
     public Vector4 Placement { get; private set; }
@@ -64,7 +81,6 @@ internal sealed class GroundLightMap
         Placement = new Vector4(x0, z0, 1f / (Size * tx), 1f / (Size * tz));
         PlaneHeight = planeHeight;
 
-        EnsureTarget();
         Raylib.BeginTextureMode(target);
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
@@ -118,18 +134,9 @@ internal sealed class GroundLightMap
 
     public void Unload()
     {
-        if (loaded) Raylib.UnloadRenderTexture(target);
-        loaded = false;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Texture.Id);
         program.Unload();
-    }
-
-    private void EnsureTarget()
-    {
-        if (loaded) return;
-        target = Raylib.LoadRenderTexture(Size, Size);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        loaded = true;
     }
 
     /// <summary>A texel size rounded up to an eighth of its power of two, so it holds still while the area changes a little.</summary>
@@ -180,7 +187,7 @@ internal sealed class GroundLightMap
 
     private sealed class MapProgram : ShaderProgram
     {
-        private readonly int mapOrigin, texelSize, planeHeight, lightMapRange;
+        private readonly int mapOrigin, texelSize, planeHeight;
         private readonly PointLightUniforms pointLights;
 
         public MapProgram() : base("ground light map", ShaderSources.UnlitVertex, ShaderSources.GroundLightMapFragment)
@@ -188,7 +195,6 @@ internal sealed class GroundLightMap
             mapOrigin = Location("mapOrigin");
             texelSize = Location("texelSize");
             planeHeight = Location("planeHeight");
-            lightMapRange = Location("lightMapRange");
             pointLights = new PointLightUniforms(Shader);
         }
 
@@ -197,7 +203,6 @@ internal sealed class GroundLightMap
             Set(mapOrigin, origin);
             Set(texelSize, texel);
             Set(planeHeight, height);
-            Set(lightMapRange, Range);
             pointLights.Set(positionsAndRanges, colors);
         }
     }

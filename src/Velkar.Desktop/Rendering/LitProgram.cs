@@ -7,7 +7,7 @@ namespace Velkar.Desktop.Rendering;
 internal sealed class LitProgram : ShaderProgram
 {
     private readonly int materialColor, emission, viewPos, skyColor, groundColor, sunDirection, sunColor, rimColor,
-        fogColor, fogRange, lightMapPlacement, lightMapRange;
+        fogColor, fogRange, lightMapPlacement;
     private readonly PointLightUniforms pointLights;
 
     public LitProgram(bool pointLights, bool flatSurface) : this(Name(pointLights, flatSurface), ShaderSources.Lit(pointLights, flatSurface)) { }
@@ -29,7 +29,6 @@ internal sealed class LitProgram : ShaderProgram
         fogColor = Location("fogColor");
         fogRange = Location("fogRange");
         lightMapPlacement = Location("lightMapPlacement");
-        lightMapRange = Location("lightMapRange");
         GroundLightMap.TakeAsSecondMap(Shader);
     }
 
@@ -50,11 +49,7 @@ internal sealed class LitProgram : ShaderProgram
     }
 
     /// <summary>Where the ground light map lies on the ground (a program made <see cref="ForGroundLightMap"/>).</summary>
-    public void SetLightMap(GroundLightMap map)
-    {
-        Set(lightMapPlacement, map.Placement);
-        Set(lightMapRange, GroundLightMap.Range);
-    }
+    public void SetLightMap(GroundLightMap map) => Set(lightMapPlacement, map.Placement);
 
     public void SetSurface(Velkar.Engine.Color color, Velkar.Engine.Color glow)
     {

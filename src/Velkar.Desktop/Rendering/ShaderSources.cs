@@ -122,7 +122,6 @@ internal static class ShaderSources
         #ifdef GROUND_LIGHT_MAP
         in vec2 fragLightMapUv;
         uniform sampler2D lightMap;
-        uniform float lightMapRange;
         #endif
         out vec4 finalColor;
         {{EyeTerms}}
@@ -144,7 +143,7 @@ internal static class ShaderSources
             light += pointLights(n, fragPosition);
             #endif
             #ifdef GROUND_LIGHT_MAP
-            light += texture(lightMap, fragLightMapUv).rgb * lightMapRange;
+            light += texture(lightMap, fragLightMapUv).rgb;
             #endif
             float h8 = eye.x * eye.x; h8 *= h8; h8 *= h8;
             vec3 color = albedo.rgb * light + sunColor * (h8 * h8 * h8 * h8 * h8 * 0.35) + rimColor * eye.z + emission;
@@ -168,23 +167,19 @@ internal static class ShaderSources
 
     /// <summary>
     /// The point lights' light on the ground's plane, one pixel per texel of the ground light map: the texel's centre
-    /// in the world, lit as the ground (facing up), divided by the most the map holds. The noise below one step of the
-    /// map keeps the pools' dark edges from banding once the ground's lookups blend neighbouring texels.
+    /// in the world, lit as the ground (facing up).
     /// </summary>
     public const string GroundLightMapFragment = $$"""
         #version 330
         uniform vec2 mapOrigin;
         uniform vec2 texelSize;
         uniform float planeHeight;
-        uniform float lightMapRange;
         out vec4 finalColor;
         {{PointLightTerms}}
         void main()
         {
             vec2 xz = mapOrigin + gl_FragCoord.xy * texelSize;
-            vec3 light = pointLights(vec3(0.0, 1.0, 0.0), vec3(xz.x, planeHeight, xz.y)) / lightMapRange;
-            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            finalColor = vec4(light + (noise - 0.5) / 255.0, 1.0);
+            finalColor = vec4(pointLights(vec3(0.0, 1.0, 0.0), vec3(xz.x, planeHeight, xz.y)), 1.0);
         }
         """;
 
