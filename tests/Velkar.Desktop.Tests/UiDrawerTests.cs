@@ -238,6 +238,55 @@ public sealed class UiDrawerTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData(12.3f, 31.6f)]
+    // Glyphs of the copies on half-way places, which round to the even pixel.
+    [InlineData(13.5f, 30.5f)]
+    public void OutlinedText_KeptAsOnePicture_LooksAsItsEightCopiesDrawnOneByOne(float x, float y)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(640, 200, "text rims test");
+        try
+        {
+            using var fonts = new UiFonts();
+            using var rims = new TextRims(fonts);
+            var faint = new Raylib_cs.Color(255, 46, 136, 41);
+            // The picture is made on the second frame and drawn on the third; the fourth draws the copies one by one.
+            var shots = new Image[2];
+            for (int frame = 0; frame < 4; frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(40, 40, 60, 255));
+                rims.NextFrame();
+                rims.Draw("VEL", new Vector2(x, y), 100f, 9f, faint, clipped: frame == 3);
+                Rlgl.DrawRenderBatchActive();
+                if (frame >= 2) shots[frame - 2] = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+            }
+            try
+            {
+                int worst = 0, lit = 0;
+                for (int py = 0; py < 200; py++)
+                    for (int px = 0; px < 640; px++)
+                    {
+                        var (a, b) = (Pixel(shots[0], px, py), Pixel(shots[1], px, py));
+                        if (b.r > 60) lit++;
+                        worst = Math.Max(worst, Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b))));
+                    }
+                Assert.True(lit > 500, $"the rim was drawn ({lit} lit pixels)");
+                Assert.True(worst <= 3, $"the picture differs from the copies by up to {worst} levels");
+            }
+            finally
+            {
+                foreach (var shot in shots) Raylib.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static (int r, int g, int b) Pixel(Image image, int x, int y)
     {
         var c = Raylib.GetImageColor(image, x, y);

@@ -31,5 +31,12 @@ internal static class GlBlend
         Rlgl.SetBlendMode(BlendMode.Custom);
     }
 
+    /// <summary>Blends colour by <paramref name="src"/> and <paramref name="dst"/>, and alpha by a pair of its own.</summary>
+    public static void ApplySeparate(BlendFactor src, BlendFactor dst, BlendFactor srcAlpha, BlendFactor dstAlpha)
+    {
+        Rlgl.SetBlendFactorsSeparate(ToGl(src), ToGl(dst), ToGl(srcAlpha), ToGl(dstAlpha), FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
     public static void AlphaBlend() => Apply(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
 }

@@ -23,7 +23,9 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
     private readonly UiFonts fonts;
     private readonly GpuTextureCache textures;
     private readonly GlowProgram glow = new();
+    private readonly TextRims rims;
     private float windowHeight;
+    private bool clipping;
     private bool unloaded;
 
     /// <summary>Needs the window to be open: it loads the interface font. Pictures go through the renderer's GPU copies.</summary>
@@ -33,6 +35,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         textures = renderer.Textures;
         ui = world.GetOrAddSystem<UiSystem>();
         fonts = new UiFonts();
+        rims = new TextRims(fonts);
         ui.FontMetrics = fonts;
     }
 
@@ -43,6 +46,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
     {
         if (unloaded) return;
         windowHeight = world.Screen.Height;
+        rims.NextFrame();
         ui.Paint(this);
     }
 
@@ -54,6 +58,7 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         if (unloaded) return;
         unloaded = true;
         ui.FontMetrics = FixedFontMetrics.Instance;
+        rims.Dispose();
         fonts.Dispose();
         glow.Unload();
     }
@@ -178,13 +183,24 @@ public sealed class RaylibUiDrawer : IWorldSystem, IUiPainter
         fonts.Draw(text, new Vector2(topLeft.X, windowHeight - topLeft.Y), pixelSize, ToGpu(color));
     }
 
+    public void DrawTextOutline(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, float distance, Color color)
+    {
+        if (color.A <= 0f || text.Length == 0) return;
+        rims.Draw(text, new Vector2(topLeft.X, windowHeight - topLeft.Y), pixelSize, distance, ToGpu(color), clipping);
+    }
+
     public void BeginClip(Rect rect)
     {
+        clipping = true;
         var r = ToWindow(rect);
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
-    public void EndClip() => Raylib.EndScissorMode();
+    public void EndClip()
+    {
+        clipping = false;
+        Raylib.EndScissorMode();
+    }
 
     // ---------------------------------------------------------------- helpers
 

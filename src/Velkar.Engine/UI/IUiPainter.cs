@@ -28,6 +28,19 @@ public interface IUiPainter
     /// <summary>Draws <paramref name="text"/> on one line whose top-left is <paramref name="topLeft"/>.</summary>
     void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color);
 
+    /// <summary>
+    /// The rim of an outlined text: <paramref name="text"/> drawn eight times around <paramref name="topLeft"/>,
+    /// <paramref name="distance"/> pixels away. A backend may keep the eight as one picture.
+    /// </summary>
+    void DrawTextOutline(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, float distance, Color color)
+    {
+        for (int k = 0; k < 8; k++)
+        {
+            float angle = k * MathF.PI / 4f;
+            DrawText(text, topLeft + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance, pixelSize, color);
+        }
+    }
+
     /// <summary>Until <see cref="EndClip"/>, draws only inside <paramref name="rect"/> (a text field's scrolled text). Clips do not nest.</summary>
     void BeginClip(Rect rect);
 

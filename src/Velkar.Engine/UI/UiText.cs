@@ -198,14 +198,7 @@ public sealed class UiText : UiGraphic
             if (Effect == TextEffect.Shadow)
                 painter.DrawText(shown, at + effectOffset, pixelSize, effectTint);
             else if (Effect == TextEffect.Outline)
-            {
-                float d = MathF.Abs(effectOffset.X);
-                for (int k = 0; k < 8; k++)
-                {
-                    float angle = k * MathF.PI / 4f;
-                    painter.DrawText(shown, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * d, pixelSize, effectTint);
-                }
-            }
+                painter.DrawTextOutline(shown, at, pixelSize, MathF.Abs(effectOffset.X), effectTint);
             painter.DrawText(shown, at, pixelSize, tint);
         }
         if (ClipsToRect) painter.EndClip();
