@@ -6,14 +6,24 @@ namespace Velkar.Engine;
 /// waits replaces it (each holds everything). A failed write is kept and retried after 1, 2, 4 … up to 60 s;
 /// the problem is logged once and shown through <see cref="Problem"/>. <see cref="Flush"/> waits for the last one.
 /// </summary>
+/// <remarks>
+/// A snapshot is copied into one of two buffers that the caller's thread and the writer's take turns with, and the
+/// thread stays a while after its last write, so a save during play allocates nothing on the game thread.
+/// </remarks>
 public sealed class AtomicFileWriter
 {
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1), LongestRetry = TimeSpan.FromSeconds(60);
+    // How long the thread waits for the next snapshot before it ends: longer than the quiet spells of play, so a
+    // save during a run finds it there; saves come at most about once a second.
+    private static readonly TimeSpan Linger = TimeSpan.FromMinutes(2);
 
     private readonly string path;
     private readonly string what;
     private readonly object gate = new();
-    private byte[]? pending;
+    // The snapshot waiting to be written (while hasPending), and the buffer the thread writes from.
+    private byte[] pending = [], inHand = [];
+    private int pendingLength;
+    private bool hasPending;
     private bool writing;
     private bool retryNow;
     private int failures;
@@ -34,12 +44,15 @@ public sealed class AtomicFileWriter
     /// <summary>Where and why the last write failed; null while writes succeed.</summary>
     public string? Problem => problem;
 
-    /// <summary>Queues <paramref name="snapshot"/> to be written.</summary>
-    public void Submit(byte[] snapshot)
+    /// <summary>Queues a copy of <paramref name="snapshot"/> to be written.</summary>
+    public void Submit(ReadOnlySpan<byte> snapshot)
     {
         lock (gate)
         {
-            pending = snapshot;
+            if (pending.Length < snapshot.Length) pending = new byte[Math.Max(snapshot.Length, 2 * pending.Length)];
+            snapshot.CopyTo(pending);
+            pendingLength = snapshot.Length;
+            hasPending = true;
             Monitor.PulseAll(gate);
             if (thread is null)
             {
@@ -61,13 +74,13 @@ public sealed class AtomicFileWriter
             int failuresBefore = failures;
             retryNow = true;
             Monitor.PulseAll(gate);
-            while ((pending is not null || writing) && failures == failuresBefore)
+            while ((hasPending || writing) && failures == failuresBefore)
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || thread is null) break;
                 Monitor.Wait(gate, left);
             }
-            return pending is null && !writing;
+            return !hasPending && !writing;
         }
     }
 
@@ -75,20 +88,28 @@ public sealed class AtomicFileWriter
     {
         while (true)
         {
-            byte[] snapshot;
+            int length;
             lock (gate)
             {
-                if (pending is null)
+                // A flush wakes the thread too: only the end of the linger, with nothing to write, ends it.
+                var until = DateTime.UtcNow + Linger;
+                while (!hasPending)
                 {
-                    thread = null;
-                    return;
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero)
+                    {
+                        thread = null;
+                        return;
+                    }
+                    Monitor.Wait(gate, left);
                 }
-                snapshot = pending;
-                pending = null;
+                (inHand, pending) = (pending, inHand);
+                length = pendingLength;
+                hasPending = false;
                 writing = true;
                 retryNow = false;
             }
-            bool written = Write(snapshot);
+            bool written = Write(inHand.AsSpan(0, length));
             lock (gate)
             {
                 writing = false;
@@ -99,7 +120,13 @@ public sealed class AtomicFileWriter
                 else
                 {
                     failures++;
-                    pending ??= snapshot;
+                    // Kept for the retry, unless a newer snapshot came meanwhile.
+                    if (!hasPending)
+                    {
+                        (inHand, pending) = (pending, inHand);
+                        pendingLength = length;
+                        hasPending = true;
+                    }
                     // This attempt answers any flush that asked for one.
                     retryNow = false;
                     // Back off: a folder that cannot be written now will not be fixed within a frame.
@@ -113,7 +140,7 @@ public sealed class AtomicFileWriter
         }
     }
 
-    private bool Write(byte[] snapshot)
+    private bool Write(ReadOnlySpan<byte> snapshot)
     {
         try
         {

@@ -99,7 +99,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     protected override bool Persist()
     {
         if (writer is null) return false;
-        byte[] snapshot;
+        ReadOnlySpan<byte> snapshot;
         try
         {
             snapshot = Serialize();
@@ -121,19 +121,21 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             Log.Warning($"The last preferences could not be written to {FilePath} in time: the disk did not answer.");
     }
 
-    // Kept from save to save (saves run on the game thread), so a save allocates only the snapshot it hands over.
+    // Kept from save to save (saves run on the game thread), so a save allocates nothing: the writer copies the text.
     private readonly ArrayBufferWriter<byte> json = new(1024);
     private Utf8JsonWriter? jsonWriter;
     private readonly List<string> keys = new();
+    // A comparison delegate made once: sorting with a comparer object makes a new delegate every time.
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
 
-    private byte[] Serialize()
+    private ReadOnlySpan<byte> Serialize()
     {
         json.ResetWrittenCount();
         if (jsonWriter is null) jsonWriter = new Utf8JsonWriter(json, new JsonWriterOptions { Indented = true });
         else jsonWriter.Reset(json);
         keys.Clear();
         keys.AddRange(Values.Keys);
-        keys.Sort(StringComparer.Ordinal);
+        keys.Sort(Ordinal);
         var w = jsonWriter;
         w.WriteStartObject();
         foreach (var k in keys)
@@ -143,9 +145,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
         w.WriteEndObject();
         w.Flush();
-        var snapshot = new byte[json.WrittenCount + 1];
-        json.WrittenSpan.CopyTo(snapshot);
-        snapshot[^1] = (byte)'\n';
-        return snapshot;
+        json.Write("\n"u8);
+        return json.WrittenSpan;
     }
 }

@@ -178,6 +178,32 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Save_OnceTheWriterRuns_AllocatesNothingOnTheCallersThread()
+    {
+        var store = new JsonFilePreferenceStore(FilePath);
+        string[] names = ["Ada", "Bea"];
+        // The first saves start the writer and size both of its buffers: each is written before the next comes.
+        for (int i = 0; i < 3; i++)
+        {
+            store.SetString("Name", names[i % 2]);
+            store.Save();
+            store.Flush();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            store.SetString("Name", names[i % 2]);
+            store.Save();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        store.Flush();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("Bea", new JsonFilePreferenceStore(FilePath).GetString("Name"));
+    }
+
+    [Fact]
     public void ByteOrderMark_IsAccepted_InPreferencesAndSettings()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
