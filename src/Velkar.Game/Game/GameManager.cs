@@ -157,7 +157,7 @@ public sealed class GameManager : Behaviour
     public void RevivalGame()
     {
         currentRevivalAmount--;
-        Log.Debug("Revival Amount is :" + currentRevivalAmount);
+        Log.Debug($"Revival Amount is :{currentRevivalAmount}");
         StartGame();
         RevivalGameEvent();
     }

@@ -208,7 +208,8 @@ public sealed class ScoreManager : Behaviour
         if (request != inFlight) return;
         inFlight = null;
         lastUploadFailed = !request.Succeeded;
-        Log.Debug(request.Error is null ? $"Score upload answered {request.StatusCode}." : $"Score upload failed: {request.Error}.");
+        if (request.Error is null) Log.Debug($"Score upload answered {request.StatusCode}.");
+        else Log.Debug($"Score upload failed: {request.Error}.");
     }
 
     public bool GetPickupSytemMode() => pickupSystemIsTutorial;

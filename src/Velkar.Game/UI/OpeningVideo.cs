@@ -52,7 +52,7 @@ public sealed class OpeningVideo : Behaviour
         yield return new WaitSeconds(Length);
         // After a skip this changes nothing: a name panel closed since then is not brought back.
         Skip();
-        Log.Debug("Counter is  " + OpeningCounter);
+        Log.Debug($"Counter is  {OpeningCounter}");
     }
 
     private void EndIntro()

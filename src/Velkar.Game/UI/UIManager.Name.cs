@@ -81,7 +81,7 @@ public sealed partial class UIManager
         // An identity, not part of the game's play: drawn apart from the seeded source so runs replay alike.
         RandomUserNumber = Random.Shared.Next(MinUserNumber, MaxUserNumber);
         Prefs.SetInt(UniqueIdKey, RandomUserNumber);
-        Log.Debug("RandomNumber is  " + RandomUserNumber);
+        Log.Debug($"RandomNumber is  {RandomUserNumber}");
         CheckName();
         ShowStartButtons();
     }

@@ -439,7 +439,8 @@ public sealed partial class UIManager : Behaviour
         var top = request.Succeeded ? Leaderboard.ParseTop(request.Text) : null;
         if (top is null)
         {
-            Log.Debug(request.Error is null ? $"The leaderboard answered {request.StatusCode} with no board." : $"The leaderboard failed: {request.Error}.");
+            if (request.Error is null) Log.Debug($"The leaderboard answered {request.StatusCode} with no board.");
+            else Log.Debug($"The leaderboard failed: {request.Error}.");
             AlertDialog.Show("", WebBoardUnreachable);
         }
         else AlertDialog.Show(WebBoardTitle, Leaderboard.FormatTop(top));
