@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velkar.Engine.UI;
 
@@ -16,8 +17,8 @@ public enum TextEffect { None, Shadow, Outline }
 /// A text in its rectangle: font size in canvas units, alignment, colour, an optional shadow or outline,
 /// and word wrapping at the rectangle's width ('\n' always breaks). Lines are measured again only when
 /// the text, size, width or wrap setting change, so rewriting the same string every frame costs nothing.
-/// A number shown with <see cref="SetNumber"/> needs no string: a counter that changes every few frames
-/// allocates nothing.
+/// A number shown with <see cref="SetNumber"/>, or a line with values in it shown with <see cref="SetText"/>, needs
+/// no string: a counter or a countdown that changes every few frames allocates nothing.
 /// Texts do not catch the pointer unless <see cref="UiGraphic.RaycastTarget"/> is set.
 /// </summary>
 public sealed class UiText : UiGraphic
@@ -25,12 +26,13 @@ public sealed class UiText : UiGraphic
     private readonly record struct Line(int Start, int Length, float Width);
 
     [Tuned] private string text = "";
-    // While showsNumber is set the text is the number, written into digits; Text makes its string only when read.
-    [Tuned] private bool showsNumber;
-    [Tuned] private long number;
-    private char[]? digits;
-    private int digitCount;
-    private long digitsOf;
+    // While showsChars is set the text is the first charCount of chars (a copy has a buffer of its own); Text makes
+    // its string only when read.
+    [Tuned] private bool showsChars;
+    [Tuned] private char[]? chars;
+    [Tuned] private int charCount;
+    // Where SetText writes its line before it is compared with what is shown.
+    private char[] spare = [];
     // Goes up whenever what the text shows changes, so the layout knows when to measure again.
     private int version;
     public float FontSize = 32f;
@@ -58,18 +60,18 @@ public sealed class UiText : UiGraphic
     {
         get
         {
-            if (showsNumber)
+            if (showsChars)
             {
                 text = Chars.ToString();
-                showsNumber = false;
+                showsChars = false;
             }
             return text;
         }
         set
         {
             value ??= "";
-            if (!showsNumber && string.Equals(text, value, StringComparison.Ordinal)) return;
-            showsNumber = false;
+            if (!showsChars && string.Equals(text, value, StringComparison.Ordinal)) return;
+            showsChars = false;
             text = value;
             version++;
         }
@@ -78,27 +80,37 @@ public sealed class UiText : UiGraphic
     /// <summary>Shows <paramref name="value"/> in invariant digits, as <c>Text = value.ToString()</c> would, without making a string.</summary>
     public void SetNumber(long value)
     {
-        if (showsNumber && number == value) return;
-        showsNumber = true;
-        number = value;
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        SetChars(digits[..length]);
+    }
+
+    /// <summary>
+    /// Shows a line with values in it (<c>SetText($"NEED {n} MORE")</c>), as <c>Text = $"…"</c> would with invariant
+    /// digits, without making a string.
+    /// </summary>
+    public void SetText([InterpolatedStringHandlerArgument("")] ref UiTextLine line) => SetChars(line.Written);
+
+    /// <summary>The spare buffer, grown to hold at least <paramref name="atLeast"/> characters (what it held is kept).</summary>
+    internal Span<char> Spare(int atLeast)
+    {
+        if (spare.Length < atLeast) Array.Resize(ref spare, Math.Max(atLeast, 2 * spare.Length));
+        return spare;
+    }
+
+    private void SetChars(ReadOnlySpan<char> shown)
+    {
+        if (showsChars && shown.SequenceEqual(Chars)) return;
+        // Room for a somewhat longer text than this one, so a counter soon stops needing more.
+        if (chars is null || chars.Length < shown.Length) chars = new char[Math.Max(shown.Length + 8, 2 * (chars?.Length ?? 0))];
+        shown.CopyTo(chars);
+        charCount = shown.Length;
+        showsChars = true;
         version++;
     }
 
     /// <summary>What the text shows.</summary>
-    private ReadOnlySpan<char> Chars
-    {
-        get
-        {
-            if (!showsNumber) return text;
-            if (digits is null || digitsOf != number)
-            {
-                digits ??= new char[20];
-                number.TryFormat(digits, out digitCount, default, CultureInfo.InvariantCulture);
-                digitsOf = number;
-            }
-            return digits.AsSpan(0, digitCount);
-        }
-    }
+    private ReadOnlySpan<char> Chars => showsChars ? chars.AsSpan(0, charCount) : text;
 
     /// <summary>Lines of the latest layout (at the last drawn width).</summary>
     public int LineCount => lines.Count;
@@ -237,5 +249,46 @@ public sealed class UiText : UiGraphic
         };
         float x = rect.X + (rect.Width - lineWidth * ppu.X) * column * 0.5f;
         return new Vector2(x, top - index * lineHeight);
+    }
+}
+
+/// <summary>
+/// The line of a <see cref="UiText.SetText"/>, written into the text's spare buffer: strings as they are, whole numbers
+/// in invariant digits with their format (<c>{minutes:00}</c>). Nothing is boxed, so no frame allocates whichever way
+/// the runtime has compiled the caller.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct UiTextLine
+{
+    private readonly UiText text;
+    private int length;
+
+    public UiTextLine(int literalLength, int formattedCount, UiText text)
+    {
+        this.text = text;
+        length = 0;
+        text.Spare(literalLength + MostIntDigits * formattedCount);
+    }
+
+    // A sign and ten digits.
+    private const int MostIntDigits = 11;
+
+    internal readonly ReadOnlySpan<char> Written => text.Spare(length)[..length];
+
+    public void AppendLiteral(string value) => AppendFormatted(value);
+
+    public void AppendFormatted(string? value)
+    {
+        var chars = value.AsSpan();
+        chars.CopyTo(text.Spare(length + chars.Length)[length..]);
+        length += chars.Length;
+    }
+
+    public void AppendFormatted(int value, string? format = null)
+    {
+        int room = MostIntDigits, written;
+        // A format may write more than the digits ("Level 000"): room grows until it fits.
+        while (!value.TryFormat(text.Spare(length + room)[length..], out written, format, CultureInfo.InvariantCulture)) room *= 2;
+        length += written;
     }
 }

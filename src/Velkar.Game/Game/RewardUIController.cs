@@ -98,7 +98,7 @@ public sealed class RewardUIController : Behaviour
         var sound = SoundManager.Instance;
         for (int i = 1; i <= rewardValue; i++)
         {
-            if (rewardText is not null) rewardText.Text = i.ToString();
+            rewardText?.SetNumber(i);
             sound?.PlaySound(sound.tick);
             yield return countStep;
         }

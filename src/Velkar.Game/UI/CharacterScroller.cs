@@ -263,31 +263,26 @@ public sealed class CharacterScroller : Behaviour
         if (totalCoins is not null && coins != shownCoins)
         {
             shownCoins = coins;
-            totalCoins.Text = coins.ToString();
+            totalCoins.SetNumber(coins);
         }
         if (selectionIndex is not null && currentCharacterIndex != shownIndex)
         {
             shownIndex = currentCharacterIndex;
-            selectionIndex.Text = $"{currentCharacterIndex + 1}/{listCharacter.Count}";
+            selectionIndex.SetText($"{currentCharacterIndex + 1}/{listCharacter.Count}");
         }
         if (currentCharacter?.GetComponent<Character>() is not { } car) return;
         if (nameText is not null && nameText.Text != car.characterName) nameText.Text = car.characterName;
 
         priceText?.GameObject.SetActive(!car.isFree);
         priceImg?.GameObject.SetActive(!car.isFree);
-        if (!car.isFree && priceText is not null) SetText(priceText, car.price.ToString());
+        if (!car.isFree) priceText?.SetNumber(car.price);
 
         bool unlocked = car.IsUnlocked;
         bool affordable = car.price <= coins;
         selectButon?.SetActive(unlocked);
         unlockButton?.SetActive(!unlocked && affordable);
         lockButton?.SetActive(!unlocked && !affordable);
-        if (!unlocked && !affordable && lockText is not null) SetText(lockText, $"NEED {car.price - coins} MORE");
-    }
-
-    private static void SetText(UiText text, string value)
-    {
-        if (text.Text != value) text.Text = value;
+        if (!unlocked && !affordable) lockText?.SetText($"NEED {car.price - coins} MORE");
     }
 
     // ------------------------------------------------------------------ buttons

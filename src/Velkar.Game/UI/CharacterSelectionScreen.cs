@@ -170,12 +170,11 @@ public sealed class CharacterSelectionScreen : Behaviour
         var tag = tags[i];
         var car = scroller!.listCharacter[i].GetComponent<Character>()!;
         tag.Place.AnchorMin = tag.Place.AnchorMax = at;
-        string label = driven ? YourCarMark + car.characterName : car.characterName;
-        if (tag.Name.Text != label) tag.Name.Text = label;
+        tag.Name.SetText($"{(driven ? YourCarMark : "")}{car.characterName}");
         tag.Name.EffectColor = AccentOf(i);
         bool locked = !car.IsUnlocked;
         if (tag.PriceRow.ActiveSelf != locked) tag.PriceRow.SetActive(locked);
-        if (locked && tag.Price.Text != car.price.ToString()) tag.Price.Text = car.price.ToString();
+        if (locked) tag.Price.SetNumber(car.price);
     }
 
     private void BuildTags(GameObject parent, int count)

@@ -131,7 +131,7 @@ public sealed class SettingsScreen : Behaviour
         {
             int percent = (int)MathF.Round(v);
             apply(percent);
-            value.Text = percent + "%";
+            value.SetText($"{percent}%");
         });
         return (slider, value);
     }
@@ -173,7 +173,7 @@ public sealed class SettingsScreen : Behaviour
     private static void Show(UiSlider? slider, UiText? text, int percent)
     {
         slider?.SetValueWithoutNotify(percent);
-        if (text is not null) text.Text = percent + "%";
+        text?.SetText($"{percent}%");
     }
 
     /// <summary>F11 can change the window mode while the panel is up, so the faces follow the settings every frame.</summary>

@@ -137,18 +137,15 @@ public sealed partial class UIManager : Behaviour
             return;
         }
         var left = daily.TimeUntilReward;
-        // Formatted again only when the second shown changes, not every frame.
+        // "REWARD IN hh:mm:ss" (whole days are not shown), formatted again only when the second shown changes.
         long seconds = (long)left.TotalSeconds;
         if (dailyRewardBtnText is not null && seconds != shownRewardSeconds)
         {
-            dailyRewardBtnText.Text = RewardCountdownText(left);
+            dailyRewardBtnText.SetText($"REWARD IN {left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}");
             shownRewardSeconds = seconds;
         }
         dailyRewardAnimator?.SetTrigger(DailyRewardDeactivate);
     }
-
-    /// <summary>"REWARD IN hh:mm:ss"; whole days are not shown.</summary>
-    public static string RewardCountdownText(TimeSpan left) => $"REWARD IN {left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}";
 
     private void RefreshSettingsSwitches()
     {

@@ -93,13 +93,11 @@ public sealed class AdOverlay : KitDialog
         shownSeconds = left;
         bool rewarded = Kind == AdKind.RewardedVideo;
         if (countdown is not null)
-            countdown.Text = (rewarded, left > 0) switch
-            {
-                (true, true) => $"Reward in {left} s",
-                (true, false) => "Reward earned — close to collect it",
-                (false, true) => $"You can close this in {left} s",
-                _ => "You can close this now",
-            };
+        {
+            if (left <= 0) countdown.Text = rewarded ? "Reward earned — close to collect it" : "You can close this now";
+            else if (rewarded) countdown.SetText($"Reward in {left} s");
+            else countdown.SetText($"You can close this in {left} s");
+        }
         if (hint is not null)
             hint.Text = left > 0 ? (rewarded ? "Skipping gives no reward · Esc skips" : "Please wait") : "Esc or Enter closes";
         if (left > 0) return;

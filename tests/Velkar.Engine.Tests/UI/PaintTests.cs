@@ -100,7 +100,7 @@ public class PaintTests
     }
 
     [Fact]
-    public void Text_ShownAsANumber_PaintsItsDigitsLaysOutAgainAsTheyChangeAndCopiesWithItsObject()
+    public void Text_ShownAsANumberOrFormatted_PaintsItsCharactersLaysOutAgainAsTheyChangeAndCopiesWithItsObject()
     {
         using var host = new TestHost();
         var canvas = UiBuild.Canvas("hud");
@@ -119,6 +119,9 @@ public class PaintTests
         Assert.Equal("-12345", Assert.Single(texts).Text);
         Assert.Equal(60f, texts[0].TopLeft.X);
         Assert.Equal("-12345", label.Text);
+
+        label.SetText($"NEED {12}");
+        Assert.Equal("NEED 12", Assert.Single(Paint(host).Texts).Text);
 
         label.SetNumber(2_147_483_648L);
         var copy = EngineObject.Instantiate(label.GameObject, canvas.Transform).GetComponent<UiText>()!;
