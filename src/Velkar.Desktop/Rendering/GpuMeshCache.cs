@@ -8,7 +8,8 @@ namespace Velkar.Desktop.Rendering;
 
 /// <summary>
 /// The GPU copies of the engine's meshes: uploaded on first use and again when a mesh's version
-/// moves (in place when the sizes stay the same). Copies unused for a while are freed.
+/// moves (in place when the sizes stay the same). Copies unused for a while are freed. The entries are values in the
+/// table, so a mesh first drawn during play (a chaser coming into view) allocates nothing but its GPU copy.
 /// </summary>
 internal sealed unsafe class GpuMeshCache
 {
@@ -16,7 +17,7 @@ internal sealed unsafe class GpuMeshCache
     private const int PositionBuffer = 0, TexCoordBuffer = 1, NormalBuffer = 2, ColorBuffer = 3, IndexBuffer = 6;
     private const int SweepEveryFrames = 600;
 
-    private sealed class Entry
+    private struct Entry
     {
         public RlMesh gpu;
         public int version;
@@ -38,15 +39,16 @@ internal sealed unsafe class GpuMeshCache
         gpu = default;
         flat = false;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return false;
-        if (!entries.TryGetValue(mesh, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, mesh, out bool known);
+        if (!known)
         {
-            e = new Entry { gpu = Upload(mesh, dynamic: false, out bool indexed), version = mesh.Version, flat = IsFlat(mesh) };
-            e.indexed = indexed;
-            entries.Add(mesh, e);
+            e.gpu = Upload(mesh, dynamic: false, out e.indexed);
+            e.version = mesh.Version;
+            e.flat = IsFlat(mesh);
         }
         else if (e.version != mesh.Version)
         {
-            Refresh(mesh, e);
+            Refresh(mesh, ref e);
             e.flat = IsFlat(mesh);
         }
         e.lastUsedFrame = frame;
@@ -84,7 +86,7 @@ internal sealed unsafe class GpuMeshCache
         entries.Clear();
     }
 
-    private static void Refresh(Mesh mesh, Entry e)
+    private static void Refresh(Mesh mesh, ref Entry e)
     {
         e.version = mesh.Version;
         bool sameShape = e.indexed && mesh.FitsUInt16Indices &&
