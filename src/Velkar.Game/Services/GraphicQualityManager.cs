@@ -80,7 +80,8 @@ public sealed class GraphicQualityManager : Behaviour
 
     public void StartCheckupForPerformance()
     {
-        fpsList ??= new List<float>();
+        // Room for a measurement at twice the highest frame rate, so sampling does not grow the list in play.
+        fpsList ??= new List<float>((int)(SampleSeconds * HighFrameRate * 2));
         if (!Prefs.HasKey(GRAPHICS_SETTINGS_KEY)) Prefs.SetInt(GRAPHICS_SETTINGS_KEY, UNDECIDED_GRAPHICS);
         if (!Prefs.HasKey(RAN_OPTIMIZATION_KEY))
         {
