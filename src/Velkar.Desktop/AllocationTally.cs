@@ -8,8 +8,9 @@ namespace Velkar.Desktop;
 /// What every frame allocates on the game thread, from the end of one frame to the end of the next (so a window's
 /// present is in it), split by what happened in it: a frame in which the game raised one of the events below, or the
 /// frame after it (where what was spawned starts), is put under that event's name; so is one in which objects entered
-/// the scene (an effect, a pickup, a panel) or the car closed a drift loop. Every other frame is a steady one, which
-/// should allocate nothing. Keeps no per-frame list, so a ten-hour run costs no more than a minute.
+/// the scene (an effect, a pickup, a panel), the car closed a drift loop or the best went to the web leaderboard (its
+/// request and routine). Every other frame is a steady one, which should allocate nothing. Keeps no per-frame list,
+/// so a ten-hour run costs no more than a minute.
 /// </summary>
 public sealed class AllocationTally : IWorldSystem, IDisposable
 {
@@ -33,7 +34,7 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
     [
         "scene load", "state change", "player wrecked", "new best", "chaser spawn", "obstacle spawn", "chaser wreck",
         "grenade", "hit", "heal", "pickup", "power-up", "coins", "revival", "car chosen", "combo end", "drift loop",
-        "objects created", "memory sample",
+        "objects created", "memory sample", "score upload",
     ];
 
     private sealed class Counter
@@ -58,7 +59,7 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
     // The largest steady frames so far, largest first.
     private readonly Frame[] largestSteady = new Frame[LargestKept];
     private readonly Dictionary<int, Counter> byEvents = new();
-    private int now, previous, memorySamples, objectsCreated, loopsClosed;
+    private int now, previous, memorySamples, objectsCreated, loopsClosed, uploadsTried;
     private long frameStart = -1;
 
     public AllocationTally(World world, MemorySampler memory)
@@ -103,6 +104,9 @@ public sealed class AllocationTally : IWorldSystem, IDisposable
         int loops = GameManager.Instance?.playerController?.LoopsClosed ?? loopsClosed;
         if (loops > loopsClosed) Mark("drift loop");
         loopsClosed = loops;
+        int uploads = ScoreManager.Instance?.UploadsTried ?? uploadsTried;
+        if (uploads > uploadsTried) Mark("score upload");
+        uploadsTried = uploads;
         if (frameStart >= 0)
         {
             int events = now | previous;

@@ -30,6 +30,8 @@ public sealed class ScoreManager : Behaviour
     public bool HasNewHighScore { get; private set; }
     public bool scorePowerupActive { get; set; }
     public int RandomUserNumber { get; private set; }
+    /// <summary>Uploads of the best tried so far, sent or skipped by the settings, for reports.</summary>
+    public int UploadsTried { get; private set; }
 
     /// <summary>
     /// Shortest spacing of uploads (seconds of game time) while the best keeps rising; when the run leaves
@@ -193,6 +195,7 @@ public sealed class ScoreManager : Behaviour
     /// <summary>Starts the upload of the stored best; null (and a line in the log) when the settings do not allow one.</summary>
     private WebRequest? SendBest()
     {
+        UploadsTried++;
         RandomUserNumber = Prefs.GetInt(UniqueIdKey);
         var address = Leaderboard.UploadAddress(Settings.Current, Prefs.GetString(NameKey), RandomUserNumber, Prefs.GetInt(HIGHSCORE), out var skipReason);
         if (address is null)
