@@ -119,6 +119,15 @@ public ref struct DebugText
     internal void Clear() => text.Clear();
 
     public void AppendLiteral(string value) => text.AppendLiteral(value);
+
+    // Whole numbers go in as digits: the generic path may box them while the runtime is still tuning its code.
+    public void AppendFormatted(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        text.AppendFormatted(digits[..length]);
+    }
+
     public void AppendFormatted<T>(T value) => text.AppendFormatted(value);
     public void AppendFormatted<T>(T value, string? format) => text.AppendFormatted(value, format);
     public void AppendFormatted(string? value) => text.AppendFormatted(value);
