@@ -24,6 +24,7 @@ public sealed class FrameCostDiagnoser : IDiagnoser
     private readonly Dictionary<BenchmarkCase, (long main, long raster)> before = new();
     private readonly Dictionary<BenchmarkCase, (long main, long raster)> spent = new();
     private readonly Dictionary<BenchmarkCase, int> processes = new();
+    private readonly Dictionary<BenchmarkCase, (long Frames, long Bytes, long Allocating, long Largest)> allocations = new();
 
     public IEnumerable<string> Ids => ["FrameCost"];
     public IEnumerable<IExporter> Exporters => [];
@@ -58,13 +59,25 @@ public sealed class FrameCostDiagnoser : IDiagnoser
         // The benchmark's process has ended: what its frames counted is in its file.
         if (processes.TryGetValue(results.BenchmarkCase, out int pid) && FrameAllocations.Read(pid) is { Frames: > 0 } a)
         {
+            allocations[results.BenchmarkCase] = a;
             yield return new Metric(Figure.AllocPerFrame, (double)a.Bytes / a.Frames);
             yield return new Metric(Figure.AllocatingFrames, a.Allocating);
             yield return new Metric(Figure.LargestAlloc, a.Largest);
         }
     }
 
-    public void DisplayResults(ILogger logger) { }
+    /// <summary>
+    /// The allocation figures in words as well: the summary table shows a zero as "-", which reads like a figure that
+    /// is missing.
+    /// </summary>
+    public void DisplayResults(ILogger logger)
+    {
+        if (allocations.Count == 0) return;
+        logger.WriteLineHeader("// Frame allocations (game thread, measured frames)");
+        foreach (var (benchmark, a) in allocations)
+            logger.WriteLineInfo($"{benchmark.Descriptor.WorkloadMethodDisplayInfo} [{benchmark.Parameters.DisplayInfo}]: {a.Bytes} B in {a.Frames} frames, "
+                + $"{a.Allocating} of them allocating, the largest {a.Largest} B");
+    }
 
     public IEnumerable<ValidationError> Validate(ValidationParameters validationParameters)
     {
