@@ -8,6 +8,7 @@ public static class WindowRunner
 {
     public static int Run(LaunchOptions options)
     {
+        NativeHeap.KeepLargeBlocksApart();
         GameSession? session = null;
         RunMeter meter = default;
         RunReport? report = null;
