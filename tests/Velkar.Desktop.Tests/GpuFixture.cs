@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace Velkar.Desktop.Tests;
 
-/// <summary>A small hidden window, so the renderer has a GL context in the test process.</summary>
+/// <summary>
+/// The test process's one hidden window, so the renderer and the interface drawer have a GL context. It is opened
+/// once and closed at the end: a Raylib window opened again after one was closed in the same process can crash it
+/// (a test host died in InitWindow, calling into GL code that was no longer mapped).
+/// </summary>
 public sealed class GpuFixture : IDisposable
 {
     public GpuFixture()
@@ -10,7 +14,7 @@ public sealed class GpuFixture : IDisposable
         if (!DisplayFactAttribute.HasDisplay) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "Velkar tests");
+        Raylib.InitWindow(640, 360, "Velkar tests");
     }
 
     public void Dispose()
@@ -19,7 +23,7 @@ public sealed class GpuFixture : IDisposable
     }
 }
 
-// Raylib has one window per process, and the interface drawer tests open their own: these run alone, after the rest.
+// Every test that draws in this process shares the one window: they run alone, after the rest.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GpuCollection : ICollectionFixture<GpuFixture>
 {

@@ -11,6 +11,7 @@ using Color = Velkar.Engine.Color;
 
 namespace Velkar.Desktop.Tests;
 
+[Collection(GpuCollection.Name)]
 public sealed class UiDrawerTests
 {
     [Fact]
@@ -38,32 +39,23 @@ public sealed class UiDrawerTests
         Assert.Equal(placed, string.Join(" ", state.TypedKeys.Select(k => $"{k.After}:{k.Key}")));
     }
 
-    /// <summary>Opens a small window, draws one frame of <paramref name="build"/>'s interface and returns what is on screen.</summary>
+    /// <summary>Draws one frame of <paramref name="build"/>'s interface in the test window and returns what is on screen.</summary>
     private static Image DrawOnce(Action build)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(640, 360, "ui drawer test");
-        try
-        {
-            using var host = new TestHost();
-            host.World.Screen.Width = Raylib.GetScreenWidth();
-            host.World.Screen.Height = Raylib.GetScreenHeight();
-            var drawer = new RaylibUiDrawer(host.World, new DesktopRenderer(host.World, new ScreenCapture()));
-            host.World.AddSystem(drawer);
-            build();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            host.Step();
-            Rlgl.DrawRenderBatchActive();
-            var shot = Raylib.LoadImageFromScreen();
-            if (Environment.GetEnvironmentVariable("VELKAR_UI_SHOT") is { } keep) Raylib.ExportImage(shot, keep);
-            Raylib.EndDrawing();
-            return shot;
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        using var host = new TestHost();
+        host.World.Screen.Width = Raylib.GetScreenWidth();
+        host.World.Screen.Height = Raylib.GetScreenHeight();
+        var drawer = new RaylibUiDrawer(host.World, new DesktopRenderer(host.World, new ScreenCapture()));
+        host.World.AddSystem(drawer);
+        build();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        host.Step();
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        if (Environment.GetEnvironmentVariable("VELKAR_UI_SHOT") is { } keep) Raylib.ExportImage(shot, keep);
+        Raylib.EndDrawing();
+        return shot;
     }
 
     [DisplayFact]
@@ -244,46 +236,37 @@ public sealed class UiDrawerTests
     [InlineData(13.5f, 30.5f)]
     public void OutlinedText_KeptAsOnePicture_LooksAsItsEightCopiesDrawnOneByOne(float x, float y)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(640, 200, "text rims test");
+        using var fonts = new UiFonts();
+        using var rims = new TextRims(fonts);
+        var faint = new Raylib_cs.Color(255, 46, 136, 41);
+        // The picture is made on the second frame and drawn on the third; the fourth draws the copies one by one.
+        var shots = new Image[2];
+        for (int frame = 0; frame < 4; frame++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(40, 40, 60, 255));
+            rims.NextFrame();
+            rims.Draw("VEL", new Vector2(x, y), 100f, 9f, faint, clipped: frame == 3);
+            Rlgl.DrawRenderBatchActive();
+            if (frame >= 2) shots[frame - 2] = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+        }
         try
         {
-            using var fonts = new UiFonts();
-            using var rims = new TextRims(fonts);
-            var faint = new Raylib_cs.Color(255, 46, 136, 41);
-            // The picture is made on the second frame and drawn on the third; the fourth draws the copies one by one.
-            var shots = new Image[2];
-            for (int frame = 0; frame < 4; frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(40, 40, 60, 255));
-                rims.NextFrame();
-                rims.Draw("VEL", new Vector2(x, y), 100f, 9f, faint, clipped: frame == 3);
-                Rlgl.DrawRenderBatchActive();
-                if (frame >= 2) shots[frame - 2] = Raylib.LoadImageFromScreen();
-                Raylib.EndDrawing();
-            }
-            try
-            {
-                int worst = 0, lit = 0;
-                for (int py = 0; py < 200; py++)
-                    for (int px = 0; px < 640; px++)
-                    {
-                        var (a, b) = (Pixel(shots[0], px, py), Pixel(shots[1], px, py));
-                        if (b.r > 60) lit++;
-                        worst = Math.Max(worst, Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b))));
-                    }
-                Assert.True(lit > 500, $"the rim was drawn ({lit} lit pixels)");
-                Assert.True(worst <= 3, $"the picture differs from the copies by up to {worst} levels");
-            }
-            finally
-            {
-                foreach (var shot in shots) Raylib.UnloadImage(shot);
-            }
+            int worst = 0, lit = 0;
+            for (int py = 0; py < 200; py++)
+                for (int px = 0; px < 640; px++)
+                {
+                    var (a, b) = (Pixel(shots[0], px, py), Pixel(shots[1], px, py));
+                    if (b.r > 60) lit++;
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b))));
+                }
+            Assert.True(lit > 500, $"the rim was drawn ({lit} lit pixels)");
+            Assert.True(worst <= 3, $"the picture differs from the copies by up to {worst} levels");
         }
         finally
         {
-            Raylib.CloseWindow();
+            foreach (var shot in shots) Raylib.UnloadImage(shot);
         }
     }
 
