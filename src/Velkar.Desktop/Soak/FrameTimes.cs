@@ -20,7 +20,8 @@ public sealed class FrameTimes : IWorldSystem
     // Steps of a long windowed soak, kept without growing the list during play.
     private const int TimelineCapacity = 4096;
 
-    public sealed record Distribution(int Frames, double MedianMs, double P99Ms, double WorstMs, int WorstFrame, double WorstFrameGcPauseMs,
+    /// <summary>Frame times of a spell or a step; a struct, so summing up a step in play allocates nothing.</summary>
+    public readonly record struct Distribution(int Frames, double MedianMs, double P99Ms, double WorstMs, int WorstFrame, double WorstFrameGcPauseMs,
         int FramesOver50Ms, int FramesOver50MsWithGcPause, double MsInFramesOver50Ms, double GcPauseMs);
 
     /// <summary>One step of the timeline; a struct, so a step ended in play allocates nothing.</summary>
