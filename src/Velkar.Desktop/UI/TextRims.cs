@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velkar.Desktop.Rendering;
 using Velkar.Engine;
+using Velkar.Engine.UI;
 using GpuColor = Raylib_cs.Color;
 
 namespace Velkar.Desktop.UI;
@@ -85,11 +86,7 @@ internal sealed class TextRims : IDisposable
 
     private void DrawCopies(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, float distance, GpuColor color)
     {
-        for (int k = 0; k < 8; k++)
-        {
-            float angle = k * MathF.PI / 4f;
-            fonts.Draw(text, topLeft + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance, pixelSize, color);
-        }
+        for (int k = 0; k < IUiPainter.OutlineCopies; k++) fonts.Draw(text, topLeft + IUiPainter.OutlineOffset(k, distance), pixelSize, color);
     }
 
     /// <summary>The slot of this rim, taken over from the least useful one if none holds it yet.</summary>

@@ -34,11 +34,17 @@ public interface IUiPainter
     /// </summary>
     void DrawTextOutline(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, float distance, Color color)
     {
-        for (int k = 0; k < 8; k++)
-        {
-            float angle = k * MathF.PI / 4f;
-            DrawText(text, topLeft + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance, pixelSize, color);
-        }
+        for (int k = 0; k < OutlineCopies; k++) DrawText(text, topLeft + OutlineOffset(k, distance), pixelSize, color);
+    }
+
+    /// <summary>How many copies of a text make its outline.</summary>
+    public const int OutlineCopies = 8;
+
+    /// <summary>Where the <paramref name="k"/>-th copy of an outline goes: <paramref name="distance"/> away, a k-th eighth of a turn round.</summary>
+    public static Vector2 OutlineOffset(int k, float distance)
+    {
+        float angle = k * MathF.PI / 4f;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance;
     }
 
     /// <summary>Until <see cref="EndClip"/>, draws only inside <paramref name="rect"/> (a text field's scrolled text). Clips do not nest.</summary>
