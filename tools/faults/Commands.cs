@@ -13,8 +13,9 @@ public static class Commands
           fuzz [FRAMES] [SEED]                headless input fuzz (default 1000000 frames)
           fuzz-window [MINUTES] [SEED]        windowed input fuzz (default 10 min)
           frame-times [MINUTES] [WxH] [SEED]  frame-time distribution of a windowed run (default 5 min, 1280x720)
-          play-faults [SECONDS]               leaderboard and board server failing during a windowed run,
-                                              each fault for SECONDS (default 60) in 20 s spells between clean ones
+          play-faults [SECONDS] [LEVEL]       leaderboard and board server failing during a windowed run,
+                                              each fault for SECONDS (default 60) in 20 s spells between clean ones,
+                                              every game at graphics level LEVEL (low or high, default low)
           upload-faults                       a windowed run shares its clip while the upload endpoint fails
           full-disk                           preferences and shared pictures on a full disk (root: mounts a small tmpfs)
           judge REPORT                        the figures and verdict of a report written earlier
@@ -37,7 +38,7 @@ public static class Commands
                 "fuzz" => Soak.Fuzz(root, (int)Number(1, 1_000_000), Seed(2)),
                 "fuzz-window" => Soak.FuzzWindow(root, Number(1, 10), Seed(2)),
                 "frame-times" => FrameTimes(root, Number(1, 5), Arg(2, "1280x720"), Seed(3)),
-                "play-faults" => PlayFaults.Run(root, Number(1, 60)),
+                "play-faults" when PlayFaults.Levels.ContainsKey(Arg(2, "low")) => PlayFaults.Run(root, Number(1, 60), Arg(2, "low")),
                 "upload-faults" => UploadFaults.Run(root),
                 "full-disk" => FullDisk.Run(root),
                 _ => Refuse(),

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using Velkar.Game;
 using Velkar.Testing;
 
 namespace Velkar.Faults;
@@ -39,18 +40,25 @@ public static class PlayFaults
     /// <summary>One fault's game: its clean spells and its fault spells, each summed up, and what held.</summary>
     private sealed record Game(ProxyMode Fault, Figures Clean, Figures During, int Connections, bool Held);
 
-    public static int Run(string root, double seconds)
+    /// <summary>The graphics levels a run can play at, by the names the report gives them, with the stored value and frame cap.</summary>
+    public static readonly IReadOnlyDictionary<string, (int Stored, int FrameRate)> Levels = new Dictionary<string, (int, int)>
+    {
+        ["low"] = (GraphicQualityManager.LOW_GRAPHICS, GraphicQualityManager.LowFrameRate),
+        ["high"] = (GraphicQualityManager.HIGH_GRAPHICS, GraphicQualityManager.HighFrameRate),
+    };
+
+    public static int Run(string root, double seconds, string level)
     {
         int spells = Math.Max(1, (int)Math.Round(seconds / SpellLength.TotalSeconds));
         Console.WriteLine($"Faults during play: the board behind a proxy, a game for each of {string.Join(", ", Faults.Select(Name))} on a fresh " +
                           $"profile: {spells} spells of {SpellLength.TotalSeconds} s of the fault (each counted with the {Spillover.TotalSeconds} s after it), " +
                           $"with {SpellLength.TotalSeconds} s clean before, between and after ({LastSpellExtra.TotalSeconds} s more at the end); " +
-                          $"windowed autopilot at {Width}×{Height} (LP_NUM_THREADS=2).");
-        var games = Faults.Select(f => PlayOne(root, f, spells)).ToList();
+                          $"windowed autopilot at {Width}×{Height} (LP_NUM_THREADS=2), graphics level {level} ({Levels[level].FrameRate} fps at most).");
+        var games = Faults.Select(f => PlayOne(root, f, spells, level)).ToList();
         return FrameVerdict(games) && games.All(g => g.Held) ? 0 : 1;
     }
 
-    private static Game PlayOne(string root, ProxyMode fault, int faultSpells)
+    private static Game PlayOne(string root, ProxyMode fault, int faultSpells, string level)
     {
         string name = Name(fault);
         Console.WriteLine($"{name}:");
@@ -60,6 +68,7 @@ public static class PlayFaults
         using var display = new PrivateDisplay(1920, 1080);
         var total = StartUp + SpellLength + (SpellLength + Spillover + SpellLength) * faultSpells + LastSpellExtra + Settle + TimeSpan.FromSeconds(4);
         string data = Path.Combine(root, $"play-{name}", "data");
+        SeedLevel(data, level);
         var game = Task.Run(() => Soak.Play(root, $"play-{name}", [
             "--autoplay", "--seed", "3", "--width", $"{Width}", "--height", $"{Height}",
             "--set", $"leaderboard.baseUrl={proxy.BaseAddress}", "--set", $"leaderboard.writeCode={WriteCode}",
@@ -91,6 +100,11 @@ public static class PlayFaults
         var (run, report) = game.Result;
         bool held = Soak.Judge(run, report, memory: false) == 0;
         if (report is null) return new Game(fault, default, default, 0, false);
+        if (report.Quality != level)
+        {
+            Console.WriteLine($"  FAILED: the game played at the {report.Quality} level, not {level}");
+            held = false;
+        }
 
         Console.WriteLine("  spell              requests  frames  median  p99     worst   over 50 ms  ms in them");
         var figures = spells.Select(s => Steps(report, s)).ToArray();
@@ -157,6 +171,22 @@ public static class PlayFaults
         }
         if (smooth && !judgeable) Console.WriteLine("NOT JUDGEABLE: the machine is too busy to tell a fault's slow frames from its own");
         return smooth && judgeable;
+    }
+
+    /// <summary>
+    /// A fresh profile whose graphics level is already chosen and whose first-run speed check has already run: left
+    /// to itself, the check would set the level by how busy the machine is in the game's first seconds, and games of
+    /// one run would play at different levels and frame caps.
+    /// </summary>
+    private static void SeedLevel(string data, string level)
+    {
+        var config = Path.Combine(data, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, int>
+        {
+            [GraphicQualityManager.GRAPHICS_SETTINGS_KEY] = Levels[level].Stored,
+            [GraphicQualityManager.RAN_OPTIMIZATION_KEY] = 1,
+        }));
     }
 
     /// <summary>How long the fault keeps a request from its answer: a hung one until the game gives up, a slow one until it comes.</summary>

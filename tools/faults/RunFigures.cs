@@ -34,6 +34,8 @@ public sealed class RunFigures
     public int InvariantFramesChecked => Int("invariantFramesChecked");
     public int GameCount => Int("gameCount");
     public int Revivals => Int("revivals");
+    /// <summary>The graphics level in use at exit, "high" or "low".</summary>
+    public string Quality => root.GetProperty("quality").GetString()!;
 
     /// <summary>Broken invariants by rule, as "rule ×n" pieces; empty when none broke.</summary>
     public string BreaksByRule => string.Join(", ", root.GetProperty("invariantBreaks").EnumerateObject().Select(p => $"{p.Name} ×{p.Value.GetInt32()}"));
