@@ -21,6 +21,7 @@ public static class WindowRunner
                 {
                     // Only a window opens links for real: headless runs and tests start no programs.
                     Velkar.Kit.KitServices.Links = new Velkar.Kit.Links.DesktopLinkOpener(Velkar.Kit.Links.LinkLauncher.Tell);
+                    session!.Memory.Gpu = host.Renderer.Holdings;
                     session!.Start(new RaylibWindowControl(host));
                     meter = RunMeter.Start();
                 },

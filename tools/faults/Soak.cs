@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Velkar.Desktop.Soak;
 using Velkar.Testing;
 
@@ -192,6 +193,7 @@ public static class Soak
             $"  on the minute, after the warm-up: {raw.Min(s => s.WorkingSet):F0}–{raw.Max(s => s.WorkingSet):F0} MB " +
             $"(spread {rawSpread:P1}, slope {Slope(raw):F3} MB/min)"));
         Console.WriteLine("  working set by minute (MB): " + Line(samples));
+        if (GpuLine(r) is { } gpu) Console.WriteLine("  GPU caches (textures / render targets / meshes: count, MB), at the start and where one moved by 1 MB: " + gpu);
         if (settled is null || settled.Count < 2)
         {
             Console.WriteLine("  no settled readings in this report: judged on the readings on the minute");
@@ -203,6 +205,26 @@ public static class Soak
             $"{settled.Min(s => s.WorkingSet):F0}–{settled.Max(s => s.WorkingSet):F0} MB (spread {spread:P1}, slope {Slope(settled):F3} MB/min)"));
         Console.WriteLine("  settled working set by minute (MB): " + Line(r.SettledMemory!));
         return spread <= FlatWithin;
+    }
+
+    /// <summary>
+    /// What the renderer's caches held, at the first minute and at every minute where one of them had moved by a
+    /// megabyte since the last one printed, so that a step of the working set can be laid against them; null headless.
+    /// </summary>
+    private static string? GpuLine(RunFigures r)
+    {
+        var parts = new List<string>();
+        double[]? shown = null;
+        foreach (var m in r.Element("memory").EnumerateArray())
+        {
+            if (!m.TryGetProperty("gpu", out var g) || g.ValueKind != JsonValueKind.Object) continue;
+            double[] mb = [g.GetProperty("texturesMb").GetDouble(), g.GetProperty("renderTargetsMb").GetDouble(), g.GetProperty("meshesMb").GetDouble()];
+            if (shown is not null && !mb.Zip(shown, (a, b) => Math.Abs(a - b) >= 1).Any(moved => moved)) continue;
+            shown = mb;
+            parts.Add(string.Create(CultureInfo.InvariantCulture,
+                $"m{m.GetProperty("minute").GetInt32()} {g.GetProperty("textures").GetInt32()}/{mb[0]:F1} {g.GetProperty("renderTargets").GetInt32()}/{mb[1]:F1} {g.GetProperty("meshes").GetInt32()}/{mb[2]:F1}"));
+        }
+        return parts.Count == 0 ? null : string.Join(", ", parts);
     }
 
     private static double Spread(IReadOnlyList<MemoryReading> s) => (s.Max(p => p.WorkingSet) - s.Min(p => p.WorkingSet)) / s.Min(p => p.WorkingSet);

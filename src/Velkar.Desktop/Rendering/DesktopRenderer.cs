@@ -105,6 +105,15 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 
     public void CaptureScreenshot(string path, Action<bool>? done) => capture.Request(path, done);
 
+    /// <summary>What the texture and mesh caches hold now; walks them, so once a minute rather than every frame.</summary>
+    public GpuMemory Holdings()
+    {
+        var (pictures, pictureBytes) = textures.Pictures();
+        var (targets, targetBytes) = textures.Targets();
+        var (meshCount, meshBytes) = meshes.Holdings();
+        return new GpuMemory(pictures, GpuMemory.Mb(pictureBytes), targets, GpuMemory.Mb(targetBytes), meshCount, GpuMemory.Mb(meshBytes));
+    }
+
     /// <summary>Opens the frame if no render pass ran this tick, so the frame can still be presented.</summary>
     public void EnsureFrameBegun()
     {

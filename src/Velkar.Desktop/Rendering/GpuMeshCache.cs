@@ -80,6 +80,14 @@ internal sealed unsafe class GpuMeshCache
         stale.Clear();
     }
 
+    /// <summary>The meshes held, and the bytes of their vertex and index buffers (Raylib keeps a copy of as many in memory).</summary>
+    public (int Count, long Bytes) Holdings()
+    {
+        long bytes = 0;
+        foreach (var e in entries.Values) bytes += (long)e.gpu.VertexCount * (12 + 8 + 12 + 4) + (e.indexed ? e.gpu.TriangleCount * 3L * 2 : 0);
+        return (entries.Count, bytes);
+    }
+
     public void Clear()
     {
         foreach (var e in entries.Values) Raylib.UnloadMesh(e.gpu);

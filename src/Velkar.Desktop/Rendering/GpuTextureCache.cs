@@ -92,6 +92,24 @@ internal sealed unsafe class GpuTextureCache
         return true;
     }
 
+    /// <summary>The pictures held, and their bytes with every mipmap level.</summary>
+    public (int Count, long Bytes) Pictures()
+    {
+        long bytes = 0;
+        foreach (var p in pictures.Values)
+            for (int level = 0, w = p.gpu.Width, h = p.gpu.Height; level < p.gpu.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+                bytes += (long)w * h * 4;
+        return (pictures.Count, bytes);
+    }
+
+    /// <summary>The render targets held, and their bytes: four a pixel of colour and four of depth.</summary>
+    public (int Count, long Bytes) Targets()
+    {
+        long bytes = 0;
+        foreach (var t in targets.Values) bytes += (long)t.gpu.Texture.Width * t.gpu.Texture.Height * 8;
+        return (targets.Count, bytes);
+    }
+
     /// <summary>Frees the targets of render textures the game has released.</summary>
     public void FreeReleasedTargets()
     {

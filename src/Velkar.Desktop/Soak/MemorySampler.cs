@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velkar.Desktop.Rendering;
 using Velkar.Engine;
 using Velkar.Game;
 
@@ -7,7 +8,8 @@ namespace Velkar.Desktop.Soak;
 /// <summary>
 /// The process's memory once a minute of the run's clock (real time in a window, game time headless), split so a
 /// climb can be told apart: the working set, of it the anonymous (heap, driver) and file-backed pages, the managed
-/// heap and what the collector has committed, with the scene's size beside them.
+/// heap and what the collector has committed, with the scene's size and (in a window) what the renderer's caches hold on
+/// the GPU beside them.
 /// <para>
 /// Every scene load ends with a full collection that hands memory back, and the next run takes it again over its
 /// first seconds, so a reading just after a load sits below the level of play. Beside the reading on the minute
@@ -35,7 +37,8 @@ public sealed class MemorySampler : IWorldSystem
         int SceneObjects,
         int Chasers,
         int Obstacles,
-        int Pickups);
+        int Pickups,
+        GpuMemory? Gpu);
 
     private const double SampleSeconds = 60;
     /// <summary>
@@ -49,6 +52,9 @@ public sealed class MemorySampler : IWorldSystem
     private bool loading, settledDue;
 
     public SystemStage Stage => SystemStage.Persistence;
+
+    /// <summary>What the renderer holds on the GPU, read with every sample; null headless, where nothing is drawn.</summary>
+    public Func<GpuMemory>? Gpu { get; set; }
 
     /// <summary>The readings on the minute, wherever in a scene they fall.</summary>
     public IReadOnlyList<Sample> Samples => samples;
@@ -74,7 +80,7 @@ public sealed class MemorySampler : IWorldSystem
         if (now >= nextAt)
         {
             nextAt += SampleSeconds;
-            var reading = Take(samples.Count, wall.Elapsed.TotalSeconds, sinceLoad);
+            var reading = Take(samples.Count, wall.Elapsed.TotalSeconds, sinceLoad, Gpu);
             samples.Add(reading);
             Readings++;
             // A minute still owed its settled reading (scenes loaded again and again) goes without one.
@@ -84,13 +90,13 @@ public sealed class MemorySampler : IWorldSystem
         else if (settledDue && sinceLoad >= SettleSeconds)
         {
             settledDue = false;
-            settled.Add(Take(samples.Count - 1, wall.Elapsed.TotalSeconds, sinceLoad));
+            settled.Add(Take(samples.Count - 1, wall.Elapsed.TotalSeconds, sinceLoad, Gpu));
             Readings++;
         }
     }
 
     /// <summary>One reading of the process and the scene now.</summary>
-    public static Sample Take(int minute, double wallSeconds, double secondsSinceSceneLoad)
+    public static Sample Take(int minute, double wallSeconds, double secondsSinceSceneLoad, Func<GpuMemory>? gpu)
     {
         var (rss, anon, file) = ResidentPages();
         var gc = GC.GetGCMemoryInfo();
@@ -111,7 +117,8 @@ public sealed class MemorySampler : IWorldSystem
             EngineObject.FindObjectsOfType<Transform>().Length,
             EngineObject.FindObjectsOfType<EnemyController>().Length,
             EngineObject.FindObjectsOfType<Obstacle>().Length,
-            EngineObject.FindObjectsOfType<CoinController>().Length + EngineObject.FindObjectsOfType<PowerupController>().Length);
+            EngineObject.FindObjectsOfType<CoinController>().Length + EngineObject.FindObjectsOfType<PowerupController>().Length,
+            gpu?.Invoke());
     }
 
     /// <summary>Resident bytes in all, anonymous and file-backed, from the kernel's view of this process (Linux); the working set elsewhere.</summary>
