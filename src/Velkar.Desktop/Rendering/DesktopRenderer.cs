@@ -105,6 +105,8 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
 
     public void CaptureScreenshot(string path, Action<bool>? done) => capture.Request(path, done);
 
+    public void Preload(Velkar.Engine.Texture2D texture) => textures.Preload(texture);
+
     /// <summary>What the texture and mesh caches hold now; walks them, so once a minute rather than every frame.</summary>
     public GpuMemory Holdings()
     {

@@ -92,6 +92,12 @@ internal sealed unsafe class GpuTextureCache
         return true;
     }
 
+    /// <summary>Uploads <paramref name="texture"/> now (with its mipmaps), so that its first draw has nothing left to do.</summary>
+    public void Preload(EngineTexture2D texture) => GetPicture(texture);
+
+    /// <summary>Whether <paramref name="texture"/> has a GPU copy, of its current version.</summary>
+    public bool Holds(EngineTexture2D texture) => pictures.TryGetValue(texture, out var p) && p.version == texture.Version;
+
     /// <summary>The pictures held, and their bytes with every mipmap level.</summary>
     public (int Count, long Bytes) Pictures()
     {

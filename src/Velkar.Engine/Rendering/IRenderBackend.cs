@@ -17,4 +17,10 @@ public interface IRenderBackend
 
     /// <summary>Writes the finished current frame (interface included) to a PNG file; <paramref name="done"/> hears whether it worked.</summary>
     void CaptureScreenshot(string path, Action<bool>? done);
+
+    /// <summary>
+    /// Puts <paramref name="texture"/> where the backend draws from now, rather than on its first draw: for pictures a
+    /// scene may show at any moment, so that they cost their memory and their upload while it loads.
+    /// </summary>
+    void Preload(Texture2D texture);
 }

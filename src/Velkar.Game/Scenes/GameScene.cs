@@ -75,6 +75,7 @@ public static class GameScene
         });
         BuildLights();
         BuildGround(startPosition, camera);
+        PreloadGroundLooks();
         BuildGroundParticleField();
 
         new GameObject(nameof(GameManager)).AddComponent<GameManager>(g =>
@@ -100,6 +101,18 @@ public static class GameScene
 
     /// <summary>Set when the splash leads into the game: the next game scene opens with the intro (not on a restart).</summary>
     public static bool IntroPending { get; internal set; }
+
+    /// <summary>
+    /// Every look the ground may draw goes to the GPU while the scene loads, not when a run first draws it: a look first
+    /// drawn half an hour into a session would cost its upload as that run starts and its memory from then on. Once up,
+    /// a look stays, so later loads find them all in place.
+    /// </summary>
+    private static void PreloadGroundLooks()
+    {
+        if (RenderScene.Current.Backend is not { } backend) return;
+        foreach (var look in GroundMaterials)
+            if (look.MainTexture is Texture2D picture) backend.Preload(picture);
+    }
 
     /// <summary>The glowing motes on the ground: they travel with the player's car, in a colour ramp drawn for the run.</summary>
     private static void BuildGroundParticleField()

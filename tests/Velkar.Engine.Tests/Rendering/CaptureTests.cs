@@ -12,6 +12,7 @@ public class CaptureTests
         public readonly List<string> Screenshots = new();
 
         public void RenderCamera(Camera camera) => Rendered.Add((camera, camera.TargetTexture));
+        public void Preload(Texture2D texture) { }
 
         public bool ReadPixels(RenderTexture source, Rect area, Texture2D destination, int destX, int destY)
         {

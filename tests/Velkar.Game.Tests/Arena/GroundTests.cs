@@ -227,5 +227,6 @@ public class GroundTests
 
         public void RenderCamera(Camera camera) { }
         public bool ReadPixels(RenderTexture source, Rect area, Texture2D destination, int destX, int destY) => false;
+        public void Preload(Texture2D texture) { }
     }
 }
