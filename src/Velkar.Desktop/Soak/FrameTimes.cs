@@ -9,7 +9,8 @@ namespace Velkar.Desktop.Soak;
 /// pauses that fell in it: a distribution of the whole run, one of the frames at the chase's peak, and a timeline in
 /// two-second steps of the wall clock so a fault switched on and off outside the game can be laid beside it. Beside
 /// the count of frames over 50 ms is the time they took: one frame that hangs for seconds is one slow frame, but a
-/// long stall.
+/// long stall. Each frame over 50 ms is also kept on its own with the wall time it ended, so it can be laid against
+/// the moments something outside the game (a request to a server) was under way.
 /// </summary>
 public sealed class FrameTimes : IWorldSystem
 {
@@ -19,6 +20,8 @@ public sealed class FrameTimes : IWorldSystem
     private const double StepSeconds = 2;
     // Steps of a long windowed soak, kept without growing the list during play.
     private const int TimelineCapacity = 4096;
+    /// <summary>Slow frames kept one by one; later ones are only counted, so the list never grows during play.</summary>
+    public const int SlowFrameCapacity = 8192;
 
     /// <summary>Frame times of a spell or a step; a struct, so summing up a step in play allocates nothing.</summary>
     public readonly record struct Distribution(int Frames, double MedianMs, double P99Ms, double WorstMs, int WorstFrame, double WorstFrameGcPauseMs,
@@ -28,7 +31,12 @@ public sealed class FrameTimes : IWorldSystem
     public readonly record struct Step(long StartUnixMs, int Frames, double MedianMs, double P99Ms, double WorstMs, int FramesOver50Ms,
         double MsInFramesOver50Ms, double GcPauseMs);
 
-    public sealed record Figures(Distribution All, Distribution ChasePeak, IReadOnlyList<Step> Timeline);
+    /// <summary>A frame over 50 ms: the wall time (Unix ms) it ended and how long it took; it began <see cref="Ms"/> earlier.</summary>
+    public readonly record struct SlowFrame(long EndUnixMs, double Ms);
+
+    /// <summary>The distributions, the timeline, the slow frames one by one and how many came after the list was full.</summary>
+    public sealed record Figures(Distribution All, Distribution ChasePeak, IReadOnlyList<Step> Timeline, IReadOnlyList<SlowFrame> SlowFrames,
+        int SlowFramesNotKept);
 
     /// <summary>
     /// Frame times in 0.05 ms bins up to a quarter second (longer ones share the last bin; the worst is kept exactly),
@@ -86,6 +94,8 @@ public sealed class FrameTimes : IWorldSystem
 
     private readonly Series all = new(), peak = new(), step = new();
     private readonly List<Step> timeline = new(TimelineCapacity);
+    private readonly List<SlowFrame> slowFrames = new(SlowFrameCapacity);
+    private int slowFramesNotKept;
     private readonly Stopwatch clock = new();
     private TimeSpan lastPause;
     private long stepStartUnixMs;
@@ -106,25 +116,30 @@ public sealed class FrameTimes : IWorldSystem
         var pause = GC.GetTotalPauseDuration();
         float gcMs = (float)(pause - lastPause).TotalMilliseconds;
         lastPause = pause;
-        Add((float)((now - previousSeconds) * 1000), gcMs, Time.FrameCount, AtChasePeak());
+        float frameMs = (float)((now - previousSeconds) * 1000);
+        // The wall clock is read only for a slow frame, the one moment it is kept.
+        Add(frameMs, gcMs, Time.FrameCount, AtChasePeak(), frameMs > SlowFrameMs ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() : 0);
         previousSeconds = now;
         if (now - stepStartSeconds >= StepSeconds) EndStep(now);
     }
 
     private double previousSeconds;
 
-    /// <summary>Counts one frame (the tests feed frames through here).</summary>
-    internal void Add(float frameMs, float gcMs, int frameNumber, bool atPeak)
+    /// <summary>Counts one frame that ended at <paramref name="endUnixMs"/> on the wall clock (the tests feed frames through here).</summary>
+    internal void Add(float frameMs, float gcMs, int frameNumber, bool atPeak, long endUnixMs)
     {
         all.Add(frameMs, gcMs, frameNumber);
         step.Add(frameMs, gcMs, frameNumber);
         if (atPeak) peak.Add(frameMs, gcMs, frameNumber);
+        if (frameMs <= SlowFrameMs) return;
+        if (slowFrames.Count < SlowFrameCapacity) slowFrames.Add(new SlowFrame(endUnixMs, R(frameMs)));
+        else slowFramesNotKept++;
     }
 
     public Figures Collect()
     {
         if (step.Count > 0) EndStep(clock.Elapsed.TotalSeconds);
-        return new Figures(all.Summarise(), peak.Summarise(), timeline);
+        return new Figures(all.Summarise(), peak.Summarise(), timeline, slowFrames, slowFramesNotKept);
     }
 
     private void BeginStep(double now)
