@@ -6,10 +6,13 @@ namespace Velkar.Faults;
 /// <summary>How the proxy treats a connection.</summary>
 public enum ProxyMode { Pass, Hang, Reset, Slow, Garbage }
 
+/// <summary>One connection the proxy took: the mode it met, and the wall times (Unix ms) it was accepted and closed (null while open).</summary>
+public readonly record struct ProxyConnection(ProxyMode Mode, long StartUnixMs, long? EndUnixMs);
+
 /// <summary>
 /// A TCP proxy on 127.0.0.1 in front of a real server, whose mode can be switched while a game talks through it:
 /// pass everything, hang (take the request, never answer), reset the connection, answer slowly, or answer garbage.
-/// It counts the connections open at once and per mode.
+/// It counts the connections open at once and keeps every connection with the mode it met and when it was open.
 /// </summary>
 public sealed class FaultProxy : IDisposable
 {
@@ -18,7 +21,7 @@ public sealed class FaultProxy : IDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly IPEndPoint target;
     private readonly CancellationTokenSource stop = new();
-    private readonly Dictionary<ProxyMode, int> connections = Enum.GetValues<ProxyMode>().ToDictionary(m => m, _ => 0);
+    private readonly List<ProxyConnection> connections = [];
     private int open, mostOpen;
     private volatile ProxyMode mode;
 
@@ -35,7 +38,13 @@ public sealed class FaultProxy : IDisposable
 
     public int ConnectionsIn(ProxyMode m)
     {
-        lock (connections) return connections[m];
+        lock (connections) return connections.Count(c => c.Mode == m);
+    }
+
+    /// <summary>Every connection so far, in the order they came.</summary>
+    public IReadOnlyList<ProxyConnection> Connections
+    {
+        get { lock (connections) return connections.ToArray(); }
     }
 
     private async Task AcceptLoop()
@@ -51,7 +60,12 @@ public sealed class FaultProxy : IDisposable
 
     private async Task Serve(TcpClient client, ProxyMode how)
     {
-        lock (connections) connections[how]++;
+        int index;
+        lock (connections)
+        {
+            index = connections.Count;
+            connections.Add(new ProxyConnection(how, Now(), null));
+        }
         int now = Interlocked.Increment(ref open);
         for (int seen = mostOpen; now > seen; seen = mostOpen) Interlocked.CompareExchange(ref mostOpen, now, seen);
         try
@@ -90,8 +104,11 @@ public sealed class FaultProxy : IDisposable
         finally
         {
             Interlocked.Decrement(ref open);
+            lock (connections) connections[index] = connections[index] with { EndUnixMs = Now() };
         }
     }
+
+    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private async Task Pipe(NetworkStream client)
     {

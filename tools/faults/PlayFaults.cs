@@ -13,10 +13,12 @@ namespace Velkar.Faults;
 /// fresh profile (and a board of its own), so that its first run is under way when the fault comes: a first run's
 /// best rises all the time and goes to the board every 2 s, where a later run may send nothing at all. Within the
 /// game the fault comes and goes in short spells with clean spells between them, so the clean frames it is laid
-/// against come from the same minutes of the machine's load and the same stretch of play; the frame timeline's
-/// two-second steps are laid against the spells. The proxy counts the
-/// requests open at once, and the board must hold the best the game had stored, both while it runs and after it
-/// has quit.
+/// against come from the same minutes of the machine's load and the same stretch of play. The proxy keeps when each
+/// request was open: a slow frame counts against the fault when one of the fault's requests was open during it (or
+/// it was the frame that sent the request or read its answer), laid against the clean spells' share of slow frames;
+/// the frame timeline's two-second steps are laid against the spells too, as figures beside the verdict. The proxy
+/// counts the requests open at once, and the board must hold the best the game had stored, both while it runs and
+/// after it has quit.
 /// </summary>
 public static class PlayFaults
 {
@@ -33,12 +35,26 @@ public static class PlayFaults
     // The smallest window the game allows: its frames stay well under 50 ms on a shared machine, so a slow one stands out.
     private const int Width = 640, Height = 360;
     private const double SlowMs = 50;
+    // A frame that began this soon after a request closed is the one that read its answer; one that ended this soon
+    // before it was accepted, the one that sent it.
+    private const long Reach = 50;
 
-    /// <summary>A stretch of the game: clean, or a fault's spell with its spillover.</summary>
-    private sealed record Spell(ProxyMode Mode, long StartUnixMs, long EndUnixMs, int Connections);
+    /// <summary>A stretch of the game: clean, or a fault's spell with its spillover; the machine's load average as it ended.</summary>
+    private sealed record Spell(ProxyMode Mode, long StartUnixMs, long EndUnixMs, int Connections, double Load);
 
-    /// <summary>One fault's game: its clean spells and its fault spells, each summed up, and what held.</summary>
-    private sealed record Game(ProxyMode Fault, Figures Clean, Figures During, int Connections, bool Held);
+    /// <summary>
+    /// One fault's game: its clean spells and its fault spells, each summed up, the slow frames laid against the
+    /// fault's requests, the mean load of either kind of spell, and what held.
+    /// </summary>
+    private sealed record Game(ProxyMode Fault, Figures Clean, Figures During, Touched Requests, double CleanLoad, double FaultLoad,
+        bool Listed, bool Held);
+
+    /// <summary>
+    /// The fault's requests and the frames they touched: how many requests, how long they were open (the frames next
+    /// to them included, merged where they overlap) in how many stretches, about how many frames fell in them, and the
+    /// slow frames among those with the time they took.
+    /// </summary>
+    private readonly record struct Touched(int Requests, double Seconds, int Stretches, double Frames, int Over50, double SlowMs);
 
     /// <summary>The graphics levels a run can play at, by the names the report gives them, with the stored value and frame cap.</summary>
     public static readonly IReadOnlyDictionary<string, (int Stored, int FrameRate)> Levels = new Dictionary<string, (int, int)>
@@ -82,7 +98,7 @@ public static class PlayFaults
             long start = Now();
             int before = proxy.ConnectionsIn(mode);
             Thread.Sleep(length);
-            spells.Add(new Spell(countedAs, start, Now(), proxy.ConnectionsIn(mode) - before));
+            spells.Add(new Spell(countedAs, start, Now(), proxy.ConnectionsIn(mode) - before, LoadAverage()));
         }
         Thread.Sleep(StartUp);
         Hold(ProxyMode.Pass, SpellLength, ProxyMode.Pass);
@@ -99,25 +115,27 @@ public static class PlayFaults
         int? boardAfter = BoardBest(port);
         var (run, report) = game.Result;
         bool held = Soak.Judge(run, report, memory: false) == 0;
-        if (report is null) return new Game(fault, default, default, 0, false);
+        if (report is null) return new Game(fault, default, default, default, 0, 0, false, false);
         if (report.Quality != level)
         {
             Console.WriteLine($"  FAILED: the game played at the {report.Quality} level, not {level}");
             held = false;
         }
 
-        Console.WriteLine("  spell              requests  frames  median  p99     worst   over 50 ms  ms in them");
+        Console.WriteLine("  spell              requests  frames  median  p99     worst   over 50 ms  ms in them  load");
         var figures = spells.Select(s => Steps(report, s)).ToArray();
         for (int i = 0; i < spells.Count; i++)
         {
             bool spill = i > 0 && spells[i].Mode == fault && spells[i - 1].Mode == fault;
             string label = spells[i].Mode == ProxyMode.Pass ? "clean" : spill ? $"  (next {Spillover.TotalSeconds} s)" : name;
-            Console.WriteLine(Row(label, spells[i].Connections, figures[i]));
+            Console.WriteLine($"{Row(label, spells[i].Connections, figures[i])}  {spells[i].Load,4:F1}");
         }
         var during = Sum(figures.Where((_, i) => spells[i].Mode == fault));
         var clean = Sum(figures.Where((_, i) => spells[i].Mode == ProxyMode.Pass));
-        // Requests the fault met: those that came while the proxy failed them (its spillover passes them through).
-        int met = spells.Where((s, i) => s.Mode == fault && !(i > 0 && spells[i - 1].Mode == fault)).Sum(s => s.Connections);
+        // The requests the fault met: those that came while the proxy failed them (its spillover passes them through).
+        var touched = AgainstRequests(report, proxy.Connections.Where(c => c.Mode == fault), Now());
+        bool listed = report.SlowFramesNotKept == 0;
+        if (!listed) Console.WriteLine($"  {report.SlowFramesNotKept} slow frames came after the report's list was full: they cannot be laid against the requests");
         Console.WriteLine($"  requests open at once at most: {proxy.MostOpenAtOnce}");
         // And the best of the game's last moments: quitting waits for it to reach the board.
         int? stored = KillTrials.BestIn(Path.Combine(data, "config", "preferences.json"));
@@ -127,19 +145,73 @@ public static class PlayFaults
         bool kept = storedBefore is not null && boardAfter >= storedBefore && stored is not null && onBoard >= stored;
         if (proxy.MostOpenAtOnce > 1) Console.WriteLine("  FAILED: requests piled up");
         if (!kept) Console.WriteLine("  FAILED: the board does not hold the game's best");
-        return new Game(fault, clean, during, met, held && kept && proxy.MostOpenAtOnce <= 1);
+        return new Game(fault, clean, during, touched, spells.Where(s => s.Mode == ProxyMode.Pass).Average(s => s.Load),
+            spells.Where(s => s.Mode == fault).Average(s => s.Load), listed, held && kept && proxy.MostOpenAtOnce <= 1);
     }
 
     /// <summary>
-    /// Prints each fault's slow frames against what its own game's clean spells allow; true when every fault was met
-    /// by the game's requests, none brought more slow frames, or more time in them, than the machine's own noise
-    /// explains, and the noise is low enough that a slow frame for each request the fault met, or a stall for as long
-    /// as the fault held each, would have shown.
+    /// Lays the slow frames against the fault's requests: a frame counts when a request was open at any moment of it,
+    /// or when it ended within <see cref="Reach"/> before the request came or began within it after the request
+    /// closed. Requests still open when the game ended count as open until <paramref name="endUnixMs"/>.
+    /// </summary>
+    private static Touched AgainstRequests(RunFigures report, IEnumerable<ProxyConnection> requests, long endUnixMs)
+    {
+        var list = requests.ToList();
+        var stretches = new List<(long Start, long End)>();
+        foreach (var r in list.OrderBy(r => r.StartUnixMs))
+        {
+            long start = r.StartUnixMs - Reach, end = (r.EndUnixMs ?? endUnixMs) + Reach;
+            if (stretches.Count > 0 && start <= stretches[^1].End) stretches[^1] = (stretches[^1].Start, Math.Max(end, stretches[^1].End));
+            else stretches.Add((start, end));
+        }
+        var slow = report.SlowFrames.Where(f => stretches.Any(s => f.EndUnixMs - f.Ms <= s.End && f.EndUnixMs >= s.Start)).ToList();
+        // The frames that began in a stretch, and the one under way as it began.
+        double frames = stretches.Sum(s => FramesIn(report, s.Start, s.End) + 1);
+        return new Touched(list.Count, stretches.Sum(s => s.End - s.Start) / 1000.0, stretches.Count, frames, slow.Count, slow.Sum(f => f.Ms));
+    }
+
+    /// <summary>About how many frames fell between two wall times: each timeline step's frames in the share of it that lies between them.</summary>
+    private static double FramesIn(RunFigures report, long startUnixMs, long endUnixMs)
+    {
+        var timeline = report.Timeline;
+        double frames = 0;
+        for (int i = 0; i < timeline.Count; i++)
+        {
+            long stepStart = timeline[i].Start, stepEnd = i + 1 < timeline.Count ? timeline[i + 1].Start : stepStart + 2000;
+            long overlap = Math.Min(stepEnd, endUnixMs) - Math.Max(stepStart, startUnixMs);
+            if (overlap > 0 && stepEnd > stepStart) frames += timeline[i].Frames * (double)overlap / (stepEnd - stepStart);
+        }
+        return frames;
+    }
+
+    /// <summary>The machine's load average over the last minute.</summary>
+    private static double LoadAverage() =>
+        double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Prints each fault's slow frames against what its own game's clean spells allow, by spell and laid against the
+    /// fault's own requests; true when every fault was met by the game's requests, the frames its requests touched
+    /// brought no more slow frames, and no more time in them, than the clean spells' share of them explains, and the
+    /// noise is low enough that a slow frame for each request the fault met, or a stall for as long as the fault held
+    /// each, would have shown. The comparison by spell is printed beside it: it also counts the slow frames of the
+    /// machine's own load that fall in a fault's spell while no request of the fault is open.
     /// </summary>
     private static bool FrameVerdict(IReadOnlyList<Game> games)
     {
-        Console.WriteLine("Frames above 50 ms, each fault's spells against the clean spells between them:");
-        Console.WriteLine("  fault       requests  clean: frames  over 50 ms  ms in them | fault: frames  over 50 ms  allowed  ms in them  allowed");
+        Console.WriteLine("Frames above 50 ms by spell, each fault's spells against the clean spells between them (figures only):");
+        Console.WriteLine("  fault       requests  clean: frames  over 50 ms  ms in them | fault: frames  over 50 ms  allowed  ms in them  allowed" +
+                          "  load clean  load fault");
+        foreach (var g in games.Where(g => g.Clean.Frames > 0 && g.During.Frames > 0))
+        {
+            var (count, stall, _, _) = Allowance(g.Clean, g.During.Frames, g.During.Seconds);
+            string word = g.During.Over50 <= count && g.During.SlowMs <= stall ? "within" : "beyond";
+            Console.WriteLine($"  {Name(g.Fault),-10}  {g.Requests.Requests,8}  {g.Clean.Frames,13}  {g.Clean.Over50,10}  {g.Clean.SlowMs,10:F0} | " +
+                              $"{g.During.Frames,12}  {g.During.Over50,10}  {count,7}  {g.During.SlowMs,10:F0}  {stall,7:F0}  {g.CleanLoad,10:F1}  " +
+                              $"{g.FaultLoad,10:F1}  {word}");
+        }
+        Console.WriteLine($"Frames above 50 ms laid against the fault's own requests (open, or within {Reach} ms of the frame that sent or read one), " +
+                          "against the clean spells' share:");
+        Console.WriteLine("  fault       requests  open s  frames  over 50 ms  allowed  ms in them  allowed  load fault  verdict");
         bool smooth = true, judgeable = true;
         foreach (var g in games)
         {
@@ -149,28 +221,39 @@ public static class PlayFaults
                 smooth = false;
                 continue;
             }
-            // The clean spells show what the machine does on its own; a fault is to blame only for slow frames beyond
-            // their share of them, with room for chance (three standard deviations of a count, and two frames).
-            var (count, countSlack) = Allowed(g.Clean.Over50 / (double)g.Clean.Frames * g.During.Frames);
-            // A frame that hangs for seconds is one slow frame but a long stall: the time in slow frames is counted
-            // too, in 50 ms units the same way, with one more frame as long as the worst the clean spells had.
-            var (stallUnits, stallSlack) = Allowed(g.Clean.SlowMs / SlowMs * g.During.Seconds / g.Clean.Seconds);
-            double stall = stallUnits * SlowMs + g.Clean.Worst;
-            bool met = g.Connections > 0, countOk = g.During.Over50 <= count, stallOk = g.During.SlowMs <= stall;
+            var t = g.Requests;
+            // The frames next to a stretch of open requests reach past it by about one frame at its start.
+            double seconds = t.Seconds + t.Stretches * g.Clean.Seconds / g.Clean.Frames;
+            var (count, stall, countSlack, stallSlack) = Allowance(g.Clean, t.Frames, seconds);
+            bool met = t.Requests > 0, countOk = t.Over50 <= count, stallOk = t.SlowMs <= stall;
             // Were each request the fault met to cost one slow frame, or to stall the game for as long as the fault
             // holds it, would the comparison have shown it?
-            bool tells = countSlack < g.Connections || stallSlack * SlowMs + g.Clean.Worst < Held(g.Fault).TotalMilliseconds * g.Connections;
+            bool tells = g.Listed && (countSlack < t.Requests || stallSlack * SlowMs + g.Clean.Worst < Held(g.Fault).TotalMilliseconds * t.Requests);
             string verdict = !met ? "NOT MET: the game sent nothing during the fault"
                 : !countOk || !stallOk ? $"WORSE than clean beyond noise ({(countOk ? "" : "slow frames")}{(countOk || stallOk ? "" : ", ")}{(stallOk ? "" : "time in them")})"
                 : !tells ? "NOT JUDGEABLE: the machine's own slow frames would hide one for each request"
                 : "no worse than clean";
             smooth &= met && countOk && stallOk;
             judgeable &= tells;
-            Console.WriteLine($"  {Name(g.Fault),-10}  {g.Connections,8}  {g.Clean.Frames,13}  {g.Clean.Over50,10}  {g.Clean.SlowMs,10:F0} | " +
-                              $"{g.During.Frames,12}  {g.During.Over50,10}  {count,7}  {g.During.SlowMs,10:F0}  {stall,7:F0}  {verdict}");
+            Console.WriteLine($"  {Name(g.Fault),-10}  {t.Requests,8}  {t.Seconds,6:F1}  {t.Frames,6:F0}  {t.Over50,10}  {count,7}  {t.SlowMs,10:F0}  " +
+                              $"{stall,7:F0}  {g.FaultLoad,10:F1}  {verdict}");
         }
         if (smooth && !judgeable) Console.WriteLine("NOT JUDGEABLE: the machine is too busy to tell a fault's slow frames from its own");
         return smooth && judgeable;
+    }
+
+    /// <summary>
+    /// What the clean spells allow in <paramref name="frames"/> frames over <paramref name="seconds"/> of play: their
+    /// share of frames over 50 ms with room for chance (three standard deviations of a count, and two frames), and
+    /// the time in slow frames in 50 ms units the same way, with one more frame as long as the clean spells' worst (a
+    /// frame that hangs for seconds is one slow frame but a long stall); and how far each allowance lies above what is
+    /// expected.
+    /// </summary>
+    private static (int Count, double Stall, double CountSlack, double StallSlack) Allowance(Figures clean, double frames, double seconds)
+    {
+        var (count, countSlack) = Allowed(clean.Over50 / (double)clean.Frames * frames);
+        var (units, stallSlack) = Allowed(clean.SlowMs / SlowMs * seconds / clean.Seconds);
+        return (count, units * SlowMs + clean.Worst, countSlack, stallSlack);
     }
 
     /// <summary>

@@ -89,6 +89,14 @@ public sealed class RunFigures
             s.GetProperty("msInFramesOver50Ms").GetDouble(),
             s.GetProperty("gcPauseMs").GetDouble())).ToList();
 
+    /// <summary>The frames over 50 ms one by one: the wall time (Unix ms) each ended and how long it took.</summary>
+    public IReadOnlyList<(long EndUnixMs, double Ms)> SlowFrames =>
+        root.GetProperty("frameTimes").GetProperty("slowFrames").EnumerateArray()
+            .Select(f => (f.GetProperty("endUnixMs").GetInt64(), f.GetProperty("ms").GetDouble())).ToList();
+
+    /// <summary>Slow frames that came after the report's list of them was full (counted, not listed).</summary>
+    public int SlowFramesNotKept => root.GetProperty("frameTimes").GetProperty("slowFramesNotKept").GetInt32();
+
     /// <summary>The fuzz part of the report; null for a run without --fuzz.</summary>
     public JsonElement? Fuzz => root.GetProperty("fuzz") is { ValueKind: JsonValueKind.Object } f ? f : null;
 }
