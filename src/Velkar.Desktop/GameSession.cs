@@ -29,6 +29,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The hostile input of --fuzz, once the run has started; null without it.</summary>
     public FuzzInput? Fuzz { get; private set; }
     private readonly LaunchOptions options;
+    private readonly SoundLibrary sounds;
+    // A first start renders the music on after the window opens: long enough for it to finish and be cached.
+    private static readonly TimeSpan MusicQuitWait = TimeSpan.FromSeconds(10);
 
     public GameSession(LaunchOptions options)
     {
@@ -41,8 +44,8 @@ public sealed class GameSession : IDisposable
             [.. Leaderboard.SettingKeys, CharacterSelectionScreen.LayoutKey, .. AdTimings.SettingKeys, .. BannerAds.SettingKeys,
              .. GiphyUploader.SettingKeys, .. LocalGameService.SettingKeys, GraphicQualityManager.ApiLevelKey, .. AppInfo.SettingKeys]);
         var loading = System.Diagnostics.Stopwatch.StartNew();
-        var sounds = SoundLibrary.Load(Paths.CacheDir);
-        Log.Info($"Sounds ready in {loading.ElapsedMilliseconds} ms.");
+        sounds = SoundLibrary.Load(Paths.CacheDir);
+        Log.Info($"Sounds ready in {loading.ElapsedMilliseconds} ms (the music may render on).");
         ColdStart.Run(new ProcessServices(Paths, preferences, settings, new LocalAdService(AdTimings.From(settings)),
             LocalGameService.FromSettings(settings, Paths.DataDir, GameServiceAchievements.All), sounds));
         World = World.Boot(options.Seed);
@@ -97,6 +100,7 @@ public sealed class GameSession : IDisposable
         Flow.Dispose();
         Invariants?.Dispose();
         Allocations.Dispose();
+        if (!sounds.WaitForMusic(MusicQuitWait)) Log.Warning("The music was still rendering at quit; it is not cached.");
         Log.Info("Velkar stopped.");
         Log.CloseFile();
     }

@@ -62,6 +62,9 @@ public class SoundLibraryTests(FreshLibrary fresh) : IClassFixture<FreshLibrary>
             Assert.True(m.Length >= 30f, $"{m.Name} lasts only {m.Length:F1} s");
         });
         Assert.Equal(library.All.Count, library.All.Select(c => c.Name).Distinct().Count());
+        // The music renders apart from the rest: it still comes back in the table's order and by name.
+        Assert.Equal(SoundTable.All.Select(e => e.Name), library.All.Select(c => c.Name));
+        Assert.All(library.All, c => Assert.Same(c, library.Get(c.Name)));
         Assert.Throws<KeyNotFoundException>(() => library.Get("horn"));
     }
 
