@@ -128,6 +128,23 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
+    public void Picture_ReleasedAfterItWasDrawn_LeavesTheGpuAndIsDrawnNoMore()
+    {
+        using var s = new Scene();
+        var picture = Texture2D.Solid(4, 4, Color.Red, "Released");
+        s.Box(Vector3.Zero, Color.White, new Material(ShaderKind.Unlit, Color.White) { MainTexture = picture });
+        AssertNear(Color.Red, s.Frame().GetPixel(Size / 2, Size / 2), "drawn");
+        int held = s.Renderer.Holdings().Textures;
+        Assert.True(s.Renderer.Textures.Holds(picture));
+
+        picture.Release();
+
+        AssertNear(Color.White, s.Frame().GetPixel(Size / 2, Size / 2), "released");
+        Assert.False(s.Renderer.Textures.Holds(picture));
+        Assert.Equal(held - 1, s.Renderer.Holdings().Textures);
+    }
+
+    [DisplayFact]
     public void Mesh_EditedAfterItsUpload_IsDrawnAsItIsNow()
     {
         using var s = new Scene();

@@ -82,7 +82,7 @@ public sealed partial class DesktopRenderer : IWorldSystem, IRenderBackend
         onDemand.Clear();
         // Every window pixel is covered, so the window needs no clearing of its own.
         if (reducing) reduced.Present(windowWidth, windowHeight);
-        textures.FreeReleasedTargets();
+        textures.FreeReleased();
         meshes.EndFrame();
         quads.EndFrame();
     }

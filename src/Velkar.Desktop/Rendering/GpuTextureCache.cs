@@ -34,15 +34,14 @@ internal sealed unsafe class GpuTextureCache
 
     private readonly Dictionary<EngineTexture2D, Picture> pictures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineRenderTexture, Target> targets = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineRenderTexture> released = new();
 
     /// <summary>1×1 white: what an untextured draw samples.</summary>
     public RlTexture White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    /// <summary>The GPU texture to sample for <paramref name="texture"/>; white for none (or a released target).</summary>
+    /// <summary>The GPU texture to sample for <paramref name="texture"/>; white for none (or a released one).</summary>
     public RlTexture Get(Texture? texture) => texture switch
     {
-        EngineTexture2D t => GetPicture(t),
+        EngineTexture2D { IsReleased: false } t => GetPicture(t),
         EngineRenderTexture r when !r.IsReleased => GetTarget(r).Texture,
         _ => White,
     };
@@ -93,7 +92,10 @@ internal sealed unsafe class GpuTextureCache
     }
 
     /// <summary>Uploads <paramref name="texture"/> now (with its mipmaps), so that its first draw has nothing left to do.</summary>
-    public void Preload(EngineTexture2D texture) => GetPicture(texture);
+    public void Preload(EngineTexture2D texture)
+    {
+        if (!texture.IsReleased) GetPicture(texture);
+    }
 
     /// <summary>Whether <paramref name="texture"/> has a GPU copy, of its current version.</summary>
     public bool Holds(EngineTexture2D texture) => pictures.TryGetValue(texture, out var p) && p.version == texture.Version;
@@ -116,17 +118,22 @@ internal sealed unsafe class GpuTextureCache
         return (targets.Count, bytes);
     }
 
-    /// <summary>Frees the targets of render textures the game has released.</summary>
-    public void FreeReleasedTargets()
+    /// <summary>Frees the GPU copies of pictures and the targets of render textures the game has released.</summary>
+    public void FreeReleased()
     {
+        // Removing the entry being visited leaves a dictionary's enumeration valid.
         foreach (var (texture, t) in targets)
-            if (texture.IsReleased) released.Add(texture);
-        foreach (var texture in released)
         {
-            Raylib.UnloadRenderTexture(targets[texture].gpu);
+            if (!texture.IsReleased) continue;
+            Raylib.UnloadRenderTexture(t.gpu);
             targets.Remove(texture);
         }
-        released.Clear();
+        foreach (var (picture, p) in pictures)
+        {
+            if (!picture.IsReleased) continue;
+            Raylib.UnloadTexture(p.gpu);
+            pictures.Remove(picture);
+        }
     }
 
     public void Clear()

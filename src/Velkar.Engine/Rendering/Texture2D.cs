@@ -13,6 +13,8 @@ public sealed class Texture2D : Texture
     public override int Width => width;
     public override int Height => height;
     public int Version { get; private set; }
+    /// <summary>Set by <see cref="Release"/>: the backend frees its GPU copy and no longer draws it.</summary>
+    public bool IsReleased { get; private set; }
 
     /// <summary>Row-major pixels, bottom row first.</summary>
     public Color32[] Pixels => pixels;
@@ -25,6 +27,12 @@ public sealed class Texture2D : Texture
         pixels = new Color32[width * height];
         Name = name;
     }
+
+    /// <summary>
+    /// The game is done with this picture: the backend lets its GPU copy go at the end of the frame. A picture made for
+    /// one screen of one scene is released with it; one kept for the whole session never is.
+    /// </summary>
+    public void Release() => IsReleased = true;
 
     public Color32 GetPixel(int x, int y) => pixels[Index(x, y)];
     public void SetPixel(int x, int y, Color32 c) => pixels[Index(x, y)] = c;

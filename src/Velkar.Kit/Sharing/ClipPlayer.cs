@@ -35,7 +35,10 @@ public sealed class ClipPlayer : Behaviour
         FrameIndex = -1;
         IsPlaying = clip.Frames.Count > 0;
         if (Texture is null || Texture.Width != clip.Width || Texture.Height != clip.Height)
+        {
+            Texture?.Release();
             Texture = new Texture2D(clip.Width, clip.Height, "Clip");
+        }
         if (GetComponent<UiImage>() is { } image) image.Texture = Texture;
         if (GetComponent<UiRect>() is { } rect)
         {
@@ -47,6 +50,9 @@ public sealed class ClipPlayer : Behaviour
     }
 
     public void Stop() => IsPlaying = false;
+
+    // The picture belongs to this player (its share screen goes with the scene): its GPU copy goes with it.
+    protected override void OnDestroy() => Texture?.Release();
 
     protected override void Update()
     {

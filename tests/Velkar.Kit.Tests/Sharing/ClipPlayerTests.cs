@@ -45,6 +45,27 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void Texture_OfAPlayerGone_OrOfAClipOfAnotherSize_IsReleased()
+    {
+        using var host = new TestHost();
+        var player = new GameObject("Clip").AddComponent<ClipPlayer>();
+        player.Play(Numbered());
+        var first = player.Texture!;
+        player.Play(Numbered());
+        Assert.Same(first, player.Texture);
+        Assert.False(first.IsReleased);
+
+        player.Play(ClipFixtures.Solid(8, 2, 10, [new Color32(1, 2, 3)]));
+        Assert.True(first.IsReleased);
+        var second = player.Texture!;
+        Assert.False(second.IsReleased);
+
+        EngineObject.Destroy(player.GameObject);
+        host.Step();
+        Assert.True(second.IsReleased);
+    }
+
+    [Fact]
     public void Play_ClipReleasedWhilePlaying_Stops()
     {
         using var host = new TestHost();
