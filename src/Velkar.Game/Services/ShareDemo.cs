@@ -87,9 +87,11 @@ public sealed class ShareDemo(ImageFormat format, bool pressShare) : IWorldSyste
                 }
                 break;
             case Step.Pressed:
+                // Every alert is answered as a player would, but only the share's own settles it: another may come up
+                // meanwhile (the first-run speed check's, on a slow machine) while the upload is still on its way.
                 if (alerts.Answer() is { } alert)
                 {
-                    alertTitle = alert.Title;
+                    if (alert.Title == ShareUIController.UploadFailedTitle) alertTitle = alert.Title;
                     break;
                 }
                 // Done: the toast is up, or the alert has been answered (by the demo, or by the autopilot first).
