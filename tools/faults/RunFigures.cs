@@ -74,12 +74,14 @@ public sealed class RunFigures
                $"GC pauses {d.GetProperty("gcPauseMs").GetDouble():F0} ms in all";
     }
 
+    private IReadOnlyList<(long Start, int Frames, double Median, double P99, double Worst, int Over50, double SlowMs, double GcPause)>? timeline;
+
     /// <summary>
     /// The two-second steps of the frame timeline: wall start (Unix ms), frames, median, p99, worst, frames over 50 ms,
-    /// the time they took, GC pause.
+    /// the time they took, GC pause. Read from the report once: the fault commands look into it spell by spell.
     /// </summary>
     public IReadOnlyList<(long Start, int Frames, double Median, double P99, double Worst, int Over50, double SlowMs, double GcPause)> Timeline =>
-        root.GetProperty("frameTimes").GetProperty("timeline").EnumerateArray().Select(s => (
+        timeline ??= root.GetProperty("frameTimes").GetProperty("timeline").EnumerateArray().Select(s => (
             s.GetProperty("startUnixMs").GetInt64(),
             s.GetProperty("frames").GetInt32(),
             s.GetProperty("medianMs").GetDouble(),
